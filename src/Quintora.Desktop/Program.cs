@@ -1,0 +1,2 @@
+// The desktop entry point; the window backend and options are being written.
+return 0;

@@ -1,0 +1,237 @@
+using System.Numerics;
+using Quintora.Engine.Input;
+using Quintora.Engine.Rendering;
+using Quintora.Engine.Timing;
+
+namespace Quintora.Engine.Hosting;
+
+public sealed class HostOptions
+{
+    /// <summary>A fixed frame delta in seconds (headless runs); null measures real time.</summary>
+    public float? FixedDelta { get; init; }
+    /// <summary>Ends the run after this much game time.</summary>
+    public double? ExitAfterSeconds { get; init; }
+    /// <summary>Blocks each frame until work handed to the main thread has arrived, so runs are reproducible.</summary>
+    public bool WaitForHandOvers { get; init; }
+    public IReadOnlyList<ScriptCommand>? Script { get; init; }
+    /// <summary>Saved when the script has run to its end (or after a second without a script).</summary>
+    public string? ScreenshotPath { get; init; }
+    public Color ClearColor { get; init; } = Color.Black;
+}
+
+/// <summary>
+/// Owns the frame loop. One frame runs in this order:
+/// scene load → platform events (focus, pause, quit) → input dispatch → main-thread queue →
+/// component starts and updates → routines → tweens → layout and drawing → end-of-frame routines.
+/// </summary>
+public class GameHost
+{
+    readonly IHostBackend _backend;
+    readonly HostOptions _options;
+    readonly FrameClock _clock = new();
+    readonly ManualWallClock? _manualWall;
+    readonly SceneDrawer _drawer = new();
+    readonly ScriptPlayer? _script;
+    Scene.Scene? _awaitingStartupEvents;
+    bool _focused;
+    bool _paused;
+    double _lastSeconds = double.NaN;
+    bool _screenshotTaken;
+
+    public GameHost(IHostBackend backend, HostOptions options, IWallClock wallClock, IRandom random)
+    {
+        _backend = backend;
+        _options = options;
+        _manualWall = wallClock as ManualWallClock;
+        Engine = new EngineContext(_clock, wallClock, random);
+        if (options.Script is { } script) _script = new ScriptPlayer(script);
+        UpdateScreen();
+    }
+
+    public EngineContext Engine { get; }
+    public FrameClock Clock => _clock;
+    public bool HasQuit { get; private set; }
+    public int ExitCode { get; private set; }
+
+    /// <summary>Raised at the end of the quit path, after the quit notifications: flush what must survive.</summary>
+    public event Action? Quitting;
+
+    /// <summary>Raised after each frame has been drawn (benchmarks, tests).</summary>
+    public event Action? FrameEnded;
+
+    /// <summary>Screenshots that were requested but could not be written.</summary>
+    public List<string> ScreenshotFailures { get; } = [];
+
+    /// <summary>Loads the first scene at once, so it lives from the first frame.</summary>
+    public void Boot(int buildIndex = 0)
+    {
+        var scene = Engine.Scenes.LoadNow(buildIndex);
+        _awaitingStartupEvents = scene;
+    }
+
+    public int Run()
+    {
+        while (!HasQuit) RunFrame();
+        return ExitCode;
+    }
+
+    public void RunFrame()
+    {
+        if (HasQuit) return;
+        var delta = _options.FixedDelta ?? MeasureDelta();
+        _clock.Advance(delta);
+        _manualWall?.Advance(TimeSpan.FromSeconds(delta));
+        Engine.Keys.BeginFrame();
+
+        if (Engine.Scenes.ProcessPending() is { } loaded) _awaitingStartupEvents = loaded;
+
+        // Platform events.
+        UpdateScreen();
+        var scriptFrame = _script?.Step(_clock.Time, ScriptToScreen) ?? default;
+        if (_backend.CloseRequested || Engine.QuitRequested || scriptFrame.Quit ||
+            _clock.Time >= (_options.ExitAfterSeconds ?? double.PositiveInfinity))
+        {
+            if (scriptFrame.Quit) TakeFinalScreenshot();
+            QuitPath();
+            return;
+        }
+        PollWindowState();
+
+        // Input.
+        _backend.SampleKeys(Engine.Keys);
+        if (scriptFrame.Key != Key.None) Engine.Keys.Press(scriptFrame.Key);
+        var pointer = scriptFrame.Pointer ?? _backend.SamplePointer();
+        Engine.Input.Process(Engine.CurrentScene, pointer, _clock.Time);
+
+        // Work handed over from other threads.
+        if (_options.WaitForHandOvers) Engine.MainThread.WaitIdle(TimeSpan.FromSeconds(10));
+        else Engine.MainThread.Drain();
+
+        // Components.
+        if (Engine.CurrentScene is { } scene)
+        {
+            scene.Lifecycle.RunStarts();
+            if (_awaitingStartupEvents == scene)
+            {
+                // As on a phone, the first scene learns that it has focus and runs once it has started.
+                _awaitingStartupEvents = null;
+                _focused = true;
+                _paused = false;
+                scene.Lifecycle.RaiseFocus(true);
+                scene.Lifecycle.RaisePause(false);
+            }
+            scene.Lifecycle.RunUpdates();
+        }
+
+        Engine.Routines.Update();
+        Engine.Tweens.Update(delta);
+
+        // Drawing.
+        var renderer = _backend.Renderer;
+        var size = _backend.ScreenSize;
+        renderer.BeginFrame((int)size.X, (int)size.Y, _options.ClearColor);
+        if (Engine.CurrentScene is { } drawn)
+        {
+            LayoutPass.Run(drawn);
+            _drawer.Draw(drawn, renderer);
+        }
+        renderer.EndFrame();
+
+        if (scriptFrame.Screenshot is { } shot) Screenshot(shot);
+        if (_script?.TakeJustFinished() == true || (_script is null && _clock.Time >= 1.0)) TakeFinalScreenshot();
+
+        Engine.Routines.EndOfFrame();
+        FrameEnded?.Invoke();
+    }
+
+    void TakeFinalScreenshot()
+    {
+        if (_screenshotTaken || _options.ScreenshotPath is null) return;
+        _screenshotTaken = true;
+        Screenshot(_options.ScreenshotPath);
+    }
+
+    void Screenshot(string path)
+    {
+        if (!_backend.TakeScreenshot(path))
+        {
+            ScreenshotFailures.Add(path);
+            Engine.Log.Warning($"Could not save the screenshot '{path}'");
+        }
+    }
+
+    /// <summary>Ends the run now along the one quit path.</summary>
+    public void Quit(int exitCode = 0)
+    {
+        ExitCode = exitCode;
+        QuitPath();
+    }
+
+    void QuitPath()
+    {
+        if (HasQuit) return;
+        // Let outstanding hand-overs land while the game is still alive.
+        Engine.MainThread.WaitIdle(TimeSpan.FromSeconds(10));
+        var scene = Engine.CurrentScene;
+        if (scene is not null)
+        {
+            if (!_paused) scene.Lifecycle.RaisePause(true);
+            if (_focused) scene.Lifecycle.RaiseFocus(false);
+            scene.Lifecycle.RaiseQuit();
+        }
+        _paused = true;
+        _focused = false;
+        Engine.MainThread.Drain();
+        Quitting?.Invoke();
+        Engine.Scenes.UnloadCurrent();
+        Engine.Tweens.KillAll();
+        Engine.Routines.StopEverything();
+        HasQuit = true;
+    }
+
+    void PollWindowState()
+    {
+        var scene = Engine.CurrentScene;
+        if (scene is null || _awaitingStartupEvents == scene) return;
+        var focused = _backend.Focused;
+        var paused = _backend.Minimized;
+        if (paused != _paused && paused)
+        {
+            _paused = true;
+            scene.Lifecycle.RaisePause(true);
+        }
+        if (focused != _focused)
+        {
+            _focused = focused;
+            scene.Lifecycle.RaiseFocus(focused);
+        }
+        if (paused != _paused && !paused)
+        {
+            _paused = false;
+            scene.Lifecycle.RaisePause(false);
+        }
+    }
+
+    void UpdateScreen()
+    {
+        Engine.ScreenSize = _backend.ScreenSize;
+        Engine.Dpi = _backend.Dpi;
+        Engine.CurrentScene?.Canvas.SetScreenSize(Engine.ScreenSize);
+    }
+
+    Vector2 ScriptToScreen(Vector2 point)
+    {
+        var canvas = Engine.CurrentScene?.Canvas;
+        if (canvas is null) return point;
+        return canvas.CanvasToScreenPoint(canvas.ReferenceToCanvas(point));
+    }
+
+    float MeasureDelta()
+    {
+        var now = _backend.Seconds;
+        var delta = double.IsNaN(_lastSeconds) ? 1.0 / Engine.TargetFrameRate : now - _lastSeconds;
+        _lastSeconds = now;
+        // A stalled frame (a dragged window, a debugger) must not teleport the game.
+        return (float)Math.Clamp(delta, 0, 0.1);
+    }
+}

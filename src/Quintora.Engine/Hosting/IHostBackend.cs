@@ -1,0 +1,25 @@
+using System.Numerics;
+using Quintora.Engine.Input;
+using Quintora.Engine.Rendering;
+
+namespace Quintora.Engine.Hosting;
+
+/// <summary>What a host needs of a window: a renderer, the pointer, keys and the window's state.</summary>
+public interface IHostBackend
+{
+    IRenderer Renderer { get; }
+    Vector2 ScreenSize { get; }
+    float Dpi { get; }
+    bool Focused { get; }
+    bool Minimized { get; }
+    bool CloseRequested { get; }
+
+    PointerSample SamplePointer();
+    void SampleKeys(Keyboard keys);
+
+    /// <summary>Saves what was last drawn as a PNG. False when the backend cannot.</summary>
+    bool TakeScreenshot(string path);
+
+    /// <summary>Seconds from a monotonic clock, for frame deltas.</summary>
+    double Seconds { get; }
+}

@@ -1,0 +1,143 @@
+using System.Numerics;
+using Quintora.Engine.Rendering;
+using Quintora.Engine.Scene;
+
+namespace Quintora.Engine.Input;
+
+/// <summary>
+/// Routes the single pointer to the topmost raycast target, bubbling each event up to the first
+/// object that handles it. A drag starts once the pointer has moved <see cref="DragThreshold"/> pixels
+/// with a drag handler under the press; a press that became a drag is no longer a click.
+/// </summary>
+public sealed class EventSystem
+{
+    readonly SceneDrawer _drawer = new();
+    readonly PointerEventData _data = new();
+    bool _pressed;
+
+    /// <summary>The global input switch. While off, the pointer reaches nothing.</summary>
+    public bool Enabled { get; set; } = true;
+
+    /// <summary>Pixels the pointer must travel before a press becomes a drag.</summary>
+    public float DragThreshold { get; set; } = 10f;
+
+    public bool IsPressed => _pressed;
+
+    /// <summary>The topmost raycast target's object under a canvas point.</summary>
+    public SceneObject? Raycast(Scene.Scene scene, Vector2 canvasPoint) => _drawer.Raycast(scene, canvasPoint)?.Owner;
+
+    public void Process(Scene.Scene? scene, PointerSample sample, double time)
+    {
+        if (scene is null || !Enabled || !sample.Present)
+        {
+            // Input switched off mid-press: forget the press, deliver nothing.
+            if (_pressed && (scene is null || !Enabled)) Reset();
+            if (!sample.Present) return;
+            if (scene is null || !Enabled) return;
+        }
+
+        var canvas = scene.Canvas.ScreenToCanvas(sample.ScreenPosition);
+        var delta = canvas - _data.Position;
+        _data.ScreenPosition = sample.ScreenPosition;
+        _data.Delta = _pressed ? delta : Vector2.Zero;
+        _data.Position = canvas;
+
+        if (sample.Pressed && !_pressed) Down(scene, canvas, time);
+        else if (sample.Pressed && _pressed) Move(scene);
+        else if (!sample.Pressed && _pressed) Up(scene, canvas);
+        else _data.Hovered = null;
+    }
+
+    void Down(Scene.Scene scene, Vector2 canvas, double time)
+    {
+        _pressed = true;
+        var hit = Raycast(scene, canvas);
+        _data.Hovered = hit;
+        _data.PressTarget = hit;
+        _data.PressPosition = canvas;
+        _data.PressTime = time;
+        _data.Dragging = false;
+        _data.EligibleForClick = true;
+        _data.Delta = Vector2.Zero;
+        _startScreen = _data.ScreenPosition;
+        _data.PointerDrag = Handler<IDragHandler>(hit);
+        var pressed = Execute<IPointerDownHandler>(hit, static (h, e) => h.OnPointerDown(e));
+        _data.PointerPress = pressed ?? Handler<IPointerClickHandler>(hit);
+    }
+
+    Vector2 _startScreen;
+
+    void Move(Scene.Scene scene)
+    {
+        var drag = _data.PointerDrag;
+        if (drag is null || drag.IsDestroyed) return;
+        if (!_data.Dragging && Vector2.Distance(_data.ScreenPosition, _startScreen) >= DragThreshold)
+        {
+            _data.Dragging = true;
+            _data.EligibleForClick = false;
+            ExecuteOn<IBeginDragHandler>(drag, static (h, e) => h.OnBeginDrag(e));
+        }
+        if (_data.Dragging && _data.Delta != Vector2.Zero && !drag.IsDestroyed)
+            ExecuteOn<IDragHandler>(drag, static (h, e) => h.OnDrag(e));
+    }
+
+    void Up(Scene.Scene scene, Vector2 canvas)
+    {
+        var hit = Raycast(scene, canvas);
+        _data.Hovered = hit;
+        var press = _data.PointerPress;
+        if (press is not null && !press.IsDestroyed)
+            ExecuteOn<IPointerUpHandler>(press, static (h, e) => h.OnPointerUp(e));
+
+        var clickOwner = Handler<IPointerClickHandler>(_data.PressTarget);
+        if (_data.EligibleForClick && clickOwner is not null && !clickOwner.IsDestroyed &&
+            clickOwner == Handler<IPointerClickHandler>(hit))
+            ExecuteOn<IPointerClickHandler>(clickOwner, static (h, e) => h.OnPointerClick(e));
+
+        var drag = _data.PointerDrag;
+        if (_data.Dragging && drag is not null && !drag.IsDestroyed)
+            ExecuteOn<IEndDragHandler>(drag, static (h, e) => h.OnEndDrag(e));
+        Reset();
+    }
+
+    void Reset()
+    {
+        _pressed = false;
+        _data.Dragging = false;
+        _data.PointerPress = null;
+        _data.PointerDrag = null;
+        _data.PressTarget = null;
+        _data.EligibleForClick = false;
+    }
+
+    /// <summary>The first object from <paramref name="start"/> upwards with an active handler of T.</summary>
+    public static SceneObject? Handler<T>(SceneObject? start) where T : class
+    {
+        for (var n = start; n is not null; n = n.Parent)
+        {
+            var list = n.Components;
+            for (var i = 0; i < list.Count; i++)
+                if (list[i] is T && list[i].IsActiveAndEnabled) return n;
+        }
+        return null;
+    }
+
+    SceneObject? Execute<T>(SceneObject? start, Action<T, PointerEventData> call) where T : class
+    {
+        var target = Handler<T>(start);
+        if (target is not null) ExecuteOn(target, call);
+        return target;
+    }
+
+    readonly List<Component> _callList = [];
+
+    void ExecuteOn<T>(SceneObject target, Action<T, PointerEventData> call) where T : class
+    {
+        // Handlers may add or remove components; call the ones present when the event arrived.
+        _callList.Clear();
+        _callList.AddRange(target.Components);
+        for (var i = 0; i < _callList.Count; i++)
+            if (_callList[i] is T h && _callList[i].IsActiveAndEnabled) call(h, _data);
+        _callList.Clear();
+    }
+}

@@ -1,0 +1,151 @@
+using System.Numerics;
+using Quintora.Engine.Scene;
+using Quintora.Engine.Widgets;
+
+namespace Quintora.Engine.Rendering;
+
+/// <summary>
+/// Walks a scene in draw order: draw layers sorted by their order (ties in scene order), and inside a
+/// layer, siblings in order with parents before children. The same walk, without a renderer, gives
+/// the hit order for the pointer. Reuses its lists, so a frame allocates nothing.
+/// </summary>
+public sealed class SceneDrawer
+{
+    readonly record struct LayerRoot(SceneObject Node, int Order, int Sequence);
+
+    readonly record struct HitEntry(Graphic Graphic, SceneObject? Clip);
+
+    static readonly Comparison<LayerRoot> ByOrder = (a, b) =>
+        a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Sequence.CompareTo(b.Sequence);
+
+    readonly List<LayerRoot> _layers = [];
+    readonly List<HitEntry> _hits = [];
+    IRenderer? _renderer;
+    CanvasScaler? _canvas;
+
+    /// <summary>Draws the scene. Also refreshes the hit order.</summary>
+    public void Draw(Scene.Scene scene, IRenderer renderer)
+    {
+        _renderer = renderer;
+        Walk(scene);
+        _renderer = null;
+    }
+
+    /// <summary>The topmost raycast target under a canvas point, or null.</summary>
+    public Graphic? Raycast(Scene.Scene scene, Vector2 canvasPoint)
+    {
+        _renderer = null;
+        Walk(scene);
+        for (var i = _hits.Count - 1; i >= 0; i--)
+        {
+            var h = _hits[i];
+            if (h.Clip is not null && !h.Clip.ContainsWorldPoint(canvasPoint)) continue;
+            if (h.Graphic.HitTest(canvasPoint)) return h.Graphic;
+        }
+        return null;
+    }
+
+    void Walk(Scene.Scene scene)
+    {
+        _canvas = scene.Canvas;
+        _layers.Clear();
+        _hits.Clear();
+        var roots = scene.Roots;
+        for (var i = 0; i < roots.Count; i++) CollectLayers(roots[i], isRoot: true);
+        _layers.Sort(ByOrder);
+        for (var i = 0; i < _layers.Count; i++) DrawLayerRoot(_layers[i].Node);
+        _canvas = null;
+    }
+
+    void CollectLayers(SceneObject node, bool isRoot)
+    {
+        if (!node.ActiveInHierarchy) return;
+        var layer = LayerOf(node);
+        if (isRoot || layer is not null) _layers.Add(new LayerRoot(node, layer?.SortingOrder ?? 0, _layers.Count));
+        var children = node.Children;
+        for (var i = 0; i < children.Count; i++) CollectLayers(children[i], isRoot: false);
+    }
+
+    static DrawLayer? LayerOf(SceneObject node)
+    {
+        var list = node.Components;
+        for (var i = 0; i < list.Count; i++)
+            if (list[i] is DrawLayer { IsActiveAndEnabled: true } l) return l;
+        return null;
+    }
+
+    void DrawLayerRoot(SceneObject node)
+    {
+        // A layer nested in the tree still takes the opacity, input switch and clip of its ancestors.
+        var alpha = 1f;
+        var input = true;
+        SceneObject? clip = null;
+        for (var p = node.Parent; p is not null; p = p.Parent)
+        {
+            var list = p.Components;
+            for (var i = 0; i < list.Count; i++)
+            {
+                if (list[i] is FadeGroup { IsActiveAndEnabled: true } g)
+                {
+                    alpha *= g.Alpha;
+                    input &= g.ReceivesInput;
+                }
+                else if (clip is null && list[i] is ClipRect { IsActiveAndEnabled: true }) clip = p;
+            }
+        }
+        var parentWorld = node.Parent?.LocalToWorld ?? Matrix3x2.Identity;
+        if (clip is not null) PushClip(clip, clip.LocalToWorld);
+        DrawNode(node, node, parentWorld, alpha, input, clip);
+        if (clip is not null) _renderer?.PopClip();
+    }
+
+    void DrawNode(SceneObject node, SceneObject layerRoot, in Matrix3x2 parentWorld, float alpha, bool input, SceneObject? clip)
+    {
+        if (!node.ActiveInHierarchy) return;
+        if (node != layerRoot && LayerOf(node) is not null) return;
+
+        var world = node.LocalMatrix * parentWorld;
+        var list = node.Components;
+        var clipsHere = false;
+        for (var i = 0; i < list.Count; i++)
+        {
+            switch (list[i])
+            {
+                case FadeGroup { IsActiveAndEnabled: true } g:
+                    alpha *= g.Alpha;
+                    input &= g.ReceivesInput;
+                    break;
+                case ClipRect { IsActiveAndEnabled: true }:
+                    clipsHere = true;
+                    break;
+            }
+        }
+
+        var toScreen = world * _canvas!.CanvasToScreen;
+        for (var i = 0; i < list.Count; i++)
+        {
+            if (list[i] is not Graphic { IsActiveAndEnabled: true } g) continue;
+            if (_renderer is not null && alpha > 0.001f)
+                g.Draw(new DrawContext(_renderer, toScreen, alpha, _canvas.Scale));
+            if (input && g.RaycastTarget) _hits.Add(new HitEntry(g, clip));
+        }
+
+        if (clipsHere)
+        {
+            PushClip(node, world);
+            clip = node;
+        }
+        var children = node.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            if (i >= children.Count) break;
+            DrawNode(children[i], layerRoot, world, alpha, input, clip);
+        }
+        if (clipsHere) _renderer?.PopClip();
+    }
+
+    void PushClip(SceneObject node, in Matrix3x2 world)
+    {
+        _renderer?.PushClip(ScreenQuad.From(world * _canvas!.CanvasToScreen, node.LocalRect));
+    }
+}

@@ -1,0 +1,26 @@
+using System.Text;
+
+namespace Quintora.Engine.Rendering;
+
+/// <summary>
+/// A string with its null-terminated UTF-8 bytes made once, so a backend can hand text to native code
+/// every frame without marshalling. Rebuild it only when the text changes.
+/// </summary>
+public sealed class Utf8Text
+{
+    public static readonly Utf8Text Empty = new(string.Empty);
+
+    public string Text { get; }
+    /// <summary>The UTF-8 bytes followed by one 0 byte.</summary>
+    public byte[] Bytes { get; }
+
+    public Utf8Text(string text)
+    {
+        Text = text;
+        var count = Encoding.UTF8.GetByteCount(text);
+        Bytes = new byte[count + 1];
+        Encoding.UTF8.GetBytes(text, 0, text.Length, Bytes, 0);
+    }
+
+    public override string ToString() => Text;
+}

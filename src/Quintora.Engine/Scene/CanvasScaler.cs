@@ -1,0 +1,47 @@
+using System.Numerics;
+
+namespace Quintora.Engine.Scene;
+
+public enum ScreenMatchMode
+{
+    /// <summary>The canvas grows in one dimension so the reference rectangle always fits inside.</summary>
+    Expand,
+    /// <summary>The canvas shrinks in one dimension so it always fits inside the reference rectangle.</summary>
+    Shrink,
+}
+
+/// <summary>
+/// Maps screen pixels to canvas units. With Expand the scale is the smaller of the two screen/reference
+/// ratios, so the 1080 × 1920 reference always fits and the canvas is at least that large.
+/// </summary>
+public sealed class CanvasScaler
+{
+    public Vector2 ReferenceResolution { get; set; } = new(1080, 1920);
+    public ScreenMatchMode MatchMode { get; set; } = ScreenMatchMode.Expand;
+
+    public Vector2 ScreenSize { get; private set; } = new(1080, 1920);
+    public float Scale { get; private set; } = 1f;
+    public Vector2 CanvasSize => ScreenSize / Scale;
+
+    public void SetScreenSize(Vector2 pixels)
+    {
+        ScreenSize = new Vector2(MathF.Max(1, pixels.X), MathF.Max(1, pixels.Y));
+        var sx = ScreenSize.X / ReferenceResolution.X;
+        var sy = ScreenSize.Y / ReferenceResolution.Y;
+        Scale = MatchMode == ScreenMatchMode.Expand ? MathF.Min(sx, sy) : MathF.Max(sx, sy);
+    }
+
+    /// <summary>Canvas units (y up, origin bottom-left) to screen pixels (y down, origin top-left).</summary>
+    public Matrix3x2 CanvasToScreen => new(Scale, 0, 0, -Scale, 0, ScreenSize.Y);
+
+    public Vector2 ScreenToCanvas(Vector2 px) => new(px.X / Scale, (ScreenSize.Y - px.Y) / Scale);
+
+    public Vector2 CanvasToScreenPoint(Vector2 canvas) => new(canvas.X * Scale, ScreenSize.Y - canvas.Y * Scale);
+
+    /// <summary>A point given from the top-left of the reference rectangle, which sits centred in the canvas.</summary>
+    public Vector2 ReferenceToCanvas(Vector2 fromTopLeft)
+    {
+        var offset = (CanvasSize - ReferenceResolution) * 0.5f;
+        return new Vector2(offset.X + fromTopLeft.X, offset.Y + ReferenceResolution.Y - fromTopLeft.Y);
+    }
+}

@@ -1,0 +1,85 @@
+using System.Collections;
+using Quintora.Engine.Timing;
+
+namespace Quintora.Engine.Scene;
+
+/// <summary>
+/// Behaviour attached to a scene object. Lifecycle, in order:
+/// constructed (services injected) → <see cref="Awake"/> when the object first becomes active →
+/// <see cref="OnEnable"/> → <see cref="Start"/> before the component's first update →
+/// <see cref="Update"/> every frame → <see cref="OnDisable"/> → <see cref="OnDestroy"/>.
+/// Routines started here stop when the object is deactivated or destroyed.
+/// </summary>
+public abstract class Component
+{
+    bool _enabled = true;
+
+    internal SceneObject? OwnerOrNull { get; set; }
+
+    public SceneObject Owner => OwnerOrNull ?? throw new InvalidOperationException($"{GetType().Name} is not attached");
+    public Scene Scene => Owner.Scene;
+    public EngineContext Engine => Owner.Scene.Engine;
+
+    internal bool Awoken { get; set; }
+    internal bool Started { get; set; }
+    internal bool EnabledCalled { get; set; }
+    public bool IsDestroyed { get; internal set; }
+
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            if (OwnerOrNull is { ActiveInHierarchy: true } o) o.Scene.Lifecycle.RefreshEnabled(this);
+        }
+    }
+
+    public bool IsActiveAndEnabled => _enabled && !IsDestroyed && OwnerOrNull is { ActiveInHierarchy: true };
+
+    protected internal virtual void Awake() { }
+    protected internal virtual void OnEnable() { }
+    protected internal virtual void Start() { }
+    protected internal virtual void Update() { }
+    protected internal virtual void OnDisable() { }
+    protected internal virtual void OnDestroy() { }
+
+    /// <summary>Runs <paramref name="routine"/> at once up to its first yield, then once a frame or after its waits.</summary>
+    public Routine StartRoutine(IEnumerator routine)
+    {
+        if (!IsActiveAndEnabled && !(OwnerOrNull?.ActiveInHierarchy ?? false))
+            throw new InvalidOperationException($"cannot start a routine on inactive '{OwnerOrNull?.Name}'");
+        return Engine.Routines.Start(routine, this);
+    }
+
+    public void StopRoutine(Routine? routine)
+    {
+        if (routine is not null) Engine.Routines.Stop(routine);
+    }
+
+    public void StopAllRoutines()
+    {
+        if (OwnerOrNull is not null) Engine.Routines.StopAll(this);
+    }
+
+    /// <summary>Destroys the object this component is attached to.</summary>
+    public void DestroyOwner() => OwnerOrNull?.Destroy();
+
+    /// <summary>Removes just this component.</summary>
+    public void Destroy()
+    {
+        if (IsDestroyed || OwnerOrNull is null) return;
+        OwnerOrNull.Scene.Lifecycle.DestroyComponent(this);
+    }
+
+    public T? GetComponent<T>() where T : class => Owner.GetComponent<T>();
+}
+
+/// <summary>Engine notifications delivered to every active, enabled component that implements it.</summary>
+public interface IApplicationEvents
+{
+    void OnApplicationFocus(bool hasFocus);
+    void OnApplicationPause(bool paused);
+    void OnApplicationQuit();
+}

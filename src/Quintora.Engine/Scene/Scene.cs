@@ -1,0 +1,122 @@
+using System.Numerics;
+
+namespace Quintora.Engine.Scene;
+
+/// <summary>Builds a scene's content when the scene is loaded.</summary>
+public delegate void SceneBuilder(Scene scene);
+
+/// <summary>Builds an object tree into a fresh object (the template's root).</summary>
+public delegate void Template(SceneObject root);
+
+/// <summary>Creates components; the game's composition root injects services through it.</summary>
+public interface IComponentFactory
+{
+    Component Create(Type type);
+}
+
+/// <summary>Creates components through their parameterless constructors.</summary>
+public sealed class ActivatorComponentFactory : IComponentFactory
+{
+    public static readonly ActivatorComponentFactory Instance = new();
+
+    public Component Create(Type type) =>
+        (Component)(Activator.CreateInstance(type)
+            ?? throw new InvalidOperationException($"cannot create {type.Name}"));
+}
+
+/// <summary>A loaded scene: its root objects, canvas and component factory.</summary>
+public sealed class Scene
+{
+    internal readonly List<SceneObject> RootList = [];
+
+    internal Scene(EngineContext engine, int buildIndex, string name)
+    {
+        Engine = engine;
+        BuildIndex = buildIndex;
+        Name = name;
+        Lifecycle = new ComponentLifecycle(this);
+        Canvas = new CanvasScaler();
+    }
+
+    public EngineContext Engine { get; }
+    public int BuildIndex { get; }
+    public string Name { get; }
+    public bool IsLoaded { get; private set; }
+    public IReadOnlyList<SceneObject> Roots => RootList;
+
+    /// <summary>How the screen maps onto canvas units.</summary>
+    public CanvasScaler Canvas { get; }
+
+    /// <summary>The canvas size in canvas units (the screen divided by the canvas scale).</summary>
+    public Vector2 CanvasSize => Canvas.CanvasSize;
+
+    public IComponentFactory ComponentFactory { get; set; } = ActivatorComponentFactory.Instance;
+
+    /// <summary>Services the scene's composition root made, if any.</summary>
+    public IServiceProvider? Services { get; set; }
+
+    internal ComponentLifecycle Lifecycle { get; }
+
+    internal int RootIndexOf(SceneObject o) => RootList.IndexOf(o);
+
+    /// <summary>A new root object, active at once when the scene is loaded.</summary>
+    public SceneObject CreateRoot(string name)
+    {
+        var o = CreateDetached(name);
+        o.SetParent(null);
+        return o;
+    }
+
+    /// <summary>A new object outside the hierarchy; it comes to life when given a parent.</summary>
+    public SceneObject CreateDetached(string name) => new(this, name);
+
+    /// <summary>Builds <paramref name="template"/> detached, then attaches the whole tree at once,
+    /// so every component wakes with its children already in place.</summary>
+    public SceneObject Instantiate(Template template, SceneObject? parent, string name = "Instance")
+    {
+        var root = CreateDetached(name);
+        template(root);
+        root.SetParent(parent);
+        return root;
+    }
+
+    /// <summary>Creates from a template and returns a component of the new object.</summary>
+    public T Instantiate<T>(Template template, SceneObject? parent, string name = "Instance") where T : class =>
+        Instantiate(template, parent, name).GetComponentInChildren<T>(true)
+        ?? throw new InvalidOperationException($"template made no {typeof(T).Name}");
+
+    /// <summary>The first object with that name anywhere in the scene.</summary>
+    public SceneObject? Find(string name)
+    {
+        foreach (var r in RootList)
+        {
+            if (r.Name == name) return r;
+            var found = r.FindDeep(name);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    public T? FindComponent<T>() where T : class
+    {
+        foreach (var r in RootList)
+        {
+            var c = r.GetComponentInChildren<T>(true);
+            if (c is not null) return c;
+        }
+        return null;
+    }
+
+    internal void MarkLoaded()
+    {
+        IsLoaded = true;
+        for (var i = 0; i < RootList.Count; i++) RootList[i].RefreshActive();
+    }
+
+    internal void Unload()
+    {
+        for (var i = RootList.Count - 1; i >= 0; i--)
+            if (i < RootList.Count) RootList[i].Destroy();
+        IsLoaded = false;
+    }
+}

@@ -1,0 +1,368 @@
+using System.Numerics;
+using Quintora.Engine.Rendering;
+
+namespace Quintora.Engine.Scene;
+
+/// <summary>
+/// A node of the scene graph: a named rectangle with children and components.
+/// Positions are y-up canvas units relative to the parent, laid out as anchors, pivot, anchored
+/// position and size delta. Sibling order is draw order.
+/// </summary>
+public sealed class SceneObject
+{
+    readonly List<SceneObject> _children = [];
+    readonly List<Component> _components = [];
+    bool _activeSelf = true;
+
+    internal SceneObject(Scene scene, string name)
+    {
+        Scene = scene;
+        Name = name;
+    }
+
+    public string Name { get; set; }
+    public Scene Scene { get; }
+    public SceneObject? Parent { get; private set; }
+    public IReadOnlyList<SceneObject> Children => _children;
+    public int ChildCount => _children.Count;
+    public SceneObject GetChild(int index) => _children[index];
+    public IReadOnlyList<Component> Components => _components;
+
+    public bool IsDestroyed { get; private set; }
+
+    // ---- rect transform ----
+    public Vector2 AnchorMin { get; set; } = new(0.5f, 0.5f);
+    public Vector2 AnchorMax { get; set; } = new(0.5f, 0.5f);
+    public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
+    public Vector2 AnchoredPosition { get; set; }
+    public Vector2 SizeDelta { get; set; } = new(100, 100);
+    public Vector2 LocalScale { get; set; } = Vector2.One;
+    /// <summary>Rotation in degrees, counter-clockwise (y-up space).</summary>
+    public float LocalRotation { get; set; }
+
+    /// <summary>Sets both anchors to one point.</summary>
+    public Vector2 Anchor { set { AnchorMin = value; AnchorMax = value; } }
+
+    /// <summary>Stretches over the whole parent with the given insets.</summary>
+    public void Stretch(float left = 0, float bottom = 0, float right = 0, float top = 0)
+    {
+        AnchorMin = Vector2.Zero;
+        AnchorMax = Vector2.One;
+        SizeDelta = new Vector2(-(left + right), -(bottom + top));
+        AnchoredPosition = new Vector2(left + (-(left + right)) * Pivot.X, bottom + (-(bottom + top)) * Pivot.Y);
+    }
+
+    /// <summary>The parent's rectangle size (the canvas size for a root).</summary>
+    Vector2 ParentSize => Parent?.Size ?? Scene.CanvasSize;
+
+    public Vector2 Size
+    {
+        get
+        {
+            var ps = ParentSize;
+            return new Vector2(ps.X * (AnchorMax.X - AnchorMin.X) + SizeDelta.X, ps.Y * (AnchorMax.Y - AnchorMin.Y) + SizeDelta.Y);
+        }
+    }
+
+    /// <summary>Sets the size while keeping the anchors.</summary>
+    public void SetSize(Vector2 size)
+    {
+        var ps = ParentSize;
+        SizeDelta = new Vector2(size.X - ps.X * (AnchorMax.X - AnchorMin.X), size.Y - ps.Y * (AnchorMax.Y - AnchorMin.Y));
+    }
+
+    /// <summary>The rectangle in local units, relative to the pivot.</summary>
+    public Rect LocalRect
+    {
+        get
+        {
+            var s = Size;
+            return new Rect(-Pivot.X * s.X, -Pivot.Y * s.Y, s.X, s.Y);
+        }
+    }
+
+    /// <summary>The pivot's position in the parent's local space (relative to the parent's pivot).</summary>
+    public Vector2 LocalPosition
+    {
+        get => AnchorReference() + AnchoredPosition;
+        set => AnchoredPosition = value - AnchorReference();
+    }
+
+    Vector2 AnchorReference()
+    {
+        var ps = ParentSize;
+        var parentMin = Parent is null ? Vector2.Zero : -Parent.Pivot * ps;
+        var anchor = new Vector2(
+            AnchorMin.X + (AnchorMax.X - AnchorMin.X) * Pivot.X,
+            AnchorMin.Y + (AnchorMax.Y - AnchorMin.Y) * Pivot.Y);
+        return parentMin + ps * anchor;
+    }
+
+    public Matrix3x2 LocalMatrix =>
+        Matrix3x2.CreateScale(LocalScale) *
+        Matrix3x2.CreateRotation(LocalRotation * (MathF.PI / 180f)) *
+        Matrix3x2.CreateTranslation(LocalPosition);
+
+    /// <summary>Local units to canvas (world) units. Roots sit in canvas space, origin bottom-left.</summary>
+    public Matrix3x2 LocalToWorld
+    {
+        get
+        {
+            var m = LocalMatrix;
+            for (var p = Parent; p is not null; p = p.Parent) m *= p.LocalMatrix;
+            return m;
+        }
+    }
+
+    public Matrix3x2 WorldToLocal => Matrix3x2.Invert(LocalToWorld, out var inv) ? inv : Matrix3x2.Identity;
+
+    /// <summary>The pivot's position in canvas units.</summary>
+    public Vector2 Position
+    {
+        get => Vector2.Transform(Vector2.Zero, LocalToWorld);
+        set
+        {
+            if (Parent is null) { LocalPosition = value; return; }
+            LocalPosition = Vector2.Transform(value, Parent.WorldToLocal);
+        }
+    }
+
+    /// <summary>The product of the scales from the root down to this object.</summary>
+    public Vector2 LossyScale
+    {
+        get
+        {
+            var s = LocalScale;
+            for (var p = Parent; p is not null; p = p.Parent) s *= p.LocalScale;
+            return s;
+        }
+    }
+
+    public bool ContainsWorldPoint(Vector2 world) =>
+        Matrix3x2.Invert(LocalToWorld, out var inv) && LocalRect.Contains(Vector2.Transform(world, inv));
+
+    // ---- hierarchy ----
+
+    public bool ActiveSelf => _activeSelf;
+
+    /// <summary>Active itself, with every ancestor active, and attached to the live scene.</summary>
+    public bool ActiveInHierarchy { get; private set; }
+
+    internal bool IsSceneRoot { get; set; }
+
+    public void SetActive(bool value)
+    {
+        if (_activeSelf == value || IsDestroyed) return;
+        _activeSelf = value;
+        RefreshActive();
+    }
+
+    bool ComputeActive() =>
+        _activeSelf && !IsDestroyed && (IsSceneRoot ? Scene.IsLoaded : Parent is not null && Parent.ActiveInHierarchy);
+
+    internal void RefreshActive()
+    {
+        var now = ComputeActive();
+        if (now == ActiveInHierarchy) return;
+        ActiveInHierarchy = now;
+        if (now)
+        {
+            Scene.Lifecycle.Activate(this);
+            for (var i = 0; i < _children.Count; i++) _children[i].RefreshActive();
+        }
+        else
+        {
+            for (var i = 0; i < _children.Count; i++) _children[i].RefreshActive();
+            Scene.Lifecycle.Deactivate(this);
+        }
+    }
+
+    public SceneObject CreateChild(string name)
+    {
+        var child = Scene.CreateDetached(name);
+        child.SetParent(this);
+        return child;
+    }
+
+    public void SetParent(SceneObject? parent, bool worldPositionStays = false)
+    {
+        if (IsDestroyed) throw new InvalidOperationException($"'{Name}' is destroyed");
+        if (parent == Parent && (parent is not null || IsSceneRoot)) return;
+        for (var p = parent; p is not null; p = p.Parent)
+            if (p == this) throw new InvalidOperationException($"'{Name}' cannot become its own descendant");
+        if (parent is not null && parent.Scene != Scene) throw new InvalidOperationException("objects belong to one scene");
+
+        var world = worldPositionStays ? Position : default;
+        var worldScale = worldPositionStays ? LossyScale : default;
+        if (Parent is not null) Parent._children.Remove(this);
+        else if (IsSceneRoot) Scene.RootList.Remove(this);
+        Parent = parent;
+        IsSceneRoot = parent is null;
+        if (parent is not null) parent._children.Add(this);
+        else Scene.RootList.Add(this);
+        if (worldPositionStays)
+        {
+            var parentScale = parent?.LossyScale ?? Vector2.One;
+            LocalScale = new Vector2(
+                parentScale.X == 0 ? worldScale.X : worldScale.X / parentScale.X,
+                parentScale.Y == 0 ? worldScale.Y : worldScale.Y / parentScale.Y);
+            Position = world;
+        }
+        RefreshActive();
+    }
+
+    public int SiblingIndex
+    {
+        get => Parent?._children.IndexOf(this) ?? Scene.RootIndexOf(this);
+        set
+        {
+            var list = Parent?._children ?? Scene.RootList;
+            var old = list.IndexOf(this);
+            if (old < 0) return;
+            list.RemoveAt(old);
+            list.Insert(Math.Clamp(value, 0, list.Count), this);
+        }
+    }
+
+    public void SetAsLastSibling() => SiblingIndex = int.MaxValue;
+    public void SetAsFirstSibling() => SiblingIndex = 0;
+
+    /// <summary>Finds a descendant by a slash-separated path of names ("Panel/Button").</summary>
+    public SceneObject? Find(string path)
+    {
+        var node = this;
+        foreach (var part in path.Split('/'))
+        {
+            SceneObject? next = null;
+            foreach (var c in node._children)
+                if (c.Name == part) { next = c; break; }
+            if (next is null) return null;
+            node = next;
+        }
+        return node;
+    }
+
+    /// <summary>Finds the first descendant with that name, depth first.</summary>
+    public SceneObject? FindDeep(string name)
+    {
+        foreach (var c in _children)
+        {
+            if (c.Name == name) return c;
+            var found = c.FindDeep(name);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    public bool IsDescendantOf(SceneObject ancestor)
+    {
+        for (var p = Parent; p is not null; p = p.Parent)
+            if (p == ancestor) return true;
+        return false;
+    }
+
+    // ---- components ----
+
+    public T AddComponent<T>() where T : Component => (T)AddComponent(typeof(T));
+
+    public Component AddComponent(Type type)
+    {
+        if (IsDestroyed) throw new InvalidOperationException($"'{Name}' is destroyed");
+        var component = Scene.ComponentFactory.Create(type);
+        Attach(component);
+        return component;
+    }
+
+    /// <summary>Adds a component built by the caller (for components that take plain arguments).</summary>
+    public T AddComponent<T>(T component) where T : Component
+    {
+        if (IsDestroyed) throw new InvalidOperationException($"'{Name}' is destroyed");
+        Attach(component);
+        return component;
+    }
+
+    void Attach(Component component)
+    {
+        if (component.OwnerOrNull is not null) throw new InvalidOperationException("component already attached");
+        component.OwnerOrNull = this;
+        _components.Add(component);
+        if (ActiveInHierarchy) Scene.Lifecycle.ActivateComponent(component);
+    }
+
+    internal void DetachComponent(Component component) => _components.Remove(component);
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in _components)
+            if (c is T t && !c.IsDestroyed) return t;
+        return null;
+    }
+
+    public bool TryGetComponent<T>(out T component) where T : class
+    {
+        component = GetComponent<T>()!;
+        return component is not null;
+    }
+
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (includeInactive || ActiveInHierarchy)
+        {
+            var own = GetComponent<T>();
+            if (own is not null) return own;
+        }
+        foreach (var c in _children)
+        {
+            var found = c.GetComponentInChildren<T>(includeInactive);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy) return;
+        foreach (var c in _components)
+            if (c is T t && !c.IsDestroyed) results.Add(t);
+        foreach (var c in _children) c.GetComponentsInChildren(results, includeInactive);
+    }
+
+    public T? GetComponentInParent<T>() where T : class
+    {
+        for (var n = this; n is not null; n = n.Parent)
+        {
+            var c = n.GetComponent<T>();
+            if (c is not null) return c;
+        }
+        return null;
+    }
+
+    // ---- destruction ----
+
+    /// <summary>Destroys the object, its components and its children at once.</summary>
+    public void Destroy()
+    {
+        if (IsDestroyed) return;
+        if (ActiveInHierarchy)
+        {
+            // Disable first (children before parents, as deactivation does), then destroy.
+            _activeSelf = false;
+            RefreshActive();
+        }
+        DestroyTree();
+        if (Parent is not null) Parent._children.Remove(this);
+        else if (IsSceneRoot) Scene.RootList.Remove(this);
+        Parent = null;
+        IsSceneRoot = false;
+    }
+
+    void DestroyTree()
+    {
+        for (var i = _children.Count - 1; i >= 0; i--) _children[i].DestroyTree();
+        for (var i = _components.Count - 1; i >= 0; i--) Scene.Lifecycle.DestroyComponent(_components[i]);
+        IsDestroyed = true;
+        _children.Clear();
+    }
+
+    public override string ToString() => Name;
+}

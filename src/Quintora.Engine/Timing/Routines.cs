@@ -1,0 +1,216 @@
+using System.Collections;
+using Quintora.Engine.Scene;
+
+namespace Quintora.Engine.Timing;
+
+/// <summary>What a routine may yield. Anything else is an error, never a silent "next frame".</summary>
+public abstract class Wait
+{
+    /// <summary>Resume on the next frame (yielding null means the same).</summary>
+    public static readonly Wait NextFrame = new NextFrameWait();
+    /// <summary>Resume after the frame has been drawn.</summary>
+    public static readonly Wait EndOfFrame = new EndOfFrameWait();
+
+    public static Wait Seconds(float seconds) => new SecondsWait(seconds);
+    public static Wait Until(Func<bool> condition) => new UntilWait(condition);
+    public static Wait While(Func<bool> condition) => new UntilWait(() => !condition());
+
+    internal sealed class NextFrameWait : Wait;
+    internal sealed class EndOfFrameWait : Wait;
+}
+
+public sealed class SecondsWait(float seconds) : Wait
+{
+    public float Duration { get; } = seconds;
+}
+
+public sealed class UntilWait(Func<bool> condition) : Wait
+{
+    public Func<bool> Condition { get; } = condition;
+}
+
+/// <summary>Something a routine can wait for that finishes by itself (a tween, another routine).</summary>
+public interface IAwaitable
+{
+    bool IsDone { get; }
+}
+
+/// <summary>A running routine. Stop it through its owner or the scheduler.</summary>
+public sealed class Routine : IAwaitable
+{
+    internal readonly Stack<IEnumerator> Stack = new();
+    internal int ResumeFrame;
+    internal double ResumeTime = double.NegativeInfinity;
+    internal Func<bool>? Until;
+    internal IAwaitable? Awaited;
+    internal bool AtEndOfFrame;
+
+    internal Routine(object? owner) => Owner = owner;
+
+    public object? Owner { get; }
+    public bool IsRunning { get; internal set; } = true;
+    public bool IsDone => !IsRunning;
+}
+
+/// <summary>
+/// Runs routines: a routine starts at once up to its first yield, then resumes in the frame's routine
+/// phase (or after drawing, for end of frame) once its wait is over. Waits are keyed to game time.
+/// </summary>
+public sealed class RoutineScheduler(IFrameClock clock)
+{
+    // Floating sums of 1/60 drift; a wait that is due within this margin counts as due.
+    const double TimeEpsilon = 1e-6;
+
+    readonly List<Routine> _running = [];
+    readonly List<Routine> _walk = [];
+    readonly Dictionary<object, List<Routine>> _byOwner = new(ReferenceEqualityComparer.Instance);
+
+    public int Count => _running.Count;
+
+    public Routine Start(IEnumerator routine, object? owner = null)
+    {
+        var r = new Routine(owner);
+        r.Stack.Push(routine);
+        _running.Add(r);
+        if (owner is not null)
+        {
+            if (!_byOwner.TryGetValue(owner, out var list)) _byOwner[owner] = list = [];
+            list.Add(r);
+        }
+        Step(r);
+        return r;
+    }
+
+    public void Stop(Routine routine)
+    {
+        if (!routine.IsRunning) return;
+        routine.IsRunning = false;
+        routine.Stack.Clear();
+        _running.Remove(routine);
+        if (routine.Owner is not null && _byOwner.TryGetValue(routine.Owner, out var list))
+        {
+            list.Remove(routine);
+            if (list.Count == 0) _byOwner.Remove(routine.Owner);
+        }
+    }
+
+    public void StopAll(object owner)
+    {
+        if (!_byOwner.TryGetValue(owner, out var list)) return;
+        for (var i = list.Count - 1; i >= 0; i--)
+        {
+            if (i >= list.Count) continue;
+            var r = list[i];
+            r.IsRunning = false;
+            r.Stack.Clear();
+            _running.Remove(r);
+        }
+        _byOwner.Remove(owner);
+    }
+
+    public void StopEverything()
+    {
+        foreach (var r in _running)
+        {
+            r.IsRunning = false;
+            r.Stack.Clear();
+        }
+        _running.Clear();
+        _byOwner.Clear();
+    }
+
+    /// <summary>The frame's routine phase.</summary>
+    public void Update() => Resume(endOfFrame: false);
+
+    /// <summary>After drawing: routines that yielded <see cref="Wait.EndOfFrame"/>.</summary>
+    public void EndOfFrame() => Resume(endOfFrame: true);
+
+    void Resume(bool endOfFrame)
+    {
+        _walk.Clear();
+        _walk.AddRange(_running);
+        for (var i = 0; i < _walk.Count; i++)
+        {
+            var r = _walk[i];
+            if (!r.IsRunning || r.AtEndOfFrame != endOfFrame) continue;
+            if (!endOfFrame && !IsDue(r)) continue;
+            if (endOfFrame && r.ResumeFrame > clock.FrameCount) continue;
+            Step(r);
+        }
+        _walk.Clear();
+    }
+
+    bool IsDue(Routine r)
+    {
+        if (clock.FrameCount < r.ResumeFrame) return false;
+        if (clock.Time + TimeEpsilon < r.ResumeTime) return false;
+        if (r.Until is not null && !r.Until()) return false;
+        if (r.Awaited is not null && !r.Awaited.IsDone) return false;
+        return true;
+    }
+
+    void Step(Routine r)
+    {
+        r.Until = null;
+        r.Awaited = null;
+        r.AtEndOfFrame = false;
+        r.ResumeTime = double.NegativeInfinity;
+        while (r.IsRunning && r.Stack.Count > 0)
+        {
+            var top = r.Stack.Peek();
+            bool moved;
+            try
+            {
+                moved = top.MoveNext();
+            }
+            catch
+            {
+                Stop(r);
+                throw;
+            }
+            if (!r.IsRunning) return;
+            if (!moved)
+            {
+                r.Stack.Pop();
+                continue;
+            }
+            if (Schedule(r, top.Current)) return;
+        }
+        if (r.IsRunning) Stop(r);
+    }
+
+    /// <summary>Sets the routine's wait; false when the yield was a nested routine to run at once.</summary>
+    bool Schedule(Routine r, object? yielded)
+    {
+        var next = clock.FrameCount + 1;
+        switch (yielded)
+        {
+            case null:
+            case Wait.NextFrameWait:
+                r.ResumeFrame = next;
+                return true;
+            case Wait.EndOfFrameWait:
+                r.AtEndOfFrame = true;
+                r.ResumeFrame = clock.FrameCount;
+                return true;
+            case SecondsWait s:
+                r.ResumeFrame = next;
+                r.ResumeTime = clock.Time + s.Duration;
+                return true;
+            case UntilWait u:
+                r.ResumeFrame = next;
+                r.Until = u.Condition;
+                return true;
+            case IAwaitable a:
+                r.ResumeFrame = next;
+                r.Awaited = a;
+                return true;
+            case IEnumerator nested:
+                r.Stack.Push(nested);
+                return false;
+            default:
+                Stop(r);
+                throw new InvalidOperationException($"a routine yielded {yielded.GetType().Name}, which is not a wait");
+        }
+    }
+}

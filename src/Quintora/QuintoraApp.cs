@@ -1,0 +1,19 @@
+using Quintora.Core;
+using Quintora.Engine.Hosting;
+using Quintora.Scenes;
+
+namespace Quintora;
+
+/// <summary>Puts the game into a host: its art, its scenes, and what must happen at quit.</summary>
+public static class QuintoraApp
+{
+    public const int SplashSceneIndex = 0;
+
+    public static void Install(GameHost host, AppEnvironment env)
+    {
+        var engine = host.Engine;
+        GameArt.Register(engine, env.AssetsDirectory);
+        GameScenes.Register(engine, env);
+        host.Quitting += env.Store.Flush;
+    }
+}

@@ -1,0 +1,32 @@
+using Quintora.Engine;
+using Quintora.Engine.Rendering;
+
+namespace Quintora.Scenes;
+
+/// <summary>The fonts and procedural sprites the game asks for by name.</summary>
+public static class GameArt
+{
+    public const string TextFont = "Montserrat";
+    public const string TextFontBold = "Montserrat-Bold";
+    public const string TextFontHeavy = "Montserrat-ExtraBold";
+    public const string IconFont = "Icons";
+
+    public static void Register(EngineContext engine, string assetsDirectory)
+    {
+        var fonts = Path.Combine(assetsDirectory, "fonts");
+        // The first font registered is the default.
+        engine.Fonts.Register(TextFont, Path.Combine(fonts, "montserrat", "Montserrat_600SemiBold.ttf"));
+        engine.Fonts.Register("Montserrat-Regular", Path.Combine(fonts, "montserrat", "Montserrat_400Regular.ttf"));
+        engine.Fonts.Register(TextFontBold, Path.Combine(fonts, "montserrat", "Montserrat_700Bold.ttf"));
+        engine.Fonts.Register(TextFontHeavy, Path.Combine(fonts, "montserrat", "Montserrat_800ExtraBold.ttf"));
+        engine.Fonts.Register(IconFont, Path.Combine(fonts, "mdi", "materialdesignicons-webfont.ttf"));
+
+        var r = engine.Resources;
+        foreach (var radius in new[] { 0, 3, 8, 12, 16, 24, 32, 48 })
+            r.Add(new RoundedRectSprite($"Themes/bg-block-rad-{radius}", radius));
+        r.Add(new RoundedRectSprite("UI/panel", 48));
+        r.Add(new RoundedRectSprite("UI/button", 40));
+        r.Add(new RoundedRectSprite("UI/white", 0));
+        r.Add(new CircleSprite("UI/circle"));
+    }
+}
