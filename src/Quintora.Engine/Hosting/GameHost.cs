@@ -139,6 +139,7 @@ public class GameHost
 
         if (scriptFrame.Screenshot is { } shot) Screenshot(shot);
         if (_script?.TakeJustFinished() == true || (_script is null && _clock.Time >= 1.0)) TakeFinalScreenshot();
+        _backend.Present();
 
         Engine.Routines.EndOfFrame();
         FrameEnded?.Invoke();

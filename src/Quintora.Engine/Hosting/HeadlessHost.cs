@@ -38,6 +38,8 @@ public sealed class HeadlessBackend(IRenderer? renderer = null) : IHostBackend
     }
 
     public bool TakeScreenshot(string path) => false;
+
+    public void Present() { }
 }
 
 /// <summary>

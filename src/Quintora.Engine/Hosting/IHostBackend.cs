@@ -17,8 +17,11 @@ public interface IHostBackend
     PointerSample SamplePointer();
     void SampleKeys(Keyboard keys);
 
-    /// <summary>Saves what was last drawn as a PNG. False when the backend cannot.</summary>
+    /// <summary>Saves what was drawn this frame as a PNG, before it is presented. False when the backend cannot.</summary>
     bool TakeScreenshot(string path);
+
+    /// <summary>Shows the frame (swaps buffers) and collects the window's events for the next one.</summary>
+    void Present();
 
     /// <summary>Seconds from a monotonic clock, for frame deltas.</summary>
     double Seconds { get; }

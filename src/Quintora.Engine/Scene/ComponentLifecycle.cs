@@ -36,7 +36,7 @@ internal sealed class ComponentLifecycle(Scene scene)
         if (!c.Awoken)
         {
             c.Awoken = true;
-            c.Awake();
+            c.CallAwake();
         }
         if (c.Enabled && !c.EnabledCalled && !c.IsDestroyed && c.Owner.ActiveInHierarchy) Enable(c);
     }
@@ -69,7 +69,7 @@ internal sealed class ComponentLifecycle(Scene scene)
         }
         if (c is IApplicationEvents app) _appListeners.Add(app);
         if (!c.Started) _pendingStart.Add(c);
-        c.OnEnable();
+        c.CallOnEnable();
     }
 
     void Disable(Component c)
@@ -81,7 +81,7 @@ internal sealed class ComponentLifecycle(Scene scene)
             _holes++;
         }
         if (c is IApplicationEvents app) _appListeners.Remove(app);
-        c.OnDisable();
+        c.CallOnDisable();
     }
 
     public void DestroyComponent(Component c)
@@ -92,7 +92,7 @@ internal sealed class ComponentLifecycle(Scene scene)
         var wasAwake = c.Awoken;
         c.IsDestroyed = true;
         _pendingStart.Remove(c);
-        if (wasAwake) c.OnDestroy();
+        if (wasAwake) c.CallOnDestroy();
         c.OwnerOrNull?.DetachComponent(c);
     }
 
@@ -107,7 +107,7 @@ internal sealed class ComponentLifecycle(Scene scene)
             if (c.Started || !c.IsActiveAndEnabled) continue;
             c.Started = true;
             ran = true;
-            c.Start();
+            c.CallStart();
         }
         _pendingStart.Clear();
         return ran;
@@ -121,7 +121,7 @@ internal sealed class ComponentLifecycle(Scene scene)
         {
             var c = _updates[i];
             if (c is null || !c.Started || !c.EnabledCalled) continue;
-            c.Update();
+            c.CallUpdate();
         }
         _walkingUpdates = false;
         Sweep();

@@ -1,0 +1,190 @@
+using System.Collections;
+using System.Numerics;
+using Quintora.Engine.Hosting;
+using Quintora.Engine.Input;
+using Quintora.Engine.Scene;
+using Quintora.Engine.Timing;
+using Quintora.Engine.Widgets;
+
+namespace Quintora.Tests.Engine;
+
+public class HostTests
+{
+    sealed class Witness : Graphic, IApplicationEvents, IPointerDownHandler, ILayoutController
+    {
+        public readonly List<string> Log = [];
+        public bool Quiet = true;
+        protected override void Start() => Log.Add("start");
+        protected override void Update() { if (!Quiet) Log.Add("update"); }
+        public override void Draw(in DrawContext context) { if (!Quiet) Log.Add("draw"); }
+        public void ApplyLayout() { if (!Quiet) Log.Add("layout"); }
+        public void OnPointerDown(PointerEventData e) => Log.Add("input");
+        public void OnApplicationFocus(bool hasFocus) => Log.Add(hasFocus ? "focus" : "unfocus");
+        public void OnApplicationPause(bool paused) => Log.Add(paused ? "pause" : "resume");
+        public void OnApplicationQuit() => Log.Add("quit");
+    }
+
+    static (HeadlessHost, Witness) Make()
+    {
+        var host = new HeadlessHost();
+        Witness w = null!;
+        host.Load(s =>
+        {
+            var root = s.CreateRoot("Root");
+            root.Stretch();
+            w = root.AddComponent<Witness>();
+        });
+        return (host, w);
+    }
+
+    [Fact]
+    public void The_first_frame_starts_components_then_reports_focus_and_resume_once()
+    {
+        var (host, w) = Make();
+        host.RunFrames(3);
+        Assert.Equal(["start", "focus", "resume"], w.Log);
+    }
+
+    [Fact]
+    public void A_frame_runs_events_input_queue_updates_routines_layout_drawing_then_end_of_frame()
+    {
+        var (host, w) = Make();
+        host.RunFrames(2);
+        w.Log.Clear();
+        w.Quiet = false;
+
+        IEnumerator Routine()
+        {
+            yield return null;
+            w.Log.Add("routine");
+            yield return Wait.EndOfFrame;
+            w.Log.Add("end of frame");
+        }
+        w.StartRoutine(Routine());
+        host.Engine.MainThread.Post(() => w.Log.Add("queue"));
+        host.Backend.Focused = false;
+        host.Backend.QueuePointer(new PointerSample(new Vector2(540, 960), true));
+        host.RunFrame();
+
+        Assert.Equal(["unfocus", "input", "queue", "update", "routine", "layout", "draw", "end of frame"], w.Log);
+    }
+
+    [Fact]
+    public void Minimise_restore_and_focus_map_to_pause_and_focus_events()
+    {
+        var (host, w) = Make();
+        host.RunFrame();
+        w.Log.Clear();
+        host.Backend.Minimized = true;
+        host.Backend.Focused = false;
+        host.RunFrame();
+        host.Backend.Minimized = false;
+        host.Backend.Focused = true;
+        host.RunFrame();
+        Assert.Equal(["pause", "unfocus", "focus", "resume"], w.Log);
+    }
+
+    [Theory]
+    [InlineData("engine quit")]
+    [InlineData("window closed")]
+    [InlineData("exit after")]
+    [InlineData("script quit")]
+    public void Every_way_out_takes_the_one_quit_path(string how)
+    {
+        var options = how switch
+        {
+            "exit after" => new HostOptions { ExitAfterSeconds = 0.5 },
+            "script quit" => new HostOptions { Script = Script.Parse("wait 0.2\nquit") },
+            _ => new HostOptions(),
+        };
+        var host = new HeadlessHost(options: options);
+        Witness w = null!;
+        host.Load(s => w = s.CreateRoot("Root").AddComponent<Witness>());
+        var flushed = false;
+        host.Quitting += () =>
+        {
+            flushed = true;
+            w.Log.Add("flush");
+        };
+        host.RunFrames(5);
+        if (how == "engine quit") host.Engine.Quit();
+        if (how == "window closed") host.Backend.CloseRequested = true;
+
+        host.RunFrames(120);
+
+        Assert.True(host.HasQuit);
+        Assert.True(flushed);
+        Assert.Equal(0, host.ExitCode);
+        Assert.Equal(["pause", "unfocus", "quit", "flush"], w.Log.Skip(3).ToArray());
+    }
+
+    [Fact]
+    public void Background_work_lands_on_the_main_thread_before_the_next_updates()
+    {
+        var (host, w) = Make();
+        host.RunFrame();
+        var mainThread = Environment.CurrentManagedThreadId;
+        int? landedOn = null;
+        var landedFrame = 0;
+        host.Engine.MainThread.RunInBackground(() =>
+        {
+            Thread.Sleep(30);
+            return Environment.CurrentManagedThreadId;
+        }, worker =>
+        {
+            Assert.NotEqual(mainThread, worker);
+            landedOn = Environment.CurrentManagedThreadId;
+            landedFrame = host.Clock.FrameCount;
+        });
+        Assert.Equal(1, host.Engine.MainThread.Pending);
+        var before = host.Clock.FrameCount;
+
+        // Headless runs wait for hand-overs, so the continuation lands in the very next frame.
+        host.RunFrame();
+
+        Assert.Equal(mainThread, landedOn);
+        Assert.Equal(before + 1, landedFrame);
+        Assert.Equal(0, host.Engine.MainThread.Pending);
+        Assert.NotNull(w);
+    }
+
+    [Fact]
+    public void The_wall_clock_moves_with_game_time_in_headless_runs()
+    {
+        var (host, _) = Make();
+        var start = host.WallClock.Now;
+        host.RunFor(90);
+        Assert.Equal(90, (host.WallClock.Now - start).TotalSeconds, 1);
+    }
+
+    [Fact]
+    public void A_script_taps_in_reference_canvas_units()
+    {
+        var host = new HeadlessHost(options: new HostOptions { Script = Script.Parse("wait 0.1\ntap 540 100 # top centre\nwait 0.1") });
+        Witness w = null!;
+        host.Load(s =>
+        {
+            var root = s.CreateRoot("Root");
+            root.Stretch();
+            var top = root.CreateChild("Top");
+            top.Anchor = new Vector2(0.5f, 1);
+            top.Pivot = new Vector2(0.5f, 1);
+            top.SizeDelta = new Vector2(200, 200);
+            w = top.AddComponent<Witness>();
+        });
+        host.RunFor(1);
+        Assert.Contains("input", w.Log);
+    }
+
+    [Theory]
+    [InlineData("jump 1", "script:1: unknown command 'jump'")]
+    [InlineData("wait", "script:1: expected 'wait S'")]
+    [InlineData("\n\ntap 1 x", "script:3: 'x' is not a number")]
+    [InlineData("key Nope", "script:1: unknown key 'Nope'")]
+    [InlineData("wait -1", "script:1: a wait cannot be negative")]
+    public void Malformed_scripts_are_refused_naming_the_line(string text, string message)
+    {
+        var e = Assert.Throws<ScriptException>(() => Script.Parse(text));
+        Assert.StartsWith(message, e.Message);
+    }
+}

@@ -1,0 +1,179 @@
+using System.Numerics;
+using Quintora.Engine.Hosting;
+using Quintora.Engine.Input;
+using Quintora.Engine.Scene;
+using Quintora.Engine.Widgets;
+
+namespace Quintora.Tests.Engine;
+
+public class InputRoutingTests
+{
+    sealed class Recorder : Component, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler,
+        IBeginDragHandler, IDragHandler, IEndDragHandler
+    {
+        public readonly List<string> Events = [];
+        public void OnPointerDown(PointerEventData e) => Events.Add("down");
+        public void OnPointerUp(PointerEventData e) => Events.Add("up");
+        public void OnPointerClick(PointerEventData e) => Events.Add("click");
+        public void OnBeginDrag(PointerEventData e) => Events.Add("begin");
+        public void OnDrag(PointerEventData e) => Events.Add("drag");
+        public void OnEndDrag(PointerEventData e) => Events.Add("end");
+    }
+
+    sealed class ClickOnly : Component, IPointerClickHandler
+    {
+        public int Clicks;
+        public void OnPointerClick(PointerEventData e) => Clicks++;
+    }
+
+    static (HeadlessHost, SceneObject) Scene()
+    {
+        var host = new HeadlessHost();
+        SceneObject root = null!;
+        host.Load(s =>
+        {
+            root = s.CreateRoot("Root");
+            root.Stretch();
+        });
+        return (host, root);
+    }
+
+    static SceneObject Box(SceneObject parent, string name, Vector2 at, float size = 200)
+    {
+        var o = parent.CreateChild(name);
+        o.AnchoredPosition = at;
+        o.SizeDelta = new Vector2(size, size);
+        o.AddComponent<Image>();
+        return o;
+    }
+
+    [Fact]
+    public void A_tap_is_down_up_click_and_bubbles_from_a_plain_child_to_its_handler()
+    {
+        var (host, root) = Scene();
+        var button = Box(root, "Button", Vector2.Zero);
+        var recorder = button.AddComponent<Recorder>();
+        var icon = Box(button, "Icon", Vector2.Zero, 50);
+
+        host.Tap(icon);
+
+        Assert.Equal(["down", "up", "click"], recorder.Events);
+    }
+
+    [Fact]
+    public void Moving_past_the_threshold_is_a_drag_and_not_a_click()
+    {
+        var (host, root) = Scene();
+        var piece = Box(root, "Piece", Vector2.Zero);
+        var recorder = piece.AddComponent<Recorder>();
+
+        host.Drag(piece, piece.Position + new Vector2(0, 300), frames: 5);
+
+        Assert.Equal("down", recorder.Events[0]);
+        Assert.Equal("begin", recorder.Events[1]);
+        Assert.Contains("drag", recorder.Events);
+        Assert.Equal(["up", "end"], recorder.Events[^2..]);
+        Assert.DoesNotContain("click", recorder.Events);
+
+        // A wobble under the threshold is still a tap.
+        recorder.Events.Clear();
+        host.Drag(piece, piece.Position + new Vector2(3, 0), frames: 2);
+        Assert.Equal(["down", "up", "click"], recorder.Events);
+    }
+
+    [Fact]
+    public void Releasing_elsewhere_is_not_a_click()
+    {
+        var (host, root) = Scene();
+        var a = Box(root, "A", new Vector2(-300, 0));
+        var clicks = a.AddComponent<ClickOnly>();
+        Box(root, "B", new Vector2(300, 0));
+        host.Drag(a, new Vector2(540 + 300, 960), frames: 3);
+        Assert.Equal(0, clicks.Clicks);
+    }
+
+    [Theory]
+    [InlineData("later sibling", "Top")]
+    [InlineData("fade group without input", "Bottom")]
+    [InlineData("inactive", "Bottom")]
+    [InlineData("higher sorting order", "Bottom")]
+    [InlineData("raycast target off", "Bottom")]
+    public void The_pointer_hits_the_topmost_target_that_receives_input(string setup, string expected)
+    {
+        var (host, root) = Scene();
+        var bottom = Box(root, "Bottom", Vector2.Zero);
+        var top = Box(root, "Top", Vector2.Zero);
+        switch (setup)
+        {
+            case "fade group without input":
+                top.AddComponent<FadeGroup>().ReceivesInput = false;
+                break;
+            case "inactive":
+                top.SetActive(false);
+                break;
+            case "higher sorting order":
+                bottom.AddComponent<DrawLayer>().SortingOrder = 5;
+                break;
+            case "raycast target off":
+                top.GetComponent<Image>()!.RaycastTarget = false;
+                break;
+        }
+        host.RunFrame();
+        var hit = host.Engine.Input.Raycast(host.Scene, new Vector2(540, 960));
+        Assert.Equal(expected, hit?.Name);
+    }
+
+    [Fact]
+    public void A_fade_group_that_takes_no_input_covers_its_whole_subtree()
+    {
+        var (host, root) = Scene();
+        var under = Box(root, "Under", Vector2.Zero, 400);
+        var clicks = under.AddComponent<ClickOnly>();
+        var overlay = root.CreateChild("Overlay");
+        overlay.Stretch();
+        var group = overlay.AddComponent<FadeGroup>();
+        group.ReceivesInput = false;
+        var card = Box(overlay, "Card", Vector2.Zero, 300);
+        var cardClicks = card.AddComponent<ClickOnly>();
+
+        host.Tap(card);
+        Assert.Equal((1, 0), (clicks.Clicks, cardClicks.Clicks));
+
+        group.ReceivesInput = true;
+        host.Tap(card);
+        Assert.Equal((1, 1), (clicks.Clicks, cardClicks.Clicks));
+    }
+
+    [Fact]
+    public void The_global_switch_stops_every_pointer_event()
+    {
+        var (host, root) = Scene();
+        var box = Box(root, "Box", Vector2.Zero);
+        var recorder = box.AddComponent<Recorder>();
+        host.Engine.Input.Enabled = false;
+        host.Tap(box);
+        Assert.Empty(recorder.Events);
+        host.Engine.Input.Enabled = true;
+        host.Tap(box);
+        Assert.Equal(["down", "up", "click"], recorder.Events);
+    }
+
+    [Fact]
+    public void Taps_map_through_the_canvas_scale_at_any_window_size()
+    {
+        var (host, root) = Scene();
+        host.SetScreenSize(new Vector2(540, 1200));
+        host.RunFrame();
+        // Expand: the scale is the smaller ratio, so the canvas grows to 1080 × 2400.
+        Assert.Equal(new Vector2(1080, 2400), host.Scene.CanvasSize);
+        var corner = root.CreateChild("Corner");
+        corner.Anchor = new Vector2(1, 1);
+        corner.Pivot = new Vector2(1, 1);
+        corner.SizeDelta = new Vector2(100, 100);
+        corner.AddComponent<Image>();
+        var clicks = corner.AddComponent<ClickOnly>();
+
+        host.TapScreen(new Vector2(540 - 10, 10));
+        Assert.Equal(1, clicks.Clicks);
+    }
+}

@@ -1,0 +1,125 @@
+using System.Collections;
+using Quintora.Engine.Hosting;
+using Quintora.Engine.Scene;
+using Quintora.Engine.Timing;
+
+namespace Quintora.Tests.Engine;
+
+public class RoutineTests
+{
+    sealed class Host : Component;
+
+    static (HeadlessHost, Host) Make()
+    {
+        var host = new HeadlessHost();
+        Host owner = null!;
+        host.Load(s => owner = s.CreateRoot("Owner").AddComponent<Host>());
+        host.RunFrame();
+        return (host, owner);
+    }
+
+    static IEnumerator Record(List<int> frames, IFrameClock clock, object? wait, int steps = 1)
+    {
+        frames.Add(clock.FrameCount);
+        for (var i = 0; i < steps; i++)
+        {
+            yield return wait;
+            frames.Add(clock.FrameCount);
+        }
+    }
+
+    public static TheoryData<string, int[]> Waits => new()
+    {
+        // started during frame 1; the value is the frames on which the routine ran
+        { "null", [1, 2, 3] },
+        { "next", [1, 2, 3] },
+        { "zero seconds", [1, 2, 3] },
+        { "0.5 s", [1, 31, 61] },
+        { "end of frame", [1, 2, 3] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Waits))]
+    public void Waits_resume_on_the_right_frame(string kind, int[] expected)
+    {
+        var (host, owner) = Make();
+        var frames = new List<int>();
+        object? wait = kind switch
+        {
+            "null" => null,
+            "next" => Wait.NextFrame,
+            "zero seconds" => Wait.Seconds(0),
+            "0.5 s" => Wait.Seconds(0.5f),
+            "end of frame" => Wait.EndOfFrame,
+            _ => throw new ArgumentException(kind),
+        };
+        var start = host.Clock.FrameCount;
+        owner.StartRoutine(Record(frames, host.Clock, wait, steps: 2));
+        host.RunFrames(70);
+        Assert.Equal(expected, frames.Select(f => f - start + 1).ToArray());
+    }
+
+    [Fact]
+    public void A_routine_runs_at_once_up_to_its_first_yield_and_can_wait_on_a_condition_or_another_routine()
+    {
+        var (host, owner) = Make();
+        var log = new List<string>();
+        var flag = false;
+        IEnumerator Inner()
+        {
+            log.Add("inner");
+            yield return Wait.Until(() => flag);
+            log.Add("flag");
+        }
+        IEnumerator Outer()
+        {
+            log.Add("outer");
+            yield return Inner();
+            var other = owner.StartRoutine(Short());
+            yield return other;
+            log.Add("after other");
+        }
+        IEnumerator Short()
+        {
+            yield return Wait.Seconds(0.1f);
+            log.Add("short");
+        }
+
+        owner.StartRoutine(Outer());
+        Assert.Equal(["outer", "inner"], log);
+        host.RunFrames(5);
+        Assert.Equal(["outer", "inner"], log);
+        flag = true;
+        host.RunFrames(10);
+        Assert.Equal(["outer", "inner", "flag", "short", "after other"], log);
+    }
+
+    [Fact]
+    public void Routines_stop_with_their_owner_and_unknown_yields_are_errors()
+    {
+        var (host, owner) = Make();
+        var ticks = 0;
+        IEnumerator Forever()
+        {
+            while (true)
+            {
+                ticks++;
+                yield return null;
+            }
+        }
+        var routine = owner.StartRoutine(Forever());
+        host.RunFrames(3);
+        owner.Owner.SetActive(false);
+        host.RunFrames(3);
+        Assert.Equal(4, ticks);
+        Assert.False(routine.IsRunning);
+
+        owner.Owner.SetActive(true);
+        IEnumerator Bad()
+        {
+            yield return 42;
+        }
+        Assert.Throws<InvalidOperationException>(() => owner.StartRoutine(Bad()));
+        Assert.Equal(0, host.Engine.Routines.Count);
+    }
+}

@@ -1,0 +1,193 @@
+using System.Numerics;
+using Quintora.Engine.Hosting;
+using Quintora.Engine.Scene;
+using Quintora.Engine.Widgets;
+
+namespace Quintora.Tests.Engine;
+
+public class SceneGraphTests
+{
+    static (HeadlessHost Host, SceneObject Root) Canvas()
+    {
+        var host = new HeadlessHost();
+        SceneObject root = null!;
+        host.Load(s =>
+        {
+            root = s.CreateRoot("Root");
+            root.Stretch();
+        });
+        return (host, root);
+    }
+
+    [Fact]
+    public void Anchored_positions_are_relative_to_the_parent_pivot_with_y_up()
+    {
+        var (_, root) = Canvas();
+        var panel = root.CreateChild("Panel");
+        panel.SizeDelta = new Vector2(400, 200);
+        panel.AnchoredPosition = new Vector2(0, -517);
+        var child = panel.CreateChild("Child");
+        child.Anchor = new Vector2(1, 1);
+        child.Pivot = new Vector2(1, 1);
+        child.SizeDelta = new Vector2(50, 50);
+
+        Assert.Equal(new Vector2(540, 960 - 517), panel.Position);
+        // Top-right corner of the panel: the child's pivot sits exactly there.
+        Assert.Equal(new Vector2(540 + 200, 960 - 517 + 100), child.Position);
+        Assert.True(child.ContainsWorldPoint(new Vector2(740 - 25, 543 - 25)));
+        Assert.False(child.ContainsWorldPoint(new Vector2(740 + 1, 543 - 25)));
+        Assert.False(child.ContainsWorldPoint(new Vector2(740 - 25, 543 + 1)));
+    }
+
+    [Fact]
+    public void Stretch_with_insets_and_world_position_through_scale_and_rotation()
+    {
+        var (_, root) = Canvas();
+        var inset = root.CreateChild("Inset");
+        inset.Stretch(left: 10, bottom: 20, right: 30, top: 40);
+        Assert.Equal(new Vector2(1080 - 40, 1920 - 60), inset.Size);
+        Assert.Equal(new Vector2(10, 20), Vector2.Transform(inset.LocalRect.Min, inset.LocalToWorld));
+
+        var spun = root.CreateChild("Spun");
+        spun.LocalScale = new Vector2(2, 2);
+        spun.LocalRotation = 90;
+        var arm = spun.CreateChild("Arm");
+        arm.AnchoredPosition = new Vector2(10, 0);
+        var world = arm.Position;
+        Assert.Equal(540, world.X, 3);
+        Assert.Equal(960 + 20, world.Y, 3);
+
+        // Setting a world position lands there whatever the parent's transform.
+        arm.Position = new Vector2(100, 200);
+        Assert.Equal(100, arm.Position.X, 3);
+        Assert.Equal(200, arm.Position.Y, 3);
+    }
+
+    [Fact]
+    public void Reparenting_can_keep_the_world_position()
+    {
+        var (_, root) = Canvas();
+        var a = root.CreateChild("A");
+        a.AnchoredPosition = new Vector2(-300, 0);
+        var b = root.CreateChild("B");
+        b.AnchoredPosition = new Vector2(300, 100);
+        b.LocalScale = new Vector2(0.5f, 0.5f);
+        var tile = a.CreateChild("Tile");
+        tile.AnchoredPosition = new Vector2(10, 10);
+        var before = tile.Position;
+
+        tile.SetParent(b, worldPositionStays: true);
+
+        Assert.Same(b, tile.Parent);
+        Assert.Equal(before.X, tile.Position.X, 3);
+        Assert.Equal(before.Y, tile.Position.Y, 3);
+        Assert.Equal(1, tile.LossyScale.X, 3);
+        Assert.Throws<InvalidOperationException>(() => b.SetParent(tile));
+    }
+
+    sealed class Probe : Component
+    {
+        public readonly List<string> Calls = [];
+        public string Tag = "";
+        protected override void Awake() => Calls.Add($"{Tag}awake");
+        protected override void OnEnable() => Calls.Add($"{Tag}enable");
+        protected override void Start() => Calls.Add($"{Tag}start");
+        protected override void Update() => Calls.Add($"{Tag}update");
+        protected override void OnDisable() => Calls.Add($"{Tag}disable");
+        protected override void OnDestroy() => Calls.Add($"{Tag}destroy");
+    }
+
+    [Fact]
+    public void Components_follow_the_lifecycle_across_activation_and_destruction()
+    {
+        var (host, root) = Canvas();
+        var node = root.CreateChild("Node");
+        var probe = node.AddComponent<Probe>();
+        Assert.Equal(["awake", "enable"], probe.Calls);
+
+        host.RunFrames(2);
+        Assert.Equal(["awake", "enable", "start", "update", "update"], probe.Calls);
+
+        probe.Calls.Clear();
+        node.SetActive(false);
+        host.RunFrame();
+        node.SetActive(true);
+        probe.Enabled = false;
+        host.RunFrame();
+        node.Destroy();
+        Assert.Equal(["disable", "enable", "disable", "destroy"], probe.Calls);
+        Assert.True(node.IsDestroyed);
+        Assert.Empty(root.Children);
+    }
+
+    [Fact]
+    public void A_template_wakes_only_once_its_whole_tree_is_attached()
+    {
+        var (_, root) = Canvas();
+        var seen = 0;
+        var made = root.Scene.Instantiate(t =>
+        {
+            var p = t.AddComponent<Probe>();
+            p.Calls.Add("built");
+            t.CreateChild("Child");
+            seen = p.Calls.Count;
+        }, root, "Made");
+
+        Assert.Equal(1, seen);
+        var probe = made.GetComponent<Probe>()!;
+        Assert.Equal(["built", "awake", "enable"], probe.Calls);
+        Assert.NotNull(made.Find("Child"));
+    }
+
+    [Fact]
+    public void Inactive_parents_keep_children_asleep()
+    {
+        var (_, root) = Canvas();
+        var parent = root.CreateChild("Parent");
+        parent.SetActive(false);
+        var probe = parent.CreateChild("Child").AddComponent<Probe>();
+        Assert.Empty(probe.Calls);
+        Assert.False(probe.Owner.ActiveInHierarchy);
+
+        parent.SetActive(true);
+        Assert.Equal(["awake", "enable"], probe.Calls);
+    }
+
+    [Fact]
+    public void Components_added_during_an_update_start_on_the_next_frame()
+    {
+        var (host, root) = Canvas();
+        Probe? late = null;
+        var spawner = root.CreateChild("Spawner").AddComponent(new Spawner(() => late = root.CreateChild("Late").AddComponent<Probe>()));
+        host.RunFrame();
+        Assert.NotNull(late);
+        Assert.Equal(["awake", "enable"], late!.Calls);
+        host.RunFrame();
+        Assert.Equal(["awake", "enable", "start", "update"], late.Calls);
+        Assert.NotNull(spawner);
+    }
+
+    sealed class Spawner(Action spawn) : Component
+    {
+        bool _done;
+        protected override void Update()
+        {
+            if (_done) return;
+            _done = true;
+            spawn();
+        }
+    }
+
+    [Fact]
+    public void Destroying_a_component_during_updates_does_not_skip_the_others()
+    {
+        var (host, root) = Canvas();
+        var a = root.CreateChild("A").AddComponent<Probe>();
+        var killer = root.CreateChild("K").AddComponent(new Spawner(() => a.Owner.Destroy()));
+        var b = root.CreateChild("B").AddComponent<Probe>();
+        host.RunFrames(2);
+        Assert.Equal(1, a.Calls.Count(c => c == "update"));
+        Assert.Equal(2, b.Calls.Count(c => c == "update"));
+        Assert.NotNull(killer);
+    }
+}

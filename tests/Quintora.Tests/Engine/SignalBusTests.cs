@@ -1,0 +1,79 @@
+using Quintora.Engine.Signals;
+
+namespace Quintora.Tests.Engine;
+
+public class SignalBusTests
+{
+    sealed record Score(int Value);
+    sealed class Ping;
+    sealed class Undeclared;
+
+    static SignalBus Bus()
+    {
+        var bus = new SignalBus();
+        bus.DeclareSignal<Score>();
+        bus.DeclareSignal<Ping>();
+        return bus;
+    }
+
+    [Fact]
+    public void Handlers_run_in_subscription_order_with_the_payload()
+    {
+        var bus = Bus();
+        var log = new List<string>();
+        bus.Subscribe<Score>(s => log.Add($"a{s.Value}"));
+        bus.Subscribe<Score>(() => log.Add("b"));
+        bus.Subscribe<Score>(s => log.Add($"c{s.Value}"));
+        bus.Fire(new Score(7));
+        Assert.Equal(["a7", "b", "c7"], log);
+    }
+
+    [Fact]
+    public void Firing_without_subscribers_is_harmless_but_undeclared_signals_are_errors()
+    {
+        var bus = Bus();
+        bus.Fire<Ping>();
+        Assert.Throws<InvalidOperationException>(() => bus.Fire<Undeclared>());
+    }
+
+    [Fact]
+    public void Changes_during_a_dispatch_do_not_disturb_its_order()
+    {
+        var bus = Bus();
+        var log = new List<string>();
+        Action? self = null;
+        Action late = () => log.Add("late");
+        Action removed = () => log.Add("removed");
+        self = () =>
+        {
+            log.Add("self");
+            bus.Unsubscribe<Ping>(self!);
+            bus.Unsubscribe<Ping>(removed);
+            bus.Subscribe<Ping>(late);
+        };
+        bus.Subscribe<Ping>(() => log.Add("first"));
+        bus.Subscribe<Ping>(self);
+        bus.Subscribe<Ping>(() => log.Add("third"));
+        bus.Subscribe<Ping>(removed);
+
+        bus.Fire<Ping>();
+        Assert.Equal(["first", "self", "third"], log);
+
+        log.Clear();
+        bus.Fire<Ping>();
+        Assert.Equal(["first", "third", "late"], log);
+    }
+
+    [Fact]
+    public void Unsubscribing_a_stranger_throws_unless_tried()
+    {
+        var bus = Bus();
+        Action<Score> handler = _ => { };
+        Assert.Throws<InvalidOperationException>(() => bus.Unsubscribe(handler));
+        Assert.False(bus.TryUnsubscribe(handler));
+        bus.Subscribe(handler);
+        Assert.Throws<InvalidOperationException>(() => bus.Subscribe(handler));
+        Assert.True(bus.TryUnsubscribe(handler));
+        Assert.Equal(0, bus.SubscriberCount<Score>());
+    }
+}
