@@ -32,6 +32,7 @@ public class GameHost
     readonly ManualWallClock? _manualWall;
     readonly SceneDrawer _drawer = new();
     readonly ScriptPlayer? _script;
+    readonly Func<Vector2, Vector2> _scriptToScreen;
     Scene.Scene? _awaitingStartupEvents;
     bool _focused;
     bool _paused;
@@ -45,6 +46,7 @@ public class GameHost
         _manualWall = wallClock as ManualWallClock;
         Engine = new EngineContext(_clock, wallClock, random);
         if (options.Script is { } script) _script = new ScriptPlayer(script);
+        _scriptToScreen = ScriptToScreen;
         UpdateScreen();
     }
 
@@ -87,7 +89,7 @@ public class GameHost
 
         // Platform events.
         UpdateScreen();
-        var scriptFrame = _script?.Step(_clock.Time, ScriptToScreen) ?? default;
+        var scriptFrame = _script?.Step(_clock.Time, _scriptToScreen) ?? default;
         if (_backend.CloseRequested || Engine.QuitRequested || scriptFrame.Quit ||
             _clock.Time >= (_options.ExitAfterSeconds ?? double.PositiveInfinity))
         {

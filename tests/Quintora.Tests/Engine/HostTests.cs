@@ -188,3 +188,40 @@ public class HostTests
         Assert.StartsWith(message, e.Message);
     }
 }
+
+public class FrameAllocationTests
+{
+    sealed class Mover : Component
+    {
+        protected override void Update() => Owner.AnchoredPosition = new Vector2(MathF.Sin((float)Engine.Clock.Time) * 100, 0);
+    }
+
+    [Fact]
+    public void A_steady_scene_allocates_nothing_per_frame()
+    {
+        var host = new HeadlessHost();
+        host.Load(s =>
+        {
+            var root = s.CreateRoot("Root");
+            root.Stretch();
+            for (var i = 0; i < 200; i++)
+            {
+                var o = root.CreateChild($"Item{i}");
+                o.AnchoredPosition = new Vector2(i % 10 * 100 - 450, i / 10 * 90 - 900);
+                o.SizeDelta = new Vector2(80, 80);
+                o.AddComponent<Image>();
+                if (i % 20 == 0) o.AddComponent<FadeGroup>().Alpha = 0.5f;
+                if (i % 50 == 0) o.AddComponent<DrawLayer>().SortingOrder = i;
+            }
+            root.CreateChild("Mover").AddComponent<Mover>();
+        });
+        host.Backend.QueuePointer(new PointerSample(new Vector2(100, 100), false));
+        host.RunFrames(60);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        host.RunFrames(120);
+        var perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / 120.0;
+
+        Assert.Equal(0, perFrame);
+    }
+}
