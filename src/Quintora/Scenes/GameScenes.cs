@@ -2,6 +2,8 @@ using System.Numerics;
 using Quintora.Core;
 using Quintora.Engine;
 using Quintora.Engine.Rendering;
+using Quintora.Engine.Scene;
+using Quintora.Engine.Text;
 using Quintora.Engine.Widgets;
 
 namespace Quintora.Scenes;
@@ -10,26 +12,54 @@ namespace Quintora.Scenes;
 public static class GameScenes
 {
     public static readonly Color Background = Color.Hex("#1f2433");
+    public static readonly Color Card = Color.Hex("#2c3348");
+    public static readonly Color Title = Color.Hex("#f4f1e8");
+    public static readonly Color Muted = Color.Hex("#aab2c8");
 
     public static void Register(EngineContext engine, AppEnvironment env)
     {
-        engine.Scenes.Register(0, "Splash", scene =>
+        engine.Scenes.Register(QuintoraApp.SplashSceneIndex, "Splash", scene =>
         {
-            var root = scene.CreateRoot("Splash");
-            root.Stretch();
-            root.AddComponent<Image>().Color = Background;
+            var root = Backdrop(scene, "Splash");
+            AddLabel(root, "Title", "Quintora", GameArt.TextFontHeavy, 120, Title, new Vector2(0, 0), new Vector2(900, 160));
             root.AddComponent<SplashScreen>();
         });
         engine.Scenes.Register(SplashScreen.GameSceneIndex, "Game", scene =>
         {
-            var root = scene.CreateRoot("Game");
-            root.Stretch();
-            root.AddComponent<Image>().Color = Background;
+            var root = Backdrop(scene, "Game");
             var card = root.CreateChild("Card");
-            card.SizeDelta = new Vector2(860, 520);
+            card.SizeDelta = new Vector2(900, 560);
             var image = card.AddComponent<Image>();
             image.Sprite = engine.Resources.Load<Sprite>("UI/panel");
-            image.Color = Color.Hex("#2c3348");
+            image.Color = Card;
+            AddLabel(card, "Title", "Quintora", GameArt.TextFontHeavy, 120, Title, new Vector2(0, 120), new Vector2(820, 160));
+            AddLabel(card, "ComingSoon", "The merge board is coming soon.", GameArt.TextFont, 46, Muted,
+                new Vector2(0, -30), new Vector2(820, 80));
+            AddLabel(card, "Keys", "Esc  back    F11  full screen", GameArt.TextFont, 34, Muted.WithAlpha(0.7f),
+                new Vector2(0, -170), new Vector2(820, 60));
         });
+    }
+
+    static SceneObject Backdrop(Scene scene, string name)
+    {
+        var root = scene.CreateRoot(name);
+        root.Stretch();
+        root.AddComponent<Image>().Color = Background;
+        return root;
+    }
+
+    static Label AddLabel(SceneObject parent, string name, string text, string font, float size, Color color,
+        Vector2 position, Vector2 box)
+    {
+        var node = parent.CreateChild(name);
+        node.AnchoredPosition = position;
+        node.SizeDelta = box;
+        var label = node.AddComponent<Label>();
+        label.Font = parent.Scene.Engine.Fonts.Find(font) ?? FontId.Default;
+        label.FontSize = size;
+        label.Color = color;
+        label.Alignment = TextAlignment.Center;
+        label.Text = text;
+        return label;
     }
 }

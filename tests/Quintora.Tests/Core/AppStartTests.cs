@@ -1,0 +1,31 @@
+using Quintora.Core;
+using Quintora.Engine.Hosting;
+using Quintora.Engine.Rendering;
+using Quintora.Platform.Storage;
+
+namespace Quintora.Tests.Core;
+
+public class AppStartTests
+{
+    [Fact]
+    public void The_splash_hands_over_to_the_game_scene_which_says_what_is_coming()
+    {
+        var recorder = new RecordingRenderer();
+        var host = new HeadlessHost(backend: new HeadlessBackend(recorder));
+        var store = new InMemoryPreferenceStore();
+        QuintoraApp.Install(host, new AppEnvironment
+        {
+            AssetsDirectory = Path.Combine(AppContext.BaseDirectory, "assets"),
+            Store = store,
+        });
+        host.Boot(QuintoraApp.SplashSceneIndex);
+
+        host.RunFrame();
+        Assert.Equal("Splash", host.Engine.CurrentScene!.Name);
+        Assert.Contains("Quintora", recorder.Texts);
+
+        host.RunFrame();
+        Assert.Equal(SplashScreen.GameSceneIndex, host.Engine.CurrentScene!.BuildIndex);
+        Assert.Contains("The merge board is coming soon.", recorder.Texts);
+    }
+}
