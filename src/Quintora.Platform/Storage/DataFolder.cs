@@ -1,0 +1,74 @@
+namespace Quintora.Platform.Storage;
+
+/// <summary>
+/// Where one board keeps its files. The root is shared by both boards (remote configuration, window
+/// state, installation id); each board has its own folder under it, so neither board's save can touch
+/// the other's.
+/// </summary>
+public sealed class DataFolder
+{
+    public static readonly IReadOnlyList<string> Boards = ["merge", "block"];
+
+    public DataFolder(string root, string board)
+    {
+        // Only known names: the board becomes a path segment, so anything else could point elsewhere.
+        if (!Boards.Contains(board, StringComparer.Ordinal))
+            throw new ArgumentException($"Unknown board '{board}': expected {string.Join(" or ", Boards)}.", nameof(board));
+        Root = Path.GetFullPath(root);
+        Board = board;
+        BoardDirectory = Path.Combine(Root, board);
+    }
+
+    /// <summary>The folder for <paramref name="board"/> under <c>--data-dir</c> when given, else the user's default.</summary>
+    public static DataFolder For(string board, string? dataDir = null, Func<string, string?>? env = null) =>
+        new(string.IsNullOrEmpty(dataDir) ? DefaultRoot(env ?? Environment.GetEnvironmentVariable) : dataDir, board);
+
+    /// <summary><c>$XDG_DATA_HOME/quintora</c>, else <c>~/.local/share/quintora</c>.</summary>
+    public static string DefaultRoot(Func<string, string?> env)
+    {
+        // XDG says a relative XDG_DATA_HOME is invalid and must be ignored.
+        if (env("XDG_DATA_HOME") is { Length: > 0 } xdg && Path.IsPathRooted(xdg))
+            return Path.Combine(xdg, "quintora");
+        if (env("HOME") is { Length: > 0 } home)
+            return Path.Combine(home, ".local", "share", "quintora");
+        throw new DataFolderException("Cannot find a data folder: neither XDG_DATA_HOME nor HOME is set; pass --data-dir.");
+    }
+
+    public string Root { get; }
+    public string Board { get; }
+    public string BoardDirectory { get; }
+
+    public string StorePath => Path.Combine(BoardDirectory, "prefs.db");
+    public string LockPath => Path.Combine(BoardDirectory, "game.lock");
+    public string LogPath => Path.Combine(BoardDirectory, "game.log");
+    public string AnalyticsDirectory => Path.Combine(BoardDirectory, "analytics");
+    public string RemindersPath => Path.Combine(BoardDirectory, "reminders.json");
+
+    public string RemoteConfigPath => Path.Combine(Root, "remote-config.json");
+    public string WindowStatePath => Path.Combine(Root, "window.json");
+    public string InstallIdPath => Path.Combine(Root, "install-id");
+
+    /// <summary>
+    /// Creates the folders and proves each can take a new file, so a read-only or misplaced data folder
+    /// stops the game at start with one clear line instead of failing on the first save.
+    /// </summary>
+    public void EnsureWritable()
+    {
+        foreach (var directory in new[] { Root, BoardDirectory, AnalyticsDirectory })
+        {
+            try
+            {
+                Directory.CreateDirectory(directory);
+                var probe = Path.Combine(directory, $".write-probe-{Environment.ProcessId}");
+                using (var stream = new FileStream(probe, FileMode.Create, FileAccess.Write)) stream.WriteByte(0);
+                File.Delete(probe);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new DataFolderException($"The data folder {directory} is not writable: {e.Message}", e);
+            }
+        }
+    }
+}
+
+public sealed class DataFolderException(string message, Exception? inner = null) : Exception(message, inner);

@@ -1,0 +1,255 @@
+using Microsoft.Data.Sqlite;
+using Quintora.Engine.Timing;
+
+namespace Quintora.Platform.Storage;
+
+/// <summary>
+/// One board's preferences in a SQLite file. Reads come from a cache filled at open; every write is
+/// committed at once in WAL mode, so a killed process keeps everything it was told to store.
+/// A corrupt file is moved aside (never deleted) and a fresh store started; a busy one is an error.
+/// </summary>
+public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
+{
+    // Stored in the file: never renumber.
+    enum Kind { Int = 1, Float = 2, String = 3 }
+
+    readonly record struct Entry(Kind Kind, int Bits, string? Text);
+
+    const int SqliteBusy = 5, SqliteLocked = 6, SqliteCorrupt = 11, SqliteNotADatabase = 26;
+
+    // A process kill loses nothing under NORMAL in WAL mode: a commit is in the WAL once written, and
+    // the OS keeps it. FULL adds an fsync to every write (measured: ~30 µs a write under NORMAL,
+    // ~170 µs under FULL on this machine's disk, milliseconds on a spinning one) only to guard the last
+    // writes against a power cut; Flush at pause and quit covers that instead.
+    const string OpenPragmas = "PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL;";
+    const string CreateTable = "CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value NOT NULL)";
+    static readonly string[] Columns = ["key", "kind", "value"];
+
+    readonly Dictionary<string, Entry> _cache = new(StringComparer.Ordinal);
+    readonly Action<string> _warn;
+    readonly SqliteConnection _connection;
+    readonly SqliteCommand _upsert, _delete, _checkpoint;
+    bool _disposed;
+
+    public SqlitePreferenceStore(string path, Action<string> warn, IWallClock? clock = null)
+    {
+        Path = System.IO.Path.GetFullPath(path);
+        _warn = warn;
+        _connection = OpenOrStartFresh(clock ?? new SystemWallClock());
+
+        _upsert = Prepare("INSERT INTO prefs (key, kind, value) VALUES ($key, $kind, $value) " +
+                          "ON CONFLICT (key) DO UPDATE SET kind = excluded.kind, value = excluded.value",
+                          "$key", "$kind", "$value");
+        _delete = Prepare("DELETE FROM prefs WHERE key = $key", "$key");
+        _checkpoint = Prepare("PRAGMA wal_checkpoint(FULL)");
+    }
+
+    public string Path { get; }
+
+    public bool HasKey(string key) => _cache.ContainsKey(key);
+    public int GetInt(string key) => _cache.TryGetValue(key, out var e) && e.Kind == Kind.Int ? e.Bits : 0;
+    public float GetFloat(string key) =>
+        _cache.TryGetValue(key, out var e) && e.Kind == Kind.Float ? BitConverter.Int32BitsToSingle(e.Bits) : 0f;
+    public string GetString(string key) => _cache.TryGetValue(key, out var e) && e.Kind == Kind.String ? e.Text! : string.Empty;
+
+    public void SetInt(string key, int value) => Write(key, new Entry(Kind.Int, value, null));
+    // A float goes in as its 32 bits: SQLite would turn NaN into NULL and may drop the sign of -0.
+    public void SetFloat(string key, float value) => Write(key, new Entry(Kind.Float, BitConverter.SingleToInt32Bits(value), null));
+    public void SetString(string key, string value) => Write(key, new Entry(Kind.String, 0, value ?? string.Empty));
+
+    public void DeleteKey(string key)
+    {
+        if (!_cache.Remove(key)) return;
+        _delete.Parameters[0].Value = key;
+        Execute(_delete, "delete", key);
+    }
+
+    /// <summary>Copies the WAL into the database file and syncs it.</summary>
+    public void Flush() => Execute(_checkpoint, "flush", null);
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _upsert.Dispose();
+        _delete.Dispose();
+        _checkpoint.Dispose();
+        _connection.Dispose();
+    }
+
+    void Write(string key, Entry entry)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (_cache.TryGetValue(key, out var old) && old == entry) return;
+        _cache[key] = entry;
+        _upsert.Parameters[0].Value = key;
+        _upsert.Parameters[1].Value = (int)entry.Kind;
+        _upsert.Parameters[2].Value = entry.Kind == Kind.String ? entry.Text : entry.Bits;
+        Execute(_upsert, "save", key);
+    }
+
+    // A failed write must not stop the game: the cache keeps the value for this run, and the warning says
+    // it will not survive a restart.
+    void Execute(SqliteCommand command, string verb, string? key)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        try
+        {
+            command.ExecuteNonQuery();
+        }
+        catch (SqliteException e)
+        {
+            _warn($"Preference store {Path}: could not {verb}{(key is null ? "" : $" '{key}'")}: {e.Message}");
+        }
+    }
+
+    SqliteCommand Prepare(string sql, params string[] parameters)
+    {
+        var command = _connection.CreateCommand();
+        command.CommandText = sql;
+        foreach (var name in parameters) command.Parameters.Add(new SqliteParameter { ParameterName = name });
+        command.Prepare();
+        return command;
+    }
+
+    SqliteConnection OpenOrStartFresh(IWallClock clock)
+    {
+        string reason;
+        try
+        {
+            return Open();
+        }
+        catch (SqliteException e) when (e.SqliteErrorCode is SqliteCorrupt or SqliteNotADatabase)
+        {
+            reason = e.Message;
+        }
+        catch (SqliteException e)
+        {
+            throw new PreferenceStoreException(e.SqliteErrorCode is SqliteBusy or SqliteLocked
+                ? $"The preference store {Path} is locked by another program; close it and start again."
+                : $"The preference store {Path} cannot be opened: {e.Message}", e);
+        }
+
+        var aside = MoveAside(clock.Now);
+        _warn($"The preference store {Path} was unreadable ({reason}); moved it to {aside} and started a fresh one.");
+        try
+        {
+            return Open();
+        }
+        catch (SqliteException e)
+        {
+            throw new PreferenceStoreException($"The preference store {Path} cannot be created: {e.Message}", e);
+        }
+    }
+
+    SqliteConnection Open()
+    {
+        _cache.Clear();
+        if (File.Exists(Path)) Check();
+        var connection = Connect(SqliteOpenMode.ReadWriteCreate);
+        try
+        {
+            Run(connection, OpenPragmas);
+            Run(connection, CreateTable);
+            Load(connection);
+            return connection;
+        }
+        catch
+        {
+            connection.Dispose();
+            throw;
+        }
+    }
+
+    // Looks before anything can write: a read-only connection never checkpoints the WAL into the file
+    // nor removes it on close, so a damaged store is moved aside exactly as it was found.
+    void Check()
+    {
+        using var connection = Connect(SqliteOpenMode.ReadOnly);
+        if (Scalar(connection, "PRAGMA quick_check") is not "ok" and var problem)
+            throw new SqliteException($"integrity check failed: {problem}", SqliteCorrupt);
+
+        var columns = new List<string>();
+        ForEachRow(connection, "SELECT name FROM pragma_table_info('prefs') ORDER BY cid", row => columns.Add(row.GetString(0)));
+        // Someone else's layout cannot be read safely; it counts as damage and is kept for study.
+        if (columns.Count > 0 && !columns.SequenceEqual(Columns)) throw new SqliteException("unexpected table layout", SqliteCorrupt);
+    }
+
+    SqliteConnection Connect(SqliteOpenMode mode)
+    {
+        // No pooling: a closed store must really close its file, or it could not be moved aside.
+        var connection = new SqliteConnection(new SqliteConnectionStringBuilder
+        {
+            DataSource = Path,
+            Mode = mode,
+            Pooling = false,
+            DefaultTimeout = 1, // seconds of retrying while another program holds the file
+        }.ToString());
+        try
+        {
+            connection.Open();
+            return connection;
+        }
+        catch
+        {
+            connection.Dispose();
+            throw;
+        }
+    }
+
+    void Load(SqliteConnection connection) => ForEachRow(connection, "SELECT key, kind, value FROM prefs", row =>
+    {
+        var key = row.GetString(0);
+        // Rows of a kind this version does not know are left alone in the file.
+        switch ((Kind)row.GetInt32(1))
+        {
+            case Kind.Int: _cache[key] = new Entry(Kind.Int, row.GetInt32(2), null); break;
+            case Kind.Float: _cache[key] = new Entry(Kind.Float, row.GetInt32(2), null); break;
+            case Kind.String: _cache[key] = new Entry(Kind.String, 0, row.GetString(2)); break;
+        }
+    });
+
+    /// <summary>Renames the store and its WAL and shared-memory files to one stamped name.</summary>
+    string MoveAside(DateTime now)
+    {
+        var stamp = now.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        var aside = $"{Path}.corrupt-{stamp}";
+        for (var n = 2; File.Exists(aside); n++) aside = $"{Path}.corrupt-{stamp}-{n}";
+        try
+        {
+            File.Move(Path, aside);
+            // The suffixes follow the new name, so SQLite opens the kept copy together with its WAL.
+            foreach (var suffix in new[] { "-wal", "-shm" })
+                if (File.Exists(Path + suffix)) File.Move(Path + suffix, aside + suffix);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new PreferenceStoreException($"The preference store {Path} is damaged and could not be moved aside: {e.Message}", e);
+        }
+        return aside;
+    }
+
+    static void Run(SqliteConnection connection, string sql)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        command.ExecuteNonQuery();
+    }
+
+    static object? Scalar(SqliteConnection connection, string sql)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        return command.ExecuteScalar();
+    }
+
+    static void ForEachRow(SqliteConnection connection, string sql, Action<SqliteDataReader> row)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        using var reader = command.ExecuteReader();
+        while (reader.Read()) row(reader);
+    }
+}
+
+public sealed class PreferenceStoreException(string message, Exception? inner = null) : Exception(message, inner);

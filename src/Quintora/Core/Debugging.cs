@@ -1,0 +1,47 @@
+using System.Globalization;
+using Quintora.Engine.Hosting;
+
+namespace Quintora.Core;
+
+/// <summary>The debug log: silent unless debugging mode is on. Lines go to the engine's log.</summary>
+public static class Debugging
+{
+    /// <summary>Switches debugging mode on; nothing switches it off again.</summary>
+    public static void ActiveDebuggingMode() => GameController.IsDebugMode = true;
+
+    public static void Log(object? message)
+    {
+        if (GameController.IsDebugMode) Write(LogLevel.Info, string.Format(CultureInfo.InvariantCulture, "GameLog: {0}", message));
+    }
+
+    public static void LogFormat(string format, params object?[] args)
+    {
+        if (GameController.IsDebugMode) Write(LogLevel.Info, string.Format(CultureInfo.InvariantCulture, format, args));
+    }
+
+    public static void LogError(object? message)
+    {
+        if (GameController.IsDebugMode) Write(LogLevel.Error, Convert.ToString(message, CultureInfo.InvariantCulture) ?? "");
+    }
+
+    public static void LogWarning(object? message)
+    {
+        if (GameController.IsDebugMode) Write(LogLevel.Warning, Convert.ToString(message, CultureInfo.InvariantCulture) ?? "");
+    }
+
+    public static void LogException(Exception exception)
+    {
+        if (GameController.IsDebugMode) Write(LogLevel.Error, exception.ToString());
+    }
+
+    /// <summary>Where lines go when no game is installed (tests that use a static alone).</summary>
+    public static Action<LogLevel, string>? FallbackSink { get; set; }
+
+    static void Write(LogLevel level, string line)
+    {
+        if (GameRuntime.IsInstalled) GameRuntime.Log.Write(level, line);
+        else FallbackSink?.Invoke(level, line);
+    }
+
+    internal static void Reset() => FallbackSink = null;
+}
