@@ -12,6 +12,8 @@ public static class QuintoraApp
     public static void Install(GameHost host, AppEnvironment env)
     {
         var engine = host.Engine;
+        GameRuntime.Install(engine, env);
+        if (env.Debug) Debugging.ActiveDebuggingMode();
         GameArt.Register(engine, env.AssetsDirectory);
         GameScenes.Register(engine, env);
         host.Quitting += env.Store.Flush;

@@ -8,7 +8,15 @@ public sealed class AppEnvironment
     /// <summary>The folder holding fonts/ (and anything else shipped beside the program).</summary>
     public required string AssetsDirectory { get; init; }
     public required IPreferenceStore Store { get; init; }
+    /// <summary>The board's data folder; null in tests that keep everything in memory.</summary>
+    public DataFolder? Folder { get; init; }
     public string Board { get; init; } = "merge";
     public bool Debug { get; init; }
     public int? Seed { get; init; }
+    /// <summary>The installation's random identifier; stands for the device's unique and advertising identifiers.</summary>
+    public string DeviceId { get; init; } = "00000000000000000000000000000000";
+    /// <summary>A remote configuration file named on the command line (it must exist); null for the data root's.</summary>
+    public string? RemoteConfigFile { get; init; }
+    /// <summary>Makes the analytics start-up check report the services unavailable.</summary>
+    public bool AnalyticsCheckFails { get; init; }
 }

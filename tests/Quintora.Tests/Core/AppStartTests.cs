@@ -5,11 +5,13 @@ using Quintora.Platform.Storage;
 
 namespace Quintora.Tests.Core;
 
+[Collection("Game")]
 public class AppStartTests
 {
     [Fact]
     public void The_splash_hands_over_to_the_game_scene_which_says_what_is_coming()
     {
+        ProcessState.Reset();
         var recorder = new RecordingRenderer();
         var host = new HeadlessHost(backend: new HeadlessBackend(recorder));
         var store = new InMemoryPreferenceStore();
