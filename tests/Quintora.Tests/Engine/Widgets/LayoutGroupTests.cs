@@ -1,0 +1,141 @@
+using System.Numerics;
+using Quintora.Engine.Layout;
+using Quintora.Engine.Scene;
+using static Quintora.Tests.Engine.Widgets.WidgetScene;
+
+namespace Quintora.Tests.Engine.Widgets;
+
+public class LayoutGroupTests
+{
+    static SceneObject Panel(SceneObject root, float width, float height)
+    {
+        var panel = root.CreateChild("Panel");
+        panel.SizeDelta = new Vector2(width, height);
+        return panel;
+    }
+
+    static SceneObject Child(SceneObject parent, string name, float width, float height, Vector2? pivot = null)
+    {
+        var o = Box(parent, name, new Vector2(33, -17), new Vector2(width, height));
+        // Anchors and pivots the group must look past.
+        o.Anchor = new Vector2(1, 0);
+        if (pivot is { } p) o.Pivot = p;
+        return o;
+    }
+
+    static LayoutElement Element(SceneObject o, float preferred = -1, float flexible = -1, float min = -1)
+    {
+        var e = o.AddComponent<LayoutElement>();
+        (e.PreferredWidth, e.FlexibleWidth, e.MinWidth) = (preferred, flexible, min);
+        return e;
+    }
+
+    static string Positions(SceneObject panel) =>
+        string.Join(' ', panel.Children.Select(c => Placed(c)).Select(p => $"{p.Left},{p.Top}"));
+
+    [Theory]
+    [InlineData(ChildAlignment.UpperLeft, false, "10,30 115,30 220,30")]
+    [InlineData(ChildAlignment.MiddleCenter, false, "340,70 445,70 550,70")]
+    [InlineData(ChildAlignment.LowerRight, false, "670,110 775,110 880,110")]
+    [InlineData(ChildAlignment.UpperLeft, true, "220,30 115,30 10,30")]
+    public void A_row_keeps_its_children_sizes_and_places_them_by_padding_spacing_and_alignment(
+        ChildAlignment alignment, bool reverse, string expected)
+    {
+        var (host, root) = Create();
+        var panel = Panel(root, 1000, 200);
+        var row = panel.AddComponent<HorizontalLayoutGroup>();
+        (row.Padding, row.Spacing, row.ChildAlignment, row.ReverseArrangement) = (new Padding(10, 20, 30, 40), 5, alignment, reverse);
+        Child(panel, "A", 100, 50);
+        Child(panel, "B", 100, 50, pivot: Vector2.Zero);
+        Child(panel, "C", 100, 50, pivot: Vector2.One);
+
+        host.RunFrame();
+
+        Assert.Equal(expected, Positions(panel));
+        Assert.All(panel.Children, c => Assert.Equal((100f, 50f), (Placed(c).Width, Placed(c).Height)));
+    }
+
+    [Fact]
+    public void Controlled_children_share_the_spare_room_by_weight_and_skipped_children_stay_put()
+    {
+        var (host, root) = Create();
+        var panel = Panel(root, 1000, 200);
+        var row = panel.AddComponent<HorizontalLayoutGroup>();
+        (row.Padding, row.Spacing) = (Padding.All(10), 10);
+        (row.ControlChildWidth, row.ControlChildHeight, row.ChildForceExpandHeight) = (true, true, true);
+        Element(Child(panel, "Fixed", 30, 30), preferred: 100);
+        Element(Child(panel, "One", 30, 30), preferred: 200, flexible: 1);
+        var ignored = Child(panel, "Ignored", 30, 30);
+        ignored.AddComponent<LayoutElement>().IgnoreLayout = true;
+        Child(panel, "Hidden", 30, 30).SetActive(false);
+        Element(Child(panel, "Three", 30, 30), preferred: 100, flexible: 3);
+        var before = Placed(ignored);
+
+        host.RunFrame();
+
+        // 960 of room less 400 preferred leaves 560: 140 per unit of weight.
+        Assert.Equal((10f, 10f, 100f, 180f), Placed(panel.Find("Fixed")!));
+        Assert.Equal((120f, 10f, 340f, 180f), Placed(panel.Find("One")!));
+        Assert.Equal((470f, 10f, 520f, 180f), Placed(panel.Find("Three")!));
+        Assert.Equal(before, Placed(ignored));
+    }
+
+    [Theory]
+    [InlineData(600, "0,200 200,200")]
+    [InlineData(300, "0,150 150,150")]
+    [InlineData(80, "0,50 50,50")]
+    public void Short_room_shrinks_controlled_children_towards_their_minimum_and_no_further(float width, string expected)
+    {
+        var (host, root) = Create();
+        var panel = Panel(root, width, 100);
+        panel.AddComponent<HorizontalLayoutGroup>().ControlChildWidth = true;
+        Element(Child(panel, "A", 10, 10), preferred: 200, min: 50);
+        Element(Child(panel, "B", 10, 10), preferred: 200, min: 50);
+
+        host.RunFrame();
+
+        Assert.Equal(expected, string.Join(' ', panel.Children.Select(c => $"{Placed(c).Left},{Placed(c).Width}")));
+    }
+
+    [Fact]
+    public void A_column_runs_top_to_bottom_and_a_content_size_fitter_wraps_it()
+    {
+        var (host, root) = Create();
+        var panel = Panel(root, 1000, 1000);
+        var column = panel.AddComponent<VerticalLayoutGroup>();
+        (column.Padding, column.Spacing, column.ChildAlignment) = (Padding.All(5), 10, ChildAlignment.UpperCenter);
+        var fitter = panel.AddComponent<ContentSizeFitter>();
+        (fitter.HorizontalFit, fitter.VerticalFit) = (FitMode.PreferredSize, FitMode.PreferredSize);
+        for (var i = 0; i < 3; i++) Child(panel, $"Item{i}", 100 - i * 20, 50);
+
+        host.RunFrame();
+
+        Assert.Equal(new Vector2(110, 180), panel.Size);
+        Assert.Equal("5,5 15,65 25,125", Positions(panel));
+
+        Child(panel, "Item3", 100, 50);
+        host.RunFrame();
+        Assert.Equal(new Vector2(110, 240), panel.Size);
+    }
+
+    [Fact]
+    public void A_nested_group_tells_its_parent_its_preferred_size_and_lays_out_inside_what_it_gets()
+    {
+        var (host, root) = Create();
+        var panel = Panel(root, 1000, 300);
+        var row = panel.AddComponent<HorizontalLayoutGroup>();
+        (row.ControlChildWidth, row.ControlChildHeight, row.ChildForceExpandHeight) = (true, true, true);
+        var inner = panel.CreateChild("Inner");
+        var column = inner.AddComponent<VerticalLayoutGroup>();
+        (column.Spacing, column.ChildAlignment) = (10, ChildAlignment.LowerLeft);
+        Child(inner, "Top", 120, 40);
+        Child(inner, "Bottom", 80, 40);
+        Element(Child(panel, "Rest", 10, 10), flexible: 1);
+
+        host.RunFrame();
+
+        Assert.Equal((0f, 0f, 120f, 300f), Placed(inner));
+        Assert.Equal((120f, 0f, 880f, 300f), Placed(panel.Find("Rest")!));
+        Assert.Equal("0,210 0,260", Positions(inner));
+    }
+}
