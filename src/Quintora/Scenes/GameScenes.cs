@@ -26,6 +26,7 @@ public static class GameScenes
         });
         engine.Scenes.Register(SplashScreen.GameSceneIndex, "Game", scene =>
         {
+            CompositionRoot.Compose(scene, env);
             var root = Backdrop(scene, "Game");
             var card = root.CreateChild("Card");
             card.SizeDelta = new Vector2(900, 560);

@@ -49,3 +49,8 @@ public sealed class OnInternetConnectedSignal;
 public sealed class OnLoadedRewardSignal;
 
 public sealed class OnLoadedAnalyticsService;
+
+public sealed class ChangeThemeSignal(Quintora.Screens.Theme theme)
+{
+    public Quintora.Screens.Theme theme { get; } = theme;
+}

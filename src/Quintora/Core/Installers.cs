@@ -1,0 +1,47 @@
+using Quintora.Core.Signals;
+using Quintora.Engine.Signals;
+
+namespace Quintora.Core;
+
+/// <summary>The global services, in the order they are created and initialised.</summary>
+public static class GlobalInstaller
+{
+    public static void Install(CompositionRoot.Binder b)
+    {
+        b.Engine.MultiTouchEnabled = false;
+        b.Engine.TargetFrameRate = 60;
+        b.BindInstance(new SignalBus());
+        b.BindView<LifecycleManager>();
+        b.BindView<RoutineManager>();
+        b.BindView<GlobalRoutineManager>();
+        b.Bind<DelayActionsManager>();
+    }
+}
+
+/// <summary>The game controller and the signal catalogue.</summary>
+public static class GameInstaller
+{
+    public static void Install(CompositionRoot.Binder b)
+    {
+    }
+
+    public static void DeclareSignals(SignalBus bus)
+    {
+        bus.DeclareSignal<StartGame>();
+        bus.DeclareSignal<EndGame>();
+        bus.DeclareSignal<EndTurnSignal>();
+        bus.DeclareSignal<GameOverSignal>();
+        bus.DeclareSignal<BackToMainMenu>();
+        bus.DeclareSignal<TutorialClosed>();
+        bus.DeclareSignal<RestartGame>();
+        bus.DeclareSignal<StartDestroyGridItem>();
+        bus.DeclareSignal<FinishDestroyGridItem>();
+        bus.DeclareSignal<UpdateScoreSignal>();
+        bus.DeclareSignal<UpdateBestScoreSignal>();
+        bus.DeclareSignal<ShowComboSignal>();
+        bus.DeclareSignal<OnInternetConnectedSignal>();
+        bus.DeclareSignal<ChangeThemeSignal>();
+        bus.DeclareSignal<OnLoadedRewardSignal>();
+        bus.DeclareSignal<OnLoadedAnalyticsService>();
+    }
+}

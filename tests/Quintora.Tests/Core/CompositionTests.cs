@@ -1,0 +1,105 @@
+using Quintora.Core;
+using Quintora.Core.Signals;
+using Quintora.Engine.Hosting;
+using Quintora.Engine.Signals;
+
+namespace Quintora.Tests.Core;
+
+[Collection("Game")]
+public class CompositionTests
+{
+    [Fact]
+    public void The_root_creates_each_service_once_with_view_objects_and_declares_the_signals()
+    {
+        var game = new GameFixture().Start();
+        var scene = game.Host.Scene;
+
+        foreach (var name in new[] { "LifecycleManager", "RoutineManager", "GlobalRoutineManager" })
+            Assert.Single(scene.Roots, r => r.Name == name);
+        Assert.Same(game.Service<LifecycleManager>(), scene.Find("LifecycleManager")!.GetComponent<LifecycleManager>());
+        Assert.Same(game.Service<DelayActionsManager>(), game.Service<DelayActionsManager>());
+        Assert.False(game.Host.Engine.MultiTouchEnabled);
+        Assert.Equal(60, game.Host.Engine.TargetFrameRate);
+
+        var bus = game.Service<SignalBus>();
+        bus.Fire<OnInternetConnectedSignal>();
+        Assert.True(bus.IsDeclared<ShowComboSignal>());
+    }
+
+    [Fact]
+    public void The_hub_relays_pause_focus_and_quit_in_listener_order_and_the_hosts_stop_at_quit()
+    {
+        var game = new GameFixture().Start();
+        var hub = game.Service<LifecycleManager>();
+        var log = new List<string>();
+        hub.AddPauseListener(p => log.Add($"a pause {p}"));
+        hub.AddPauseListener(p => log.Add($"b pause {p}"));
+        hub.AddFocusListener(f => log.Add($"focus {f}"));
+        hub.AddQuitListener(() => log.Add("quit"));
+        var delays = game.Service<DelayActionsManager>();
+        var ran = false;
+        bool? reported = null;
+        delays.GlobalAction(() => ran = true, 100, r => reported = r);
+
+        game.Host.Backend.Minimized = true;
+        game.Host.RunFrame();
+        game.Host.Backend.Minimized = false;
+        game.Host.RunFrame();
+        game.Host.Engine.Quit();
+        game.Host.RunFrame();
+
+        Assert.Equal(["a pause True", "b pause True", "a pause False", "b pause False",
+            "a pause True", "b pause True", "focus False", "quit"], log);
+        Assert.False(ran);
+        Assert.Null(reported);
+    }
+
+    public static TheoryData<float, int?, bool, bool?> Delays => new()
+    {
+        // timeout, frame of cancellation (null: never), action ran, callback
+        { 0f, null, true, true },
+        { 0.5f, null, true, true },
+        { 0.5f, 10, false, false },
+        { 0.5f, 40, true, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Delays))]
+    public void Delayed_actions_wait_then_look_at_their_cancellation_once(float timeout, int? cancelAt, bool ran, bool? reported)
+    {
+        var game = new GameFixture().Start();
+        var delays = game.Service<DelayActionsManager>();
+        var didRun = false;
+        bool? callback = null;
+        var start = game.Host.Clock.FrameCount;
+        var source = delays.Action(() => didRun = true, timeout, r => callback = r);
+
+        Assert.False(didRun);
+        for (var i = 1; i <= 60; i++)
+        {
+            if (cancelAt == i) source.Cancel();
+            game.Host.RunFrame();
+            if (timeout == 0 && i == 1) Assert.True(didRun, "a zero timeout runs on the next frame");
+        }
+
+        Assert.Equal(ran, didRun);
+        Assert.Equal(reported, callback);
+        Assert.True(game.Host.Clock.FrameCount > start);
+    }
+
+    [Fact]
+    public void The_debug_log_writes_only_in_debugging_mode()
+    {
+        var game = new GameFixture().Start();
+        var lines = new List<string>();
+        game.Host.Engine.Log.AddSink((_, line) => lines.Add(line));
+
+        Debugging.Log("hidden");
+        Debugging.LogWarning("hidden too");
+        Debugging.ActiveDebuggingMode();
+        Debugging.Log(42);
+        Debugging.LogError("boom");
+
+        Assert.Equal(["GameLog: 42", "boom"], lines);
+    }
+}
