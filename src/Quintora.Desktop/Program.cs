@@ -1,2 +1,51 @@
-// The desktop entry point; the window backend and options are being written.
-return 0;
+using System.CommandLine;
+using System.Reflection;
+using Quintora.Desktop.Bench;
+using Quintora.Desktop.Startup;
+
+namespace Quintora.Desktop;
+
+public static class Program
+{
+    public static string Version { get; } =
+        typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0]
+        ?? typeof(Program).Assembly.GetName().Version?.ToString() ?? "0";
+
+    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+
+    /// <summary>
+    /// The whole program for a command line. Bad input is one line on <paramref name="stderr"/> and
+    /// exit code 2, before anything is written; a board already in use is exit code 3.
+    /// </summary>
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr, Func<string, string?>? environment = null)
+    {
+        var commandLine = new DesktopCommandLine();
+        var code = ExitCodes.Ok;
+        commandLine.Root.SetAction(result =>
+        {
+            var options = commandLine.Bind(result, out var error);
+            if (options is null)
+            {
+                stderr.WriteLine(error);
+                code = ExitCodes.BadInput;
+                return;
+            }
+            code = options switch
+            {
+                { BenchBare: true } => BareWindow.Run(stdout),
+                { Bench: true } => Benchmark.Run(stdout, stderr, options.ScreenshotPath),
+                _ => GameLauncher.Run(options, stderr, environment ?? Environment.GetEnvironmentVariable),
+            };
+        });
+
+        var parsed = commandLine.Root.Parse(args);
+        if (parsed.Errors.Count > 0)
+        {
+            stderr.WriteLine(DesktopCommandLine.Describe(parsed));
+            return ExitCodes.BadInput;
+        }
+        // --help and --version run their own actions and print to stdout.
+        var invoked = parsed.Invoke(new InvocationConfiguration { Output = stdout, Error = stderr, EnableDefaultExceptionHandler = false });
+        return invoked != 0 && code == ExitCodes.Ok ? invoked : code;
+    }
+}

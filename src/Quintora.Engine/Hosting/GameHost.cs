@@ -23,6 +23,7 @@ public sealed class HostOptions
 /// Owns the frame loop. One frame runs in this order:
 /// scene load → platform events (focus, pause, quit) → input dispatch → main-thread queue →
 /// component starts and updates → routines → tweens → layout and drawing → end-of-frame routines.
+/// A script's quit is the exception: its frame is drawn (and screenshotted) before the quit path.
 /// </summary>
 public class GameHost
 {
@@ -90,10 +91,9 @@ public class GameHost
         // Platform events.
         UpdateScreen();
         var scriptFrame = _script?.Step(_clock.Time, _scriptToScreen) ?? default;
-        if (_backend.CloseRequested || Engine.QuitRequested || scriptFrame.Quit ||
+        if (_backend.CloseRequested || Engine.QuitRequested ||
             _clock.Time >= (_options.ExitAfterSeconds ?? double.PositiveInfinity))
         {
-            if (scriptFrame.Quit) TakeFinalScreenshot();
             QuitPath();
             return;
         }
@@ -140,8 +140,16 @@ public class GameHost
         renderer.EndFrame();
 
         if (scriptFrame.Screenshot is { } shot) Screenshot(shot);
-        if (_script?.TakeJustFinished() == true || (_script is null && _clock.Time >= 1.0)) TakeFinalScreenshot();
+        if (_script?.TakeJustFinished() == true || scriptFrame.Quit || (_script is null && _clock.Time >= 1.0))
+            TakeFinalScreenshot();
         _backend.Present();
+
+        // A script's quit still draws its frame, so screenshots taken on the way out show the game.
+        if (scriptFrame.Quit)
+        {
+            QuitPath();
+            return;
+        }
 
         Engine.Routines.EndOfFrame();
         FrameEnded?.Invoke();

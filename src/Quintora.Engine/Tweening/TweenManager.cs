@@ -1,9 +1,195 @@
+using System.Numerics;
+using Quintora.Engine.Rendering;
+using Quintora.Engine.Scene;
+using Quintora.Engine.Timing;
+
 namespace Quintora.Engine.Tweening;
 
-/// <summary>Runs every live tween once a frame.</summary>
+/// <summary>
+/// Runs every live tween once a frame, in the frame's tween phase, advancing each by the frame's delta.
+/// A tween made during a frame first advances in the next frame's tween phase, so a tween made at time t
+/// with duration d sits at progress (T − t) / d on the frame of time T and ends on the first frame whose time
+/// is at least t + d, as routine waits do. Tweens made or killed while tweens run (in their callbacks) take
+/// effect after the walk, in the order they were made.
+/// </summary>
 public sealed class TweenManager
 {
-    public void Update(float deltaTime) { }
+    readonly List<Tween> _active = [];
+    readonly List<Tween> _pending = [];
+    IFrameClock? _clock;
+    int _updates;
+    int _lastUpdateFrame;
+    int _busy;
 
-    public void KillAll() { }
+    /// <summary>
+    /// A manager that learns the frame clock from the first tween made through a scene object or component
+    /// of its engine. Until then (and for a manager driven by hand) a tween advances from the next update.
+    /// </summary>
+    public TweenManager() { }
+
+    public TweenManager(IFrameClock clock)
+    {
+        _clock = clock;
+        _lastUpdateFrame = clock.FrameCount;
+    }
+
+    /// <summary>Tweens and sequences that the manager drives and that are still to play.</summary>
+    public int Count
+    {
+        get
+        {
+            var n = 0;
+            foreach (var t in _active) if (t.Manager == this) n++;
+            foreach (var t in _pending) if (t.Manager == this) n++;
+            return n;
+        }
+    }
+
+    public void Update(float deltaTime)
+    {
+        _updates++;
+        if (_clock is not null) _lastUpdateFrame = _clock.FrameCount;
+        Activate();
+        _busy++;
+        try
+        {
+            // Tweens made during the walk wait in the pending list, so the count stays put.
+            var count = _active.Count;
+            for (var i = 0; i < count; i++)
+            {
+                var t = _active[i];
+                if (t.Manager == this) t.Tick(deltaTime);
+            }
+        }
+        finally
+        {
+            _busy--;
+        }
+        Compact();
+    }
+
+    /// <summary>Kills every tween without its callbacks.</summary>
+    public void KillAll()
+    {
+        _busy++;
+        try
+        {
+            for (var i = 0; i < _active.Count; i++) if (_active[i].Manager == this) _active[i].Stop();
+            for (var i = 0; i < _pending.Count; i++) if (_pending[i].Manager == this) _pending[i].Stop();
+        }
+        finally
+        {
+            _busy--;
+        }
+        Compact();
+    }
+
+    /// <summary>
+    /// Kills every tween on <paramref name="target"/>, including those inside sequences (which play on without
+    /// them); with <paramref name="complete"/> each first jumps to its end and fires OnComplete. Returns how many.
+    /// </summary>
+    public int Kill(object target, bool complete = false)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        var killed = 0;
+        _busy++;
+        try
+        {
+            // Fixed counts: tweens made by completion callbacks are new and stay.
+            var active = _active.Count;
+            for (var i = 0; i < active; i++) if (_active[i].Manager == this) killed += _active[i].KillWithTarget(target, complete);
+            var pending = _pending.Count;
+            for (var i = 0; i < pending; i++) if (_pending[i].Manager == this) killed += _pending[i].KillWithTarget(target, complete);
+        }
+        finally
+        {
+            _busy--;
+        }
+        Compact();
+        return killed;
+    }
+
+    /// <summary>A new, empty sequence, played from the next frame.</summary>
+    public Sequence Sequence() => new(this);
+
+    /// <summary>Tweens any float from its value at the start to <paramref name="end"/>; dies with <paramref name="target"/>.</summary>
+    public ValueTween<float> To(object? target, Func<float> getter, Action<float> setter, float end, float duration) =>
+        Register(new ValueTween<float>(target, getter, setter, end, duration, Lerp.Floats), ClockOf(target));
+
+    public ValueTween<Vector2> To(object? target, Func<Vector2> getter, Action<Vector2> setter, Vector2 end, float duration) =>
+        Register(new ValueTween<Vector2>(target, getter, setter, end, duration, Lerp.Vectors), ClockOf(target));
+
+    public ValueTween<Color> To(object? target, Func<Color> getter, Action<Color> setter, Color end, float duration) =>
+        Register(new ValueTween<Color>(target, getter, setter, end, duration, Lerp.Colors), ClockOf(target));
+
+    /// <summary>Punches any vector value; see <see cref="PunchTween"/>.</summary>
+    public PunchTween Punch(object? target, Func<Vector2> getter, Action<Vector2> setter, Vector2 punch, float duration,
+        int vibrato = 10, float elasticity = 1) =>
+        Register(new PunchTween(target, getter, setter, punch, duration, vibrato, elasticity), ClockOf(target));
+
+    // ---- registration ----
+
+    internal T Register<T>(T tween, IFrameClock? clock) where T : Tween
+    {
+        if (_clock is null && clock is not null) Bind(clock);
+        tween.Manager = this;
+        tween.ReadyAtUpdate = NextReadyUpdate();
+        _pending.Add(tween);
+        return tween;
+    }
+
+    /// <summary>Hands a tween over to a sequence.</summary>
+    internal void Detach(Tween tween)
+    {
+        if (tween.Manager == this) tween.Manager = null;
+    }
+
+    // Made inside a frame whose tween phase is still to come: that phase is the tween's creation frame, so
+    // it waits for the one after. Made after the phase (or between frames): the next phase is its first.
+    int NextReadyUpdate() =>
+        _updates + (_clock is not null && _clock.FrameCount > _lastUpdateFrame ? 2 : 1);
+
+    void Bind(IFrameClock clock)
+    {
+        _clock = clock;
+        // The host runs the tween phase once every frame from frame 1, so as many updates as frames means
+        // this frame's phase has already run.
+        _lastUpdateFrame = _updates >= clock.FrameCount ? clock.FrameCount : clock.FrameCount - 1;
+        // Whatever is pending was made since the last update, in the gap the clock now explains.
+        var ready = NextReadyUpdate();
+        foreach (var t in _pending) t.ReadyAtUpdate = ready;
+    }
+
+    IFrameClock? ClockOf(object? target)
+    {
+        var engine = target switch
+        {
+            SceneObject o => o.Scene.Engine,
+            Component { OwnerOrNull: { } o } => o.Scene.Engine,
+            _ => null,
+        };
+        return engine is not null && engine.Tweens == this ? engine.Clock : null;
+    }
+
+    void Activate()
+    {
+        var keep = 0;
+        for (var i = 0; i < _pending.Count; i++)
+        {
+            var t = _pending[i];
+            if (t.Manager != this) continue;
+            if (t.ReadyAtUpdate <= _updates) _active.Add(t);
+            else _pending[keep++] = t;
+        }
+        _pending.RemoveRange(keep, _pending.Count - keep);
+    }
+
+    void Compact()
+    {
+        if (_busy > 0) return;
+        var keep = 0;
+        for (var i = 0; i < _active.Count; i++)
+            if (_active[i].Manager == this) _active[keep++] = _active[i];
+        _active.RemoveRange(keep, _active.Count - keep);
+    }
 }

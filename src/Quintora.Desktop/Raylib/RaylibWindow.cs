@@ -1,0 +1,136 @@
+using System.Numerics;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Quintora.Desktop.Raylib;
+
+/// <summary>How the window is opened.</summary>
+public sealed record WindowSettings
+{
+    public string Title { get; init; } = "Quintora";
+    public bool VSync { get; init; } = true;
+    public int TargetFps { get; init; } = 60;
+    /// <summary>window.json; null neither reads nor writes one.</summary>
+    public string? StatePath { get; init; }
+    public bool Verbose { get; init; }
+}
+
+/// <summary>
+/// The one native window: portrait, resizable, vsync, HiDPI, 4× MSAA. It opens where it was left
+/// (window.json), else as a 9:16 window 85 % of the monitor's height, centred; F11 toggles fullscreen.
+/// </summary>
+public sealed class RaylibWindow : IDisposable
+{
+    public const int FallbackWidth = 540, FallbackHeight = 960;
+    const float MonitorHeightShare = 0.85f;
+
+    readonly WindowSettings _settings;
+    readonly Action<string> _warn;
+    WindowState _windowed;
+    bool _open;
+
+    public RaylibWindow(WindowSettings settings, Action<string> warn, Action<string>? info = null)
+    {
+        _settings = settings;
+        _warn = warn;
+        var saved = settings.StatePath is { } path ? WindowState.Load(path, warn) : null;
+
+        SetTraceLogLevel(settings.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint |
+                    ConfigFlags.HiddenWindow;
+        if (settings.VSync) flags |= ConfigFlags.VSyncHint;
+        SetConfigFlags(flags);
+        // Opened hidden at a safe size: the monitor's size is known only once the window system is up.
+        InitWindow(FallbackWidth, FallbackHeight, settings.Title);
+        if (!IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display?).");
+        _open = true;
+        // Esc is the game's back key, never "quit".
+        SetExitKey(KeyboardKey.Null);
+        SetTargetFPS(settings.TargetFps);
+        SetWindowMinSize(180, 320);
+
+        var state = saved is not null && IsOnAMonitor(saved) ? saved : DefaultState();
+        SetWindowSize(state.Width, state.Height);
+        SetWindowPosition(state.X, state.Y);
+        _windowed = state;
+        ClearWindowState(ConfigFlags.HiddenWindow);
+        info?.Invoke($"Window opened: {state.Width} x {state.Height} at {state.X}, {state.Y}{(ReferenceEquals(state, saved) ? " (as last time)" : "")}");
+    }
+
+    public bool IsFullscreen => IsWindowState(ConfigFlags.BorderlessWindowMode) || IsWindowFullscreen();
+
+    /// <summary>Fullscreen at the desktop's resolution (borderless), so the monitor's mode never changes.</summary>
+    public void ToggleFullscreen()
+    {
+        if (!IsFullscreen) _windowed = Current();
+        ToggleBorderlessWindowed();
+    }
+
+    /// <summary>Remembers the windowed placement as it is now (not while fullscreen).</summary>
+    public void Track()
+    {
+        if (!IsFullscreen && !IsWindowMinimized()) _windowed = Current();
+    }
+
+    /// <summary>Writes the windowed size and position to window.json; failures are warnings.</summary>
+    public void SaveState()
+    {
+        if (_settings.StatePath is not { } path || !_open) return;
+        Track();
+        try
+        {
+            _windowed.Save(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _warn($"Could not save the window's placement to '{path}': {e.Message}");
+        }
+    }
+
+    public void Dispose()
+    {
+        if (!_open) return;
+        _open = false;
+        CloseWindow();
+    }
+
+    static WindowState Current()
+    {
+        var pos = GetWindowPosition();
+        return new WindowState((int)pos.X, (int)pos.Y, GetScreenWidth(), GetScreenHeight());
+    }
+
+    static WindowState DefaultState()
+    {
+        var monitor = GetCurrentMonitor();
+        int mw = GetMonitorWidth(monitor), mh = GetMonitorHeight(monitor);
+        int w = FallbackWidth, h = FallbackHeight;
+        if (mw > 0 && mh > 0)
+        {
+            h = (int)MathF.Round(mh * MonitorHeightShare);
+            w = (int)MathF.Round(h * 9f / 16f);
+            if (w > mw * MonitorHeightShare)
+            {
+                w = (int)MathF.Round(mw * MonitorHeightShare);
+                h = (int)MathF.Round(w * 16f / 9f);
+            }
+        }
+        var origin = GetMonitorPosition(monitor);
+        var x = (int)origin.X + Math.Max(0, (mw - w) / 2);
+        var y = (int)origin.Y + Math.Max(0, (mh - h) / 2);
+        return new WindowState(x, y, w, h);
+    }
+
+    /// <summary>A saved placement is used only if its title bar would land on a connected monitor.</summary>
+    static bool IsOnAMonitor(WindowState s)
+    {
+        var probe = new Vector2(s.X + s.Width / 2f, s.Y + 10);
+        for (var m = 0; m < GetMonitorCount(); m++)
+        {
+            var o = GetMonitorPosition(m);
+            if (probe.X >= o.X && probe.X < o.X + GetMonitorWidth(m) && probe.Y >= o.Y && probe.Y < o.Y + GetMonitorHeight(m))
+                return true;
+        }
+        return false;
+    }
+}

@@ -1,0 +1,191 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
+using System.Globalization;
+using Quintora.Engine.Hosting;
+
+namespace Quintora.Desktop.Startup;
+
+/// <summary>
+/// The options of the executable. Parsing checks everything that can be checked without touching
+/// the disk's data folder, the script included, so bad input fails before anything is written.
+/// </summary>
+public sealed class DesktopCommandLine
+{
+    public const string HelpHint = "Run with --help to see the options.";
+
+    readonly Option<string?> _dataDir = new("--data-dir")
+    {
+        Description = "Folder for saved games, settings and logs (default: $XDG_DATA_HOME/quintora, else ~/.local/share/quintora).",
+        HelpName = "DIR",
+    };
+
+    readonly Option<int?> _seed = new("--seed")
+    {
+        Description = "Seed for the game's random numbers, for a reproducible game.",
+        HelpName = "N",
+        CustomParser = ParseSeed,
+    };
+
+    readonly Option<bool> _debug = new("--debug") { Description = "Start with debugging mode on and log info lines to stderr." };
+
+    readonly Option<bool> _headless = new("--headless")
+    {
+        Description = "Run without a window, at fixed 1/60 s frames as fast as possible (tests and scripts).",
+    };
+
+    readonly Option<string?> _script = new("--script")
+    {
+        Description = "Play pointer and key input from FILE: wait S, tap X Y, drag X1 Y1 X2 Y2 S, key NAME, screenshot FILE, quit.",
+        HelpName = "FILE",
+    };
+
+    readonly Option<string?> _screenshot = new("--screenshot")
+    {
+        Description = "Save a PNG of the window to FILE when the script ends (or after one second without a script).",
+        HelpName = "FILE",
+    };
+
+    readonly Option<double?> _exitAfter = new("--exit-after")
+    {
+        Description = "Quit after SECONDS of game time, saving as on a normal quit.",
+        HelpName = "SECONDS",
+        CustomParser = ParseSeconds,
+    };
+
+    readonly Option<bool> _bench = new("--bench") { Hidden = true, Description = "Measure start-up and frame times." };
+    readonly Option<bool> _benchBare = new("--bench-bare") { Hidden = true, Description = "Time a bare window's first frame." };
+
+    public DesktopCommandLine()
+    {
+        Root = new RootCommand("Quintora, a casual puzzle game.")
+        {
+            _dataDir, _seed, _debug, _headless, _script, _screenshot, _exitAfter, _bench, _benchBare,
+        };
+    }
+
+    public RootCommand Root { get; }
+
+    /// <summary>
+    /// Turns a parse without errors into options, reading and checking the script; null with
+    /// <paramref name="error"/> set (one line) when something is wrong.
+    /// </summary>
+    public DesktopOptions? Bind(ParseResult result, out string? error)
+    {
+        error = null;
+        var options = new DesktopOptions
+        {
+            DataDirectory = result.GetValue(_dataDir),
+            Seed = result.GetValue(_seed),
+            Debug = result.GetValue(_debug),
+            Headless = result.GetValue(_headless),
+            ScriptPath = result.GetValue(_script),
+            ExitAfterSeconds = result.GetValue(_exitAfter),
+            Bench = result.GetValue(_bench),
+            BenchBare = result.GetValue(_benchBare),
+        };
+        if (options.DataDirectory is { Length: 0 })
+        {
+            error = "--data-dir needs a folder.";
+            return null;
+        }
+        if (result.GetValue(_screenshot) is { } shot)
+        {
+            if (shot.Length == 0 || !TryFullPath(shot, out var full))
+            {
+                error = $"--screenshot needs a file name, not '{shot}'.";
+                return null;
+            }
+            options = options with { ScreenshotPath = full };
+        }
+        if (options.ScriptPath is { } path)
+        {
+            var script = LoadScript(path, out error);
+            if (script is null) return null;
+            options = options with { Script = script };
+        }
+        return options;
+    }
+
+    /// <summary>The one line to print for a failed parse.</summary>
+    public static string Describe(ParseResult result)
+    {
+        if (result.UnmatchedTokens.Count > 0)
+        {
+            var token = result.UnmatchedTokens[0];
+            return token.StartsWith('-')
+                ? $"Unknown option '{token}'. {HelpHint}"
+                : $"Unexpected argument '{token}'. {HelpHint}";
+        }
+        var message = result.Errors.Count > 0 ? result.Errors[0].Message : "The command line could not be read.";
+        return $"{message} {HelpHint}";
+    }
+
+    static IReadOnlyList<ScriptCommand>? LoadScript(string path, out string? error)
+    {
+        error = null;
+        string text;
+        try
+        {
+            if (!File.Exists(path))
+            {
+                error = Directory.Exists(path) ? $"The script '{path}' is a folder, not a file." : $"Script file not found: '{path}'.";
+                return null;
+            }
+            text = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            error = $"Cannot read the script '{path}': {e.Message}";
+            return null;
+        }
+        try
+        {
+            return Script.Parse(text, path);
+        }
+        catch (ScriptException e)
+        {
+            error = e.Message;
+            return null;
+        }
+    }
+
+    static bool TryFullPath(string path, out string full)
+    {
+        try
+        {
+            full = Path.GetFullPath(path);
+            return !Directory.Exists(full);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            full = "";
+            return false;
+        }
+    }
+
+    static int? ParseSeed(ArgumentResult r)
+    {
+        if (r.Tokens.Count == 0) return null;
+        var text = r.Tokens[0].Value;
+        if (int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seed)) return seed;
+        r.AddError($"--seed needs a whole number, not '{text}'.");
+        return null;
+    }
+
+    static double? ParseSeconds(ArgumentResult r)
+    {
+        if (r.Tokens.Count == 0) return null;
+        var text = r.Tokens[0].Value;
+        if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) || !double.IsFinite(seconds))
+        {
+            r.AddError($"--exit-after needs a number of seconds, not '{text}'.");
+            return null;
+        }
+        if (seconds < 0)
+        {
+            r.AddError($"--exit-after cannot be negative ({text}).");
+            return null;
+        }
+        return seconds;
+    }
+}

@@ -1,0 +1,29 @@
+using Quintora.Engine.Hosting;
+
+namespace Quintora.Desktop.Startup;
+
+/// <summary>What the command line asked for, checked and ready to use.</summary>
+public sealed record DesktopOptions
+{
+    public string? DataDirectory { get; init; }
+    public int? Seed { get; init; }
+    public bool Debug { get; init; }
+    public bool Headless { get; init; }
+    public string? ScriptPath { get; init; }
+    public IReadOnlyList<ScriptCommand>? Script { get; init; }
+    /// <summary>A full path.</summary>
+    public string? ScreenshotPath { get; init; }
+    public double? ExitAfterSeconds { get; init; }
+    public bool Bench { get; init; }
+    public bool BenchBare { get; init; }
+
+    public bool ScriptQuits => Script?.Any(c => c.Kind == ScriptCommandKind.Quit) == true;
+}
+
+public static class ExitCodes
+{
+    public const int Ok = 0;
+    public const int Failed = 1;
+    public const int BadInput = 2;
+    public const int AlreadyRunning = 3;
+}

@@ -1,0 +1,157 @@
+using Quintora.Core;
+using Quintora.Desktop.Raylib;
+using Quintora.Engine.Hosting;
+using Quintora.Engine.Timing;
+using Quintora.Platform.Storage;
+
+namespace Quintora.Desktop.Startup;
+
+/// <summary>
+/// Starts the game for checked options, in the one safe order: the data folder proven writable, the
+/// board's lock, its store, then the host. Everything opened is closed in reverse, whatever happens.
+/// </summary>
+public static class GameLauncher
+{
+    /// <summary>One board for now; the command line will choose it once the block board exists.</summary>
+    public const string Board = "merge";
+
+    public static string AssetsDirectory => Path.Combine(AppContext.BaseDirectory, "assets");
+
+    public static int Run(DesktopOptions options, TextWriter stderr, Func<string, string?> environment)
+    {
+        DataFolder folder;
+        try
+        {
+            folder = new DataFolder(options.DataDirectory ?? DataFolder.DefaultRoot(environment), Board);
+            folder.EnsureWritable();
+        }
+        catch (DataFolderException e)
+        {
+            stderr.WriteLine(e.Message);
+            return ExitCodes.BadInput;
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            stderr.WriteLine($"The data folder '{options.DataDirectory}' is not a usable path: {e.Message}");
+            return ExitCodes.BadInput;
+        }
+
+        using var log = new DesktopLog(stderr, options.Debug);
+        log.OpenFile(folder.LogPath);
+        IWallClock wallClock = options.Headless ? new ManualWallClock(DateTime.Now) : new SystemWallClock();
+
+        BoardStorage storage;
+        try
+        {
+            storage = BoardStorage.Open(folder, log.Warning, wallClock);
+        }
+        catch (DataFolderException e)
+        {
+            stderr.WriteLine(e.Message);
+            return ExitCodes.BadInput;
+        }
+        catch (InstanceLockedException e)
+        {
+            stderr.WriteLine(e.Message);
+            return ExitCodes.AlreadyRunning;
+        }
+        catch (PreferenceStoreException e)
+        {
+            log.Error(e.Message);
+            return ExitCodes.Failed;
+        }
+
+        using (storage)
+        {
+            log.Info($"Quintora {Program.Version} on the {Board} board, data in {folder.Root}");
+            return options.Headless
+                ? RunHeadless(options, storage, (ManualWallClock)wallClock, log, stderr)
+                : RunWindowed(options, storage, wallClock, log, stderr);
+        }
+    }
+
+    static int RunHeadless(DesktopOptions options, BoardStorage storage, ManualWallClock wallClock, DesktopLog log, TextWriter stderr)
+    {
+        if (options.ExitAfterSeconds is null && !options.ScriptQuits)
+            stderr.WriteLine("Note: --headless without --exit-after (or a script that ends with 'quit') runs until interrupted.");
+        if (options.ScreenshotPath is not null)
+            stderr.WriteLine("Note: --screenshot needs a window; there is nothing to capture with --headless.");
+        var host = new HeadlessHost(options.Seed ?? Random.Shared.Next(), HostOptionsFor(options, screenshot: false),
+            wallClock: wallClock);
+        return RunHost(host, options, storage, log);
+    }
+
+    static int RunWindowed(DesktopOptions options, BoardStorage storage, IWallClock wallClock, DesktopLog log, TextWriter stderr)
+    {
+        RaylibWindow window;
+        try
+        {
+            window = new RaylibWindow(new WindowSettings { StatePath = storage.Folder.WindowStatePath, Verbose = options.Debug },
+                log.Warning, log.Info);
+        }
+        catch (InvalidOperationException e)
+        {
+            stderr.WriteLine($"{e.Message} Use --headless to run without a window.");
+            return ExitCodes.Failed;
+        }
+        using (window)
+        using (var backend = new RaylibBackend(window, log.Warning))
+        {
+            var host = new GameHost(backend, HostOptionsFor(options, screenshot: true), wallClock, new SeededRandom(options.Seed));
+            backend.UseFonts(host.Engine.Fonts);
+            var code = RunHost(host, options, storage, log);
+            window.SaveState();
+            return code;
+        }
+    }
+
+    static HostOptions HostOptionsFor(DesktopOptions options, bool screenshot)
+    {
+        return new HostOptions
+        {
+            ExitAfterSeconds = options.ExitAfterSeconds,
+            Script = options.Script,
+            ScreenshotPath = screenshot ? options.ScreenshotPath : null,
+        };
+    }
+
+    static int RunHost(GameHost host, DesktopOptions options, BoardStorage storage, DesktopLog log)
+    {
+        host.Engine.Log.AddSink(log.Write);
+        var env = new AppEnvironment
+        {
+            AssetsDirectory = AssetsDirectory,
+            Store = storage.Store,
+            Board = Board,
+            Debug = options.Debug,
+            Seed = options.Seed,
+        };
+        using var signals = new QuitSignals(signal => host.Engine.MainThread.Post(() =>
+        {
+            log.Info($"{signal} received: quitting");
+            host.Engine.Quit();
+        }));
+        try
+        {
+            QuintoraApp.Install(host, env);
+            host.Boot(0);
+            var code = host.Run();
+            foreach (var failed in host.ScreenshotFailures) log.Error($"The screenshot '{failed}' was not saved.");
+            return host.ScreenshotFailures.Count > 0 && code == ExitCodes.Ok ? ExitCodes.Failed : code;
+        }
+        catch (Exception e)
+        {
+            log.Error($"The game stopped on an error: {e}");
+            // Whatever was written so far is committed; make it durable before leaving.
+            try
+            {
+                storage.Store.Flush();
+            }
+            catch (Exception flush)
+            {
+                log.Error($"Saving after the error failed too: {flush.Message}");
+            }
+            return ExitCodes.Failed;
+        }
+    }
+}

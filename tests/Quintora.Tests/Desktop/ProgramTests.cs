@@ -1,0 +1,93 @@
+using Quintora.Desktop;
+using Quintora.Platform.Storage;
+using Quintora.Tests.Platform;
+
+namespace Quintora.Tests.Desktop;
+
+public sealed class ProgramTests : IDisposable
+{
+    readonly TempFolder _temp = new();
+
+    public void Dispose() => _temp.Dispose();
+
+    (int Code, string Out, string[] Err) Run(string commandLine)
+    {
+        var args = commandLine.Replace("{tmp}", _temp.Path).Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        // No environment: a test that forgot --data-dir must fail instead of finding the user's folder.
+        var code = Program.Run(args, stdout, stderr, _ => null);
+        return (code, stdout.ToString(), stderr.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+    }
+
+    [Theory]
+    [InlineData("--frobnicate", "Unknown option '--frobnicate'")]
+    [InlineData("--exit-after -1", "--exit-after cannot be negative")]
+    [InlineData("--exit-after soon", "--exit-after needs a number of seconds")]
+    [InlineData("stray", "Unexpected argument 'stray'")]
+    [InlineData("--script {tmp}/missing.script", "missing.script")]
+    [InlineData("--script {tmp}/bad.script", "bad.script:3: expected 'tap X Y'")]
+    [InlineData("--seed abc", "--seed needs a whole number, not 'abc'")]
+    [InlineData("--seed 1.5", "--seed needs a whole number")]
+    [InlineData("--seed", "--seed")]
+    [InlineData("--data-dir {tmp}/a-file/data", "not writable")]
+    public void Bad_input_prints_one_line_exits_2_and_writes_no_store(string commandLine, string expected)
+    {
+        File.WriteAllText(_temp["bad.script"], "wait 1\n# a comment\ntap 10\nquit\n");
+        File.WriteAllText(_temp["a-file"], "");
+
+        // Every case would otherwise be a valid headless run that ends by itself.
+        if (!commandLine.Contains("--data-dir")) commandLine = "--data-dir {tmp}/data " + commandLine;
+        if (!commandLine.Contains("--exit-after")) commandLine = "--exit-after 1 " + commandLine;
+        var (code, _, err) = Run($"--headless {commandLine}");
+
+        Assert.Equal(2, code);
+        var line = Assert.Single(err);
+        Assert.Contains(expected, line);
+        Assert.Empty(Directory.GetFiles(_temp.Path, "prefs.db*", SearchOption.AllDirectories));
+    }
+
+    [Fact]
+    public void Version_prints_the_version_and_help_lists_every_public_option()
+    {
+        var (code, version, _) = Run("--version");
+        Assert.Equal(0, code);
+        Assert.Matches(@"^\d+\.\d+\.\d+\s*$", version);
+
+        var (helpCode, help, _) = Run("--help");
+        Assert.Equal(0, helpCode);
+        foreach (var option in new[] { "--data-dir", "--seed", "--debug", "--headless", "--script", "--screenshot", "--exit-after", "--version", "--help" })
+            Assert.Contains(option, help);
+        Assert.DoesNotContain("--bench", help);
+    }
+
+    [Theory]
+    [InlineData("--exit-after 2", null)]
+    [InlineData("--script {tmp}/play.script", "wait 0.5\ntap 540 960\nkey esc\nwait 0.5\nquit\n")]
+    public void A_headless_run_quits_cleanly_and_leaves_a_store(string ending, string? script)
+    {
+        if (script is not null) File.WriteAllText(_temp["play.script"], script);
+
+        var (code, _, err) = Run($"--headless --seed 7 --data-dir {{tmp}}/data {ending}");
+
+        Assert.True(code == 0, string.Join('\n', err));
+        var folder = new DataFolder(_temp["data"], "merge");
+        Assert.True(new FileInfo(folder.StorePath).Length > 0);
+        Assert.True(File.Exists(folder.LogPath));
+        Assert.DoesNotContain(err, l => l.Contains("error", StringComparison.OrdinalIgnoreCase));
+    }
+
+    [Fact]
+    public void A_second_game_on_the_same_board_folder_is_refused_with_exit_3()
+    {
+        var folder = new DataFolder(_temp["data"], "merge");
+        folder.EnsureWritable();
+        using var first = InstanceLock.Acquire(folder.LockPath);
+
+        var (code, _, err) = Run("--headless --data-dir {tmp}/data --exit-after 1");
+
+        Assert.Equal(3, code);
+        Assert.Contains("already running", Assert.Single(err));
+        Assert.False(File.Exists(folder.StorePath));
+    }
+}

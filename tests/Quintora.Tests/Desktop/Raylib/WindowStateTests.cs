@@ -1,0 +1,40 @@
+using Quintora.Desktop.Raylib;
+using Quintora.Tests.Platform;
+
+namespace Quintora.Tests.Desktop.Raylib;
+
+public sealed class WindowStateTests : IDisposable
+{
+    readonly TempFolder _temp = new();
+    readonly List<string> _warnings = [];
+
+    public void Dispose() => _temp.Dispose();
+
+    [Fact]
+    public void A_saved_state_reads_back_and_a_missing_file_is_no_state_without_warning()
+    {
+        var path = _temp["root/window.json"];
+        Assert.Null(WindowState.Load(path, _warnings.Add));
+
+        new WindowState(120, 80, 489, 870).Save(path);
+
+        Assert.Equal(new WindowState(120, 80, 489, 870), WindowState.Load(path, _warnings.Add));
+        Assert.Empty(_warnings);
+    }
+
+    [Theory]
+    [InlineData("not json at all")]
+    [InlineData("")]
+    [InlineData("{}")]
+    [InlineData("{\"x\": 0, \"y\": 0, \"width\": -540, \"height\": 960}")]
+    [InlineData("{\"x\": 0, \"y\": 0, \"width\": \"wide\", \"height\": 960}")]
+    [InlineData("[540, 960]")]
+    public void A_damaged_file_gives_the_defaults_with_one_warning(string content)
+    {
+        var path = _temp["window.json"];
+        File.WriteAllText(path, content);
+
+        Assert.Null(WindowState.Load(path, _warnings.Add));
+        Assert.Contains("window.json", Assert.Single(_warnings));
+    }
+}
