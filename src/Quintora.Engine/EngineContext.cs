@@ -18,7 +18,7 @@ public sealed class EngineContext
         WallClock = wallClock;
         Random = random;
         Routines = new RoutineScheduler(clock);
-        Tweens = new TweenManager();
+        Tweens = new TweenManager(clock);
         Scenes = new SceneManager(this);
     }
 
