@@ -107,10 +107,24 @@ public sealed class Scene
         return null;
     }
 
+    readonly List<Action> _whenLoaded = [];
+
+    /// <summary>
+    /// Runs <paramref name="action"/> once the scene is loaded and its objects have woken (before any
+    /// Start); at once when it already is.
+    /// </summary>
+    public void WhenLoaded(Action action)
+    {
+        if (IsLoaded) action();
+        else _whenLoaded.Add(action);
+    }
+
     internal void MarkLoaded()
     {
         IsLoaded = true;
         for (var i = 0; i < RootList.Count; i++) RootList[i].RefreshActive();
+        foreach (var action in _whenLoaded) action();
+        _whenLoaded.Clear();
     }
 
     internal void Unload()

@@ -19,4 +19,6 @@ public sealed class AppEnvironment
     public string? RemoteConfigFile { get; init; }
     /// <summary>Makes the analytics start-up check report the services unavailable.</summary>
     public bool AnalyticsCheckFails { get; init; }
+    /// <summary>Replaces outside services before the game is composed (tests give fakes here).</summary>
+    public Action<Microsoft.Extensions.DependencyInjection.IServiceCollection>? ConfigureServices { get; init; }
 }

@@ -25,7 +25,7 @@ public sealed class CompositionRoot : IDisposable
     public T Get<T>() where T : notnull => _provider.GetRequiredService<T>();
 
     /// <summary>Composes the game for <paramref name="scene"/> and makes its components injectable.</summary>
-    public static CompositionRoot Compose(Scene scene, AppEnvironment env, Action<IServiceCollection>? extra = null)
+    public static CompositionRoot Compose(Scene scene, AppEnvironment env)
     {
         var services = new ServiceCollection();
         var order = new List<Type>();
@@ -34,9 +34,10 @@ public sealed class CompositionRoot : IDisposable
         services.AddSingleton(scene);
         services.AddSingleton(env);
         services.AddSingleton(env.Store);
+        // Replacements go first: the installers only add what is not there yet.
+        env.ConfigureServices?.Invoke(services);
         GlobalInstaller.Install(binder);
         GameInstaller.Install(binder);
-        extra?.Invoke(services);
 
         var provider = services.BuildServiceProvider(new ServiceProviderOptions { ValidateOnBuild = true });
         var root = new CompositionRoot(provider, order);
@@ -46,8 +47,12 @@ public sealed class CompositionRoot : IDisposable
         // Every binding is created now, in order, before any screen component runs.
         foreach (var type in order) provider.GetRequiredService(type);
         GameInstaller.DeclareSignals(provider.GetRequiredService<SignalBus>());
-        foreach (var type in order)
-            if (provider.GetRequiredService(type) is IInitializable initializable) initializable.Initialize();
+        // Initialised once the scene is alive, so services may start routines on their hosts.
+        scene.WhenLoaded(() =>
+        {
+            foreach (var type in order)
+                if (provider.GetRequiredService(type) is IInitializable initializable) initializable.Initialize();
+        });
 
         // The composition lives as long as the scene.
         scene.CreateRoot("CompositionRoot").AddComponent(new Teardown(root));

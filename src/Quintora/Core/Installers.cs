@@ -1,4 +1,11 @@
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.DependencyInjection.Extensions;
+using Quintora.Analytics;
 using Quintora.Core.Signals;
+using Quintora.Device;
+using Quintora.Engine;
+using Quintora.Platform.Notifications;
+using Quintora.Screens;
 using Quintora.Engine.Signals;
 
 namespace Quintora.Core;
@@ -15,6 +22,18 @@ public static class GlobalInstaller
         b.BindView<RoutineManager>();
         b.BindView<GlobalRoutineManager>();
         b.Bind<DelayActionsManager>();
+        // Analytics is created before the platform starts, so early events queue.
+        b.Services.AddAnalyticsServices();
+        b.Bind<AnalyticsManager>();
+        b.Bind<FirebaseManager>();
+        b.Services.TryAddSingleton<ILocalNotificationService>(sp =>
+        {
+            var env = sp.GetRequiredService<AppEnvironment>();
+            var engine = sp.GetRequiredService<EngineContext>();
+            return new DesktopNotificationService(env.Folder?.RemindersPath, engine.WallClock, engine.Log.Warning);
+        });
+        b.Bind<LocalPushNotificationManager>();
+        b.BindView<ThemesManager>();
     }
 }
 
@@ -23,6 +42,7 @@ public static class GameInstaller
 {
     public static void Install(CompositionRoot.Binder b)
     {
+        b.Bind<GameController>();
     }
 
     public static void DeclareSignals(SignalBus bus)

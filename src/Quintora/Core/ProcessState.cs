@@ -10,6 +10,8 @@ public static class ProcessState
     {
         Debugging.Reset();
         GameController.ResetStatics();
+        Quintora.Analytics.AnalyticsManager.ResetStatics();
+        Quintora.Persistence.Settings.ResetStatics();
         GameRuntime.Reset();
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quintora.Analytics;
 using Quintora.Core;
 using Quintora.Engine;
 using Quintora.Engine.Rendering;
@@ -27,6 +28,8 @@ public static class GameScenes
         engine.Scenes.Register(SplashScreen.GameSceneIndex, "Game", scene =>
         {
             CompositionRoot.Compose(scene, env);
+            scene.CreateRoot("BranchManager").AddComponent<BranchManager>();
+            scene.CreateRoot("UIFocusApplication").AddComponent<UIFocusApplication>();
             var root = Backdrop(scene, "Game");
             var card = root.CreateChild("Card");
             card.SizeDelta = new Vector2(900, 560);

@@ -1,6 +1,8 @@
 using Quintora.Core;
 using Quintora.Engine.Hosting;
 using Quintora.Engine.Rendering;
+using Microsoft.Extensions.DependencyInjection;
+using Quintora.Platform.Notifications;
 using Quintora.Platform.Storage;
 
 namespace Quintora.Tests.Core;
@@ -8,7 +10,8 @@ namespace Quintora.Tests.Core;
 /// <summary>A fresh "process" running the real game headless: splash, then the composed game scene.</summary>
 public sealed class GameFixture
 {
-    public GameFixture(IPreferenceStore? store = null, bool debug = false, HostOptions? options = null)
+    public GameFixture(IPreferenceStore? store = null, bool debug = false, HostOptions? options = null,
+        Action<IServiceCollection>? services = null)
     {
         ProcessState.Reset();
         Recorder = new RecordingRenderer();
@@ -19,6 +22,14 @@ public sealed class GameFixture
             AssetsDirectory = Path.Combine(AppContext.BaseDirectory, "assets"),
             Store = Store,
             Debug = debug,
+            ConfigureServices = s =>
+            {
+                // Tests never reach the desktop's notification service.
+                s.AddSingleton<ILocalNotificationService>(new DesktopNotificationService(null, Host.WallClock, _ => { },
+                    start: psi => throw new InvalidOperationException($"a test tried to start {psi.FileName}"),
+                    searchPath: AppContext.BaseDirectory));
+                services?.Invoke(s);
+            },
         });
         Host.Boot(QuintoraApp.SplashSceneIndex);
     }

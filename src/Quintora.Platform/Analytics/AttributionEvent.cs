@@ -1,0 +1,41 @@
+namespace Quintora.Platform.Analytics;
+
+/// <summary>An event for the attribution service: custom (named by the game) or one of the service's standard ones.</summary>
+public sealed class AttributionEvent
+{
+    /// <summary>The service's own name for its standard purchase event.</summary>
+    public const string StandardPurchase = "PURCHASE";
+
+    readonly List<KeyValuePair<string, string>> _customData = [];
+
+    AttributionEvent(string name, bool isStandard)
+    {
+        Name = name;
+        IsStandard = isStandard;
+    }
+
+    /// <summary>A custom event named <paramref name="name"/>.</summary>
+    public AttributionEvent(string name) : this(name, false) { }
+
+    public static AttributionEvent Purchase() => new(StandardPurchase, true);
+
+    public string Name { get; }
+    public bool IsStandard { get; }
+    public float? Revenue { get; set; }
+    public string? Description { get; set; }
+    public string? Currency { get; set; }
+
+    /// <summary>Custom data in the order it was added; adding a key again replaces its value in place.</summary>
+    public IReadOnlyList<KeyValuePair<string, string>> CustomData => _customData;
+
+    public void AddCustomData(string key, string value)
+    {
+        for (var i = 0; i < _customData.Count; i++)
+        {
+            if (_customData[i].Key != key) continue;
+            _customData[i] = new(key, value);
+            return;
+        }
+        _customData.Add(new(key, value));
+    }
+}

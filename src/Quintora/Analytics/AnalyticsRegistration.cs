@@ -1,0 +1,25 @@
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.DependencyInjection.Extensions;
+using Quintora.Core;
+using Quintora.Engine;
+using Quintora.Platform.Analytics;
+using Quintora.Platform.SystemServices;
+
+namespace Quintora.Analytics;
+
+/// <summary>Puts the outside analytics services into the container: the desktop forms, recording into the board's folder.</summary>
+public static class AnalyticsRegistration
+{
+    public static IServiceCollection AddAnalyticsServices(this IServiceCollection services)
+    {
+        services.TryAddSingleton(sp =>
+        {
+            var env = sp.GetRequiredService<AppEnvironment>();
+            var engine = sp.GetRequiredService<EngineContext>();
+            return AnalyticsServices.Desktop(env.Folder?.AnalyticsDirectory, env.DeviceId, engine.WallClock,
+                env.AnalyticsCheckFails, engine.Log.Warning);
+        });
+        services.TryAddSingleton<INetworkReachability>(new NetworkReachability());
+        return services;
+    }
+}
