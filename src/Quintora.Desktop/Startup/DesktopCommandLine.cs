@@ -52,6 +52,19 @@ public sealed class DesktopCommandLine
         CustomParser = ParseSeconds,
     };
 
+    readonly Option<string?> _remoteConfig = new("--remote-config")
+    {
+        Description = "Read remote configuration values from FILE (a JSON object of key to text) instead of the data folder's remote-config.json.",
+        HelpName = "FILE",
+    };
+
+    readonly Option<string?> _analyticsCheck = new("--analytics-check")
+    {
+        Description = "ok (default) or fail: make the analytics start-up check report the services unavailable.",
+        HelpName = "ok|fail",
+        CustomParser = ParseCheck,
+    };
+
     readonly Option<bool> _bench = new("--bench") { Hidden = true, Description = "Measure start-up and frame times." };
     readonly Option<bool> _benchBare = new("--bench-bare") { Hidden = true, Description = "Time a bare window's first frame." };
 
@@ -59,7 +72,7 @@ public sealed class DesktopCommandLine
     {
         Root = new RootCommand("Quintora, a casual puzzle game.")
         {
-            _dataDir, _seed, _debug, _headless, _script, _screenshot, _exitAfter, _bench, _benchBare,
+            _dataDir, _seed, _debug, _headless, _script, _screenshot, _exitAfter, _remoteConfig, _analyticsCheck, _bench, _benchBare,
         };
     }
 
@@ -80,6 +93,7 @@ public sealed class DesktopCommandLine
             Headless = result.GetValue(_headless),
             ScriptPath = result.GetValue(_script),
             ExitAfterSeconds = result.GetValue(_exitAfter),
+            AnalyticsCheckFails = result.GetValue(_analyticsCheck) == "fail",
             Bench = result.GetValue(_bench),
             BenchBare = result.GetValue(_benchBare),
         };
@@ -96,6 +110,15 @@ public sealed class DesktopCommandLine
                 return null;
             }
             options = options with { ScreenshotPath = full };
+        }
+        if (result.GetValue(_remoteConfig) is { } remote)
+        {
+            if (!TryFullPath(remote, out var full) || !File.Exists(full))
+            {
+                error = $"Remote configuration file not found: '{remote}'.";
+                return null;
+            }
+            options = options with { RemoteConfigPath = full };
         }
         if (options.ScriptPath is { } path)
         {
@@ -161,6 +184,15 @@ public sealed class DesktopCommandLine
             full = "";
             return false;
         }
+    }
+
+    static string? ParseCheck(ArgumentResult r)
+    {
+        if (r.Tokens.Count == 0) return null;
+        var text = r.Tokens[0].Value;
+        if (text is "ok" or "fail") return text;
+        r.AddError($"--analytics-check takes ok or fail, not '{text}'.");
+        return null;
     }
 
     static int? ParseSeed(ArgumentResult r)

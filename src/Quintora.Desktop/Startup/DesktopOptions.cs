@@ -14,6 +14,9 @@ public sealed record DesktopOptions
     /// <summary>A full path.</summary>
     public string? ScreenshotPath { get; init; }
     public double? ExitAfterSeconds { get; init; }
+    /// <summary>A full path to an existing file.</summary>
+    public string? RemoteConfigPath { get; init; }
+    public bool AnalyticsCheckFails { get; init; }
     public bool Bench { get; init; }
     public bool BenchBare { get; init; }
 

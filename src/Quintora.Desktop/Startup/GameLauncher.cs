@@ -123,8 +123,12 @@ public static class GameLauncher
             AssetsDirectory = AssetsDirectory,
             Store = storage.Store,
             Board = Board,
+            Folder = storage.Folder,
+            DeviceId = InstallationId.LoadOrCreate(storage.Folder),
             Debug = options.Debug,
             Seed = options.Seed,
+            RemoteConfigFile = options.RemoteConfigPath,
+            AnalyticsCheckFails = options.AnalyticsCheckFails,
         };
         using var signals = new QuitSignals(signal => host.Engine.MainThread.Post(() =>
         {

@@ -1,3 +1,7 @@
+using Quintora.Analytics;
+using Quintora.Persistence;
+using Quintora.Screens;
+
 namespace Quintora.Core;
 
 /// <summary>
@@ -10,8 +14,9 @@ public static class ProcessState
     {
         Debugging.Reset();
         GameController.ResetStatics();
-        Quintora.Analytics.AnalyticsManager.ResetStatics();
-        Quintora.Persistence.Settings.ResetStatics();
+        AnalyticsManager.ResetStatics();
+        Settings.ResetStatics();
+        ThemesManager.ResetStatics();
         GameRuntime.Reset();
     }
 }

@@ -79,7 +79,7 @@ public static partial class Settings
         set
         {
             SetInt("CurrentThemeId", value);
-            ThemeChanged?.Invoke(value);
+            Quintora.Screens.ThemesManager.Instance?.ChangeTheme(value);
         }
     }
 

@@ -18,17 +18,10 @@ public static partial class Settings
     /// <summary>The merge board starts its idle hint only while this is true; the home panel sets it.</summary>
     public static bool IsCanPlay { get; set; }
 
-    /// <summary>
-    /// Applies a stored theme. The themes manager connects it when it is created; until then a stored
-    /// theme is only stored.
-    /// </summary>
-    public static Action<byte>? ThemeChanged { get; set; }
-
     /// <summary>Back to the state of a fresh process, with nothing connected (see <see cref="ProcessState"/>).</summary>
     internal static void ResetStatics()
     {
         StartValues();
-        ThemeChanged = null;
         SettingsEvents.Reset();
         RemoteConfigManager.ResetStatics();
     }

@@ -31,6 +31,8 @@ public sealed class ProgramTests : IDisposable
     [InlineData("--seed 1.5", "--seed needs a whole number")]
     [InlineData("--seed", "--seed")]
     [InlineData("--data-dir {tmp}/a-file/data", "not writable")]
+    [InlineData("--remote-config {tmp}/nowhere.json", "Remote configuration file not found: '")]
+    [InlineData("--analytics-check maybe", "--analytics-check takes ok or fail, not 'maybe'")]
     public void Bad_input_prints_one_line_exits_2_and_writes_no_store(string commandLine, string expected)
     {
         File.WriteAllText(_temp["bad.script"], "wait 1\n# a comment\ntap 10\nquit\n");
@@ -56,7 +58,7 @@ public sealed class ProgramTests : IDisposable
 
         var (helpCode, help, _) = Run("--help");
         Assert.Equal(0, helpCode);
-        foreach (var option in new[] { "--data-dir", "--seed", "--debug", "--headless", "--script", "--screenshot", "--exit-after", "--version", "--help" })
+        foreach (var option in new[] { "--data-dir", "--seed", "--debug", "--headless", "--script", "--screenshot", "--exit-after", "--remote-config", "--analytics-check", "--version", "--help" })
             Assert.Contains(option, help);
         Assert.DoesNotContain("--bench", help);
     }

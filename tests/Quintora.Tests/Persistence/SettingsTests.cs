@@ -102,19 +102,6 @@ public class SettingsTests
         Assert.Equal("1", run.Store.GetString("TutorialCompleted"));
     }
 
-    [Fact]
-    public void A_theme_is_stored_before_it_is_applied()
-    {
-        var run = new SettingsRun();
-        var seen = new List<(byte Id, int Stored)>();
-        Settings.ThemeChanged = id => seen.Add((id, run.Store.GetInt("CurrentThemeId")));
-
-        Settings.CurrentThemeId = 2;
-
-        Assert.Equal([((byte)2, 2)], seen);
-        Assert.Equal(2, Settings.CurrentThemeId);
-    }
-
     [Theory]
     [InlineData("5", 5, false)]
     [InlineData("three", 3, true)]
