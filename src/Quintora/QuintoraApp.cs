@@ -12,6 +12,8 @@ public static class QuintoraApp
     public static void Install(GameHost host, AppEnvironment env)
     {
         var engine = host.Engine;
+        // A game always starts from the statics of a fresh process.
+        ProcessState.Reset();
         GameRuntime.Install(engine, env);
         if (env.Debug) Debugging.ActiveDebuggingMode();
         GameArt.Register(engine, env.AssetsDirectory);

@@ -82,8 +82,10 @@ public class GameHost
     {
         if (HasQuit) return;
         var delta = _options.FixedDelta ?? MeasureDelta();
+        var before = _clock.Time;
         _clock.Advance(delta);
-        _manualWall?.Advance(TimeSpan.FromSeconds(delta));
+        // Whole ticks of the game time's sum, so the wall clock never drifts from game time.
+        _manualWall?.Advance(TimeSpan.FromTicks(Ticks(_clock.Time) - Ticks(before)));
         Engine.Keys.BeginFrame();
 
         if (Engine.Scenes.ProcessPending() is { } loaded) _awaitingStartupEvents = loaded;
@@ -236,6 +238,8 @@ public class GameHost
         if (canvas is null) return point;
         return canvas.CanvasToScreenPoint(canvas.ReferenceToCanvas(point));
     }
+
+    static long Ticks(double seconds) => (long)Math.Round(seconds * TimeSpan.TicksPerSecond);
 
     float MeasureDelta()
     {

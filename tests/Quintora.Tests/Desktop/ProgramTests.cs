@@ -4,6 +4,7 @@ using Quintora.Tests.Platform;
 
 namespace Quintora.Tests.Desktop;
 
+[Collection("Game")]
 public sealed class ProgramTests : IDisposable
 {
     readonly TempFolder _temp = new();
@@ -91,5 +92,33 @@ public sealed class ProgramTests : IDisposable
         Assert.Equal(3, code);
         Assert.Contains("already running", Assert.Single(err));
         Assert.False(File.Exists(folder.StorePath));
+    }
+
+    [Fact]
+    public void Two_short_runs_on_one_folder_open_two_sessions_and_keep_the_remote_values()
+    {
+        var folder = new DataFolder(_temp["data"], "merge");
+        Directory.CreateDirectory(folder.Root);
+        File.WriteAllText(folder.RemoteConfigPath, """{"goals_row": "10,30"}""");
+
+        for (var run = 0; run < 2; run++)
+        {
+            var (code, _, err) = Run("--headless --seed 3 --data-dir {tmp}/data --exit-after 5");
+            Assert.True(code == 0, string.Join('\n', err));
+        }
+
+        var sessions = File.ReadLines(Path.Combine(folder.AnalyticsDirectory, "app-analytics.jsonl"))
+            .Select(line => System.Text.Json.JsonDocument.Parse(line).RootElement)
+            .Where(e => e.TryGetProperty("event", out var name) && name.GetString()!.Contains("session"))
+            .Select(e => e.GetProperty("event").GetString() + (e.GetProperty("event").GetString() == "app_session"
+                ? " " + e.GetProperty("parameters").GetProperty("count").GetString() : ""))
+            .ToArray();
+        Assert.Equal(["app_session 1", "ads_session_1", "app_session 2"], sessions);
+
+        using var store = new SqlitePreferenceStore(folder.StorePath, _ => { });
+        Assert.True(store.HasKey("first_ads_session_time"));
+        Assert.Equal("1", store.GetString("RemoteConfig"));
+        Assert.Equal("10,30", store.GetString("goals_row"));
+        Assert.Equal("60", store.GetString("new_session"));
     }
 }
