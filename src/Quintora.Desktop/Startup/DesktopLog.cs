@@ -4,10 +4,11 @@ using Quintora.Engine.Hosting;
 namespace Quintora.Desktop.Startup;
 
 /// <summary>
-/// Where the log goes: warnings and errors (and info with --debug) to stderr, every line with a
-/// timestamp to the board's log file. Log lines are rare, so a plain auto-flushed writer is enough.
+/// Where the log goes: warnings and errors (and info while <paramref name="verbose"/> says so: with
+/// --debug, or once debugging mode is switched on) to stderr, every line with a timestamp to the board's
+/// log file. Log lines are rare, so a plain auto-flushed writer is enough.
 /// </summary>
-public sealed class DesktopLog(TextWriter stderr, bool verbose) : IDisposable
+public sealed class DesktopLog(TextWriter stderr, Func<bool> verbose) : IDisposable
 {
     /// <summary>A log file past this size is moved aside at start, so it never grows without end.</summary>
     const long MaxFileBytes = 1 << 20;
@@ -37,7 +38,7 @@ public sealed class DesktopLog(TextWriter stderr, bool verbose) : IDisposable
     {
         lock (_gate)
         {
-            if (level != LogLevel.Info || verbose) stderr.WriteLine($"quintora: {Name(level)}: {message}");
+            if (level != LogLevel.Info || verbose()) stderr.WriteLine($"quintora: {Name(level)}: {message}");
             _file?.WriteLine($"{DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture)} {Name(level)} {message}");
         }
     }

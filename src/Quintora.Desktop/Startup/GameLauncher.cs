@@ -36,7 +36,7 @@ public static class GameLauncher
             return ExitCodes.BadInput;
         }
 
-        using var log = new DesktopLog(stderr, options.Debug);
+        using var log = new DesktopLog(stderr, () => options.Debug || GameController.IsDebugMode);
         log.OpenFile(folder.LogPath);
         IWallClock wallClock = options.Headless ? new ManualWallClock(DateTime.Now) : new SystemWallClock();
 
