@@ -3,6 +3,7 @@ using Quintora.Engine.Hosting;
 using Quintora.Engine.Input;
 using Quintora.Engine.Scene;
 using Quintora.Engine.Widgets;
+using Quintora.Tests.Engine.Widgets;
 
 namespace Quintora.Tests.Engine;
 
@@ -26,34 +27,13 @@ public class InputRoutingTests
         public void OnPointerClick(PointerEventData e) => Clicks++;
     }
 
-    static (HeadlessHost, SceneObject) Scene()
-    {
-        var host = new HeadlessHost();
-        SceneObject root = null!;
-        host.Load(s =>
-        {
-            root = s.CreateRoot("Root");
-            root.Stretch();
-        });
-        return (host, root);
-    }
-
-    static SceneObject Box(SceneObject parent, string name, Vector2 at, float size = 200)
-    {
-        var o = parent.CreateChild(name);
-        o.AnchoredPosition = at;
-        o.SizeDelta = new Vector2(size, size);
-        o.AddComponent<Image>();
-        return o;
-    }
-
     [Fact]
     public void A_tap_is_down_up_click_and_bubbles_from_a_plain_child_to_its_handler()
     {
-        var (host, root) = Scene();
-        var button = Box(root, "Button", Vector2.Zero);
+        var (host, root) = WidgetScene.Create();
+        var button = WidgetScene.Box(root, "Button", Vector2.Zero, new Vector2(200, 200));
         var recorder = button.AddComponent<Recorder>();
-        var icon = Box(button, "Icon", Vector2.Zero, 50);
+        var icon = WidgetScene.Box(button, "Icon", Vector2.Zero, new Vector2(50, 50));
 
         host.Tap(icon);
 
@@ -63,8 +43,8 @@ public class InputRoutingTests
     [Fact]
     public void Moving_past_the_threshold_is_a_drag_and_not_a_click()
     {
-        var (host, root) = Scene();
-        var piece = Box(root, "Piece", Vector2.Zero);
+        var (host, root) = WidgetScene.Create();
+        var piece = WidgetScene.Box(root, "Piece", Vector2.Zero, new Vector2(200, 200));
         var recorder = piece.AddComponent<Recorder>();
 
         host.Drag(piece, piece.Position + new Vector2(0, 300), frames: 5);
@@ -84,10 +64,10 @@ public class InputRoutingTests
     [Fact]
     public void Releasing_elsewhere_is_not_a_click()
     {
-        var (host, root) = Scene();
-        var a = Box(root, "A", new Vector2(-300, 0));
+        var (host, root) = WidgetScene.Create();
+        var a = WidgetScene.Box(root, "A", new Vector2(-300, 0), new Vector2(200, 200));
         var clicks = a.AddComponent<ClickOnly>();
-        Box(root, "B", new Vector2(300, 0));
+        WidgetScene.Box(root, "B", new Vector2(300, 0), new Vector2(200, 200));
         host.Drag(a, new Vector2(540 + 300, 960), frames: 3);
         Assert.Equal(0, clicks.Clicks);
     }
@@ -100,9 +80,9 @@ public class InputRoutingTests
     [InlineData("raycast target off", "Bottom")]
     public void The_pointer_hits_the_topmost_target_that_receives_input(string setup, string expected)
     {
-        var (host, root) = Scene();
-        var bottom = Box(root, "Bottom", Vector2.Zero);
-        var top = Box(root, "Top", Vector2.Zero);
+        var (host, root) = WidgetScene.Create();
+        var bottom = WidgetScene.Box(root, "Bottom", Vector2.Zero, new Vector2(200, 200));
+        var top = WidgetScene.Box(root, "Top", Vector2.Zero, new Vector2(200, 200));
         switch (setup)
         {
             case "fade group without input":
@@ -126,14 +106,14 @@ public class InputRoutingTests
     [Fact]
     public void A_fade_group_that_takes_no_input_covers_its_whole_subtree()
     {
-        var (host, root) = Scene();
-        var under = Box(root, "Under", Vector2.Zero, 400);
+        var (host, root) = WidgetScene.Create();
+        var under = WidgetScene.Box(root, "Under", Vector2.Zero, new Vector2(400, 400));
         var clicks = under.AddComponent<ClickOnly>();
         var overlay = root.CreateChild("Overlay");
         overlay.Stretch();
         var group = overlay.AddComponent<FadeGroup>();
         group.ReceivesInput = false;
-        var card = Box(overlay, "Card", Vector2.Zero, 300);
+        var card = WidgetScene.Box(overlay, "Card", Vector2.Zero, new Vector2(300, 300));
         var cardClicks = card.AddComponent<ClickOnly>();
 
         host.Tap(card);
@@ -147,8 +127,8 @@ public class InputRoutingTests
     [Fact]
     public void The_global_switch_stops_every_pointer_event()
     {
-        var (host, root) = Scene();
-        var box = Box(root, "Box", Vector2.Zero);
+        var (host, root) = WidgetScene.Create();
+        var box = WidgetScene.Box(root, "Box", Vector2.Zero, new Vector2(200, 200));
         var recorder = box.AddComponent<Recorder>();
         host.Engine.Input.Enabled = false;
         host.Tap(box);
@@ -161,7 +141,7 @@ public class InputRoutingTests
     [Fact]
     public void Taps_map_through_the_canvas_scale_at_any_window_size()
     {
-        var (host, root) = Scene();
+        var (host, root) = WidgetScene.Create();
         host.SetScreenSize(new Vector2(540, 1200));
         host.RunFrame();
         // Expand: the scale is the smaller ratio, so the canvas grows to 1080 × 2400.

@@ -2,27 +2,16 @@ using System.Numerics;
 using Quintora.Engine.Hosting;
 using Quintora.Engine.Scene;
 using Quintora.Engine.Widgets;
+using Quintora.Tests.Engine.Widgets;
 
 namespace Quintora.Tests.Engine;
 
 public class SceneGraphTests
 {
-    static (HeadlessHost Host, SceneObject Root) Canvas()
-    {
-        var host = new HeadlessHost();
-        SceneObject root = null!;
-        host.Load(s =>
-        {
-            root = s.CreateRoot("Root");
-            root.Stretch();
-        });
-        return (host, root);
-    }
-
     [Fact]
     public void Anchored_positions_are_relative_to_the_parent_pivot_with_y_up()
     {
-        var (_, root) = Canvas();
+        var (_, root) = WidgetScene.Create();
         var panel = root.CreateChild("Panel");
         panel.SizeDelta = new Vector2(400, 200);
         panel.AnchoredPosition = new Vector2(0, -517);
@@ -42,7 +31,7 @@ public class SceneGraphTests
     [Fact]
     public void Stretch_with_insets_and_world_position_through_scale_and_rotation()
     {
-        var (_, root) = Canvas();
+        var (_, root) = WidgetScene.Create();
         var inset = root.CreateChild("Inset");
         inset.Stretch(left: 10, bottom: 20, right: 30, top: 40);
         Assert.Equal(new Vector2(1080 - 40, 1920 - 60), inset.Size);
@@ -66,7 +55,7 @@ public class SceneGraphTests
     [Fact]
     public void Reparenting_can_keep_the_world_position()
     {
-        var (_, root) = Canvas();
+        var (_, root) = WidgetScene.Create();
         var a = root.CreateChild("A");
         a.AnchoredPosition = new Vector2(-300, 0);
         var b = root.CreateChild("B");
@@ -100,7 +89,7 @@ public class SceneGraphTests
     [Fact]
     public void Components_follow_the_lifecycle_across_activation_and_destruction()
     {
-        var (host, root) = Canvas();
+        var (host, root) = WidgetScene.Create();
         var node = root.CreateChild("Node");
         var probe = node.AddComponent<Probe>();
         Assert.Equal(["awake", "enable"], probe.Calls);
@@ -123,7 +112,7 @@ public class SceneGraphTests
     [Fact]
     public void A_template_wakes_only_once_its_whole_tree_is_attached()
     {
-        var (_, root) = Canvas();
+        var (_, root) = WidgetScene.Create();
         var seen = 0;
         var made = root.Scene.Instantiate(t =>
         {
@@ -142,7 +131,7 @@ public class SceneGraphTests
     [Fact]
     public void Inactive_parents_keep_children_asleep()
     {
-        var (_, root) = Canvas();
+        var (_, root) = WidgetScene.Create();
         var parent = root.CreateChild("Parent");
         parent.SetActive(false);
         var probe = parent.CreateChild("Child").AddComponent<Probe>();
@@ -156,7 +145,7 @@ public class SceneGraphTests
     [Fact]
     public void Components_added_during_an_update_start_on_the_next_frame()
     {
-        var (host, root) = Canvas();
+        var (host, root) = WidgetScene.Create();
         Probe? late = null;
         var spawner = root.CreateChild("Spawner").AddComponent(new Spawner(() => late = root.CreateChild("Late").AddComponent<Probe>()));
         host.RunFrame();
@@ -181,7 +170,7 @@ public class SceneGraphTests
     [Fact]
     public void Destroying_a_component_during_updates_does_not_skip_the_others()
     {
-        var (host, root) = Canvas();
+        var (host, root) = WidgetScene.Create();
         var a = root.CreateChild("A").AddComponent<Probe>();
         var killer = root.CreateChild("K").AddComponent(new Spawner(() => a.Owner.Destroy()));
         var b = root.CreateChild("B").AddComponent<Probe>();
