@@ -17,6 +17,7 @@ public static class ProcessState
         AnalyticsManager.ResetStatics();
         Settings.ResetStatics();
         ThemesManager.ResetStatics();
+        GlobalInstantiater.ResetStatics();
         GameRuntime.Reset();
     }
 }

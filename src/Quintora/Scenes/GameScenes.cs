@@ -28,6 +28,7 @@ public static class GameScenes
         engine.Scenes.Register(SplashScreen.GameSceneIndex, "Game", scene =>
         {
             CompositionRoot.Compose(scene, env);
+            scene.CreateRoot("GlobalInstantiater").AddComponent<GlobalInstantiater>().InstallBindings();
             scene.CreateRoot("BranchManager").AddComponent<BranchManager>();
             scene.CreateRoot("UIFocusApplication").AddComponent<UIFocusApplication>();
             var root = Backdrop(scene, "Game");

@@ -87,6 +87,22 @@ public class CompositionTests
         Assert.True(game.Host.Clock.FrameCount > start);
     }
 
+    sealed class NeedsBus(SignalBus bus) : Quintora.Engine.Scene.Component
+    {
+        public SignalBus Bus { get; } = bus;
+        public bool AwokeWithBus;
+        protected override void Awake() => AwokeWithBus = Bus is not null;
+    }
+
+    [Fact]
+    public void Objects_made_from_templates_get_their_services_before_they_first_run()
+    {
+        var game = new GameFixture().Start();
+        var made = GlobalInstantiater.Instance!.Instantiate<NeedsBus>(root => root.AddComponent<NeedsBus>(), null, "Made");
+        Assert.Same(game.Service<SignalBus>(), made.Bus);
+        Assert.True(made.AwokeWithBus);
+    }
+
     [Fact]
     public void The_debug_log_writes_only_in_debugging_mode()
     {
