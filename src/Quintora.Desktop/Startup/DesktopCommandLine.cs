@@ -65,6 +65,13 @@ public sealed class DesktopCommandLine
         CustomParser = ParseCheck,
     };
 
+    readonly Option<Quintora.Core.AdsMode?> _ads = new("--ads")
+    {
+        Description = "How the simulated ad network answers: fill (default: every request fills after about a second), nofill, or offline.",
+        HelpName = "fill|nofill|offline",
+        CustomParser = ParseAds,
+    };
+
     readonly Option<bool> _bench = new("--bench") { Hidden = true, Description = "Measure start-up and frame times." };
     readonly Option<bool> _benchBare = new("--bench-bare") { Hidden = true, Description = "Time a bare window's first frame." };
 
@@ -72,7 +79,7 @@ public sealed class DesktopCommandLine
     {
         Root = new RootCommand("Quintora, a casual puzzle game.")
         {
-            _dataDir, _seed, _debug, _headless, _script, _screenshot, _exitAfter, _remoteConfig, _analyticsCheck, _bench, _benchBare,
+            _dataDir, _seed, _debug, _headless, _script, _screenshot, _exitAfter, _remoteConfig, _analyticsCheck, _ads, _bench, _benchBare,
         };
     }
 
@@ -94,6 +101,7 @@ public sealed class DesktopCommandLine
             ScriptPath = result.GetValue(_script),
             ExitAfterSeconds = result.GetValue(_exitAfter),
             AnalyticsCheckFails = result.GetValue(_analyticsCheck) == "fail",
+            AdsMode = result.GetValue(_ads) ?? Quintora.Core.AdsMode.Fill,
             Bench = result.GetValue(_bench),
             BenchBare = result.GetValue(_benchBare),
         };
@@ -184,6 +192,20 @@ public sealed class DesktopCommandLine
             full = "";
             return false;
         }
+    }
+
+    static Quintora.Core.AdsMode? ParseAds(ArgumentResult r)
+    {
+        if (r.Tokens.Count == 0) return null;
+        var text = r.Tokens[0].Value;
+        switch (text)
+        {
+            case "fill": return Quintora.Core.AdsMode.Fill;
+            case "nofill": return Quintora.Core.AdsMode.NoFill;
+            case "offline": return Quintora.Core.AdsMode.Offline;
+        }
+        r.AddError($"--ads takes fill, nofill or offline, not '{text}'.");
+        return null;
     }
 
     static string? ParseCheck(ArgumentResult r)

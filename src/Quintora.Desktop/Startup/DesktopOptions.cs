@@ -17,6 +17,7 @@ public sealed record DesktopOptions
     /// <summary>A full path to an existing file.</summary>
     public string? RemoteConfigPath { get; init; }
     public bool AnalyticsCheckFails { get; init; }
+    public Quintora.Core.AdsMode AdsMode { get; init; } = Quintora.Core.AdsMode.Fill;
     public bool Bench { get; init; }
     public bool BenchBare { get; init; }
 

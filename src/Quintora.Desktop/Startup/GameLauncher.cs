@@ -129,6 +129,7 @@ public static class GameLauncher
             Seed = options.Seed,
             RemoteConfigFile = options.RemoteConfigPath,
             AnalyticsCheckFails = options.AnalyticsCheckFails,
+            AdsMode = options.AdsMode,
         };
         using var signals = new QuitSignals(signal => host.Engine.MainThread.Post(() =>
         {

@@ -2,6 +2,9 @@ using Quintora.Platform.Storage;
 
 namespace Quintora.Core;
 
+/// <summary>How the simulated ad network answers: every request fills, none does, or there is no network.</summary>
+public enum AdsMode { Fill, NoFill, Offline }
+
 /// <summary>What the executable hands the game: where things live and the options it was started with.</summary>
 public sealed class AppEnvironment
 {
@@ -17,6 +20,8 @@ public sealed class AppEnvironment
     public string DeviceId { get; init; } = "00000000000000000000000000000000";
     /// <summary>A remote configuration file named on the command line (it must exist); null for the data root's.</summary>
     public string? RemoteConfigFile { get; init; }
+    /// <summary>How the simulated ad network answers (--ads fill|nofill|offline).</summary>
+    public AdsMode AdsMode { get; init; } = AdsMode.Fill;
     /// <summary>Makes the analytics start-up check report the services unavailable.</summary>
     public bool AnalyticsCheckFails { get; init; }
     /// <summary>Replaces outside services before the game is composed (tests give fakes here).</summary>
