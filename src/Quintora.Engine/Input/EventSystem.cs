@@ -14,6 +14,7 @@ public sealed class EventSystem
     readonly SceneDrawer _drawer = new();
     readonly PointerEventData _data = new();
     bool _pressed;
+    Vector2 _startScreen;
 
     /// <summary>The global input switch. While off, the pointer reaches nothing.</summary>
     public bool Enabled { get; set; } = true;
@@ -64,8 +65,6 @@ public sealed class EventSystem
         var pressed = Execute<IPointerDownHandler>(hit, static (h, e) => h.OnPointerDown(e));
         _data.PointerPress = pressed ?? Handler<IPointerClickHandler>(hit);
     }
-
-    Vector2 _startScreen;
 
     void Move(Scene.Scene scene)
     {

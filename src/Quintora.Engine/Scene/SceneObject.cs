@@ -49,7 +49,8 @@ public sealed class SceneObject
         AnchorMin = Vector2.Zero;
         AnchorMax = Vector2.One;
         SizeDelta = new Vector2(-(left + right), -(bottom + top));
-        AnchoredPosition = new Vector2(left + (-(left + right)) * Pivot.X, bottom + (-(bottom + top)) * Pivot.Y);
+        // The rectangle's corner is the anchor corner plus the insets; the pivot sits inside it.
+        AnchoredPosition = new Vector2(left, bottom) + SizeDelta * Pivot;
     }
 
     /// <summary>The parent's rectangle size (the canvas size for a root).</summary>
