@@ -29,13 +29,13 @@ public sealed class EventSystem
 
     public void Process(Scene.Scene? scene, PointerSample sample, double time)
     {
-        if (scene is null || !Enabled || !sample.Present)
+        if (scene is null || !Enabled)
         {
             // Input switched off mid-press: forget the press, deliver nothing.
-            if (_pressed && (scene is null || !Enabled)) Reset();
-            if (!sample.Present) return;
-            if (scene is null || !Enabled) return;
+            if (_pressed) Reset();
+            return;
         }
+        if (!sample.Present) return;
 
         var canvas = scene.Canvas.ScreenToCanvas(sample.ScreenPosition);
         var delta = canvas - _data.Position;
