@@ -1,8 +1,10 @@
+using Microsoft.Extensions.DependencyInjection;
 using Quintora.Core;
 using Quintora.Desktop.Raylib;
 using Quintora.Engine.Hosting;
 using Quintora.Engine.Timing;
 using Quintora.Platform.Storage;
+using Quintora.Platform.SystemServices;
 
 namespace Quintora.Desktop.Startup;
 
@@ -99,7 +101,8 @@ public static class GameLauncher
         {
             var host = new GameHost(backend, HostOptionsFor(options, screenshot: true), wallClock, new SeededRandom(options.Seed));
             backend.UseFonts(host.Engine.Fonts);
-            var code = RunHost(host, options, storage, log);
+            var code = RunHost(host, options, storage, log,
+                s => s.AddSingleton<IClipboard>(new RaylibClipboard(log.Warning)));
             window.SaveState();
             return code;
         }
@@ -115,7 +118,8 @@ public static class GameLauncher
         };
     }
 
-    static int RunHost(GameHost host, DesktopOptions options, BoardStorage storage, DesktopLog log)
+    static int RunHost(GameHost host, DesktopOptions options, BoardStorage storage, DesktopLog log,
+        Action<IServiceCollection>? services = null)
     {
         host.Engine.Log.AddSink(log.Write);
         var env = new AppEnvironment
@@ -130,6 +134,7 @@ public static class GameLauncher
             RemoteConfigFile = options.RemoteConfigPath,
             AnalyticsCheckFails = options.AnalyticsCheckFails,
             AdsMode = options.AdsMode,
+            ConfigureServices = services,
         };
         using var signals = new QuitSignals(signal => host.Engine.MainThread.Post(() =>
         {

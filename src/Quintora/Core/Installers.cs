@@ -5,6 +5,7 @@ using Quintora.Core.Signals;
 using Quintora.Device;
 using Quintora.Engine;
 using Quintora.Platform.Notifications;
+using Quintora.Platform.SystemServices;
 using Quintora.Screens;
 using Quintora.Engine.Signals;
 
@@ -22,6 +23,10 @@ public static class GlobalInstaller
         b.BindView<RoutineManager>();
         b.BindView<GlobalRoutineManager>();
         b.Bind<DelayActionsManager>();
+        b.Services.TryAddSingleton<IClipboard, InMemoryClipboard>();
+        b.Services.TryAddSingleton<IUrlOpener>(sp => new XdgUrlOpener(sp.GetRequiredService<EngineContext>().Log.Warning));
+        b.Bind<InternetManager>();
+        b.BindView<WrapperPlugins>();
         // Analytics is created before the platform starts, so early events queue.
         b.Services.AddAnalyticsServices();
         b.Bind<AnalyticsManager>();

@@ -18,6 +18,7 @@ public static class ProcessState
         Settings.ResetStatics();
         ThemesManager.ResetStatics();
         GlobalInstantiater.ResetStatics();
+        Device.DeviceStatics.ResetStatics();
         GameRuntime.Reset();
     }
 }

@@ -4,6 +4,7 @@ using Quintora.Engine.Rendering;
 using Microsoft.Extensions.DependencyInjection;
 using Quintora.Platform.Notifications;
 using Quintora.Platform.Storage;
+using Quintora.Platform.SystemServices;
 
 namespace Quintora.Tests.Core;
 
@@ -24,7 +25,9 @@ public sealed class GameFixture
             Debug = debug,
             ConfigureServices = s =>
             {
-                // Tests never reach the desktop's notification service.
+                // Tests never reach the desktop's browser, clipboard or notification service.
+                s.AddSingleton<IUrlOpener>(UrlOpener);
+                s.AddSingleton<IClipboard>(Clipboard);
                 s.AddSingleton<ILocalNotificationService>(new DesktopNotificationService(null, Host.WallClock, _ => { },
                     start: psi => throw new InvalidOperationException($"a test tried to start {psi.FileName}"),
                     searchPath: AppContext.BaseDirectory));
@@ -35,6 +38,8 @@ public sealed class GameFixture
     }
 
     public HeadlessHost Host { get; }
+    public RecordingUrlOpener UrlOpener { get; } = new();
+    public InMemoryClipboard Clipboard { get; } = new();
     public RecordingRenderer Recorder { get; }
     public IPreferenceStore Store { get; }
 
@@ -48,4 +53,16 @@ public sealed class GameFixture
 
     public T Service<T>() where T : notnull =>
         (T)(Host.Scene.Services?.GetService(typeof(T)) ?? throw new InvalidOperationException($"no {typeof(T).Name}"));
+}
+
+/// <summary>Records the links the game asks to open; opens nothing.</summary>
+public sealed class RecordingUrlOpener : IUrlOpener
+{
+    public List<string> Opened { get; } = [];
+
+    public bool Open(string url)
+    {
+        Opened.Add(url);
+        return true;
+    }
 }
