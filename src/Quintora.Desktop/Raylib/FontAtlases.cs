@@ -144,7 +144,7 @@ public sealed class FontAtlases : IDisposable
         var codepoints = new int[entry.Codepoints.Count];
         entry.Codepoints.CopyTo(codepoints);
         var path = _library!.PathOf(id);
-        var font = LoadFontEx(path, BaseSize, codepoints, codepoints.Length);
+        var font = LoadAtlas(path, codepoints);
         if (!IsFontValid(font) || font.GlyphCount == 0)
         {
             entry.Failed = true;
@@ -155,6 +155,69 @@ public sealed class FontAtlases : IDisposable
         SetTextureFilter(font.Texture, TextureFilter.Trilinear);
         entry.Font = font;
         entry.HasAtlas = true;
+    }
+
+    const int GlyphPadding = 4;
+
+    /// <summary>
+    /// Rasterises the glyphs and packs them into an atlas. Raylib sizes the atlas from the glyphs' widths,
+    /// which is too small for a few square glyphs (icons): the last ones fall off the end unpacked. So the
+    /// atlas is packed here and packed again, roomier, until every glyph has its place.
+    /// </summary>
+    static unsafe Font LoadAtlas(string path, int[] codepoints)
+    {
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return default;
+        }
+        GlyphInfo* glyphs;
+        fixed (byte* data = bytes)
+        fixed (int* wanted = codepoints)
+            glyphs = LoadFontData(data, bytes.Length, BaseSize, wanted, codepoints.Length, FontType.Default);
+        if (glyphs == null) return default;
+
+        var count = codepoints.Length;
+        for (var packSize = BaseSize; packSize <= BaseSize * 8; packSize *= 2)
+        {
+            Rectangle* recs = null;
+            var atlas = GenImageFontAtlas(glyphs, &recs, count, packSize, GlyphPadding, 0);
+            if (AllPacked(glyphs, recs, count, atlas))
+            {
+                var font = new Font
+                {
+                    BaseSize = BaseSize,
+                    GlyphCount = count,
+                    GlyphPadding = GlyphPadding,
+                    Glyphs = glyphs,
+                    Recs = recs,
+                    Texture = LoadTextureFromImage(atlas),
+                };
+                UnloadImage(atlas);
+                return font;
+            }
+            UnloadImage(atlas);
+            MemFree(recs);
+        }
+        UnloadFontData(glyphs, count);
+        return default;
+    }
+
+    static unsafe bool AllPacked(GlyphInfo* glyphs, Rectangle* recs, int count, Image atlas)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            var image = glyphs[i].Image;
+            if (image.Width <= 0) continue;
+            var r = recs[i];
+            if (!float.IsFinite(r.X) || !float.IsFinite(r.Y) || r.Width != image.Width || r.Height != image.Height) return false;
+            if (r.X < 0 || r.Y < 0 || r.X + r.Width > atlas.Width || r.Y + r.Height > atlas.Height) return false;
+        }
+        return true;
     }
 
     static void AddTextRanges(SortedSet<int> set)

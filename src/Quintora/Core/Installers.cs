@@ -1,5 +1,6 @@
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.DependencyInjection.Extensions;
+using Quintora.Ads;
 using Quintora.Analytics;
 using Quintora.Core.Signals;
 using Quintora.Device;
@@ -27,6 +28,7 @@ public static class GlobalInstaller
         b.Services.TryAddSingleton<IUrlOpener>(sp => new XdgUrlOpener(sp.GetRequiredService<EngineContext>().Log.Warning));
         b.Bind<InternetManager>();
         b.BindView<WrapperPlugins>();
+        b.Bind<AdsManager>();
         // Analytics is created before the platform starts, so early events queue.
         b.Services.AddAnalyticsServices();
         b.Bind<AnalyticsManager>();

@@ -19,6 +19,7 @@ public static class ProcessState
         ThemesManager.ResetStatics();
         GlobalInstantiater.ResetStatics();
         Device.DeviceStatics.ResetStatics();
+        Ads.MopubWrapper.ResetStatics();
         GameRuntime.Reset();
     }
 }

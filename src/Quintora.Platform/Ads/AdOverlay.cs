@@ -1,0 +1,67 @@
+using Quintora.Engine.Scene;
+using Quintora.Engine.Widgets;
+
+namespace Quintora.Platform.Ads;
+
+/// <summary>
+/// What the network puts on screen: a root object over the whole canvas in its own draw layer, above
+/// the game, holding the banner strip and the two cards. The root itself takes no input; a shown card does.
+/// </summary>
+internal sealed class AdOverlay
+{
+    readonly SimulatedAdNetwork _network;
+    AdCard? _shown;
+
+    public AdOverlay(Scene scene, SimulatedAdNetwork network)
+    {
+        _network = network;
+        var kit = new AdViewKit(scene.Engine, network.Settings);
+        Root = scene.CreateRoot("AdNetwork");
+        Root.Stretch();
+        Root.AddComponent<DrawLayer>().SortingOrder = SimulatedAdNetwork.SortingOrder;
+        Root.AddComponent(new Driver(this));
+        Banner = new BannerView(scene.Engine, kit, Root, network.OnBannerClicked);
+        Interstitial = new InterstitialCard(kit, Root, network.OnCardClosed, network.OnCardClicked);
+        Rewarded = new RewardedCard(kit, Root, network.OnCardClosed, network.OnCardClicked);
+    }
+
+    public SceneObject Root { get; }
+    public BannerView Banner { get; }
+    public InterstitialCard Interstitial { get; }
+    public RewardedCard Rewarded { get; }
+
+    public void Show(SimulatedAdNetwork.FullscreenSlot slot)
+    {
+        _shown?.Hide();
+        if (slot.Format == SimulatedAdNetwork.AdFormat.Interstitial)
+        {
+            Interstitial.Prepare(_network.Settings.InterstitialSeconds);
+            _shown = Interstitial;
+        }
+        else
+        {
+            Rewarded.Prepare(_network.Settings.RewardedSeconds);
+            _shown = Rewarded;
+        }
+        _shown.Show(slot.Creative!);
+        _shown.Tick(Root.Scene.Engine.Clock.Time, 0, _network.ShowingSecondsLeft);
+    }
+
+    public void Hide()
+    {
+        _shown?.Hide();
+        _shown = null;
+    }
+
+    public void Tick(double time)
+    {
+        Banner.Tick();
+        _shown?.Tick(time, _network.ShowingProgress, _network.ShowingSecondsLeft);
+    }
+
+    /// <summary>Runs the network once a frame, for as long as the scene lives.</summary>
+    sealed class Driver(AdOverlay overlay) : Component
+    {
+        protected override void Update() => overlay._network.Tick();
+    }
+}
