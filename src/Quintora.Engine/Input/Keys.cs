@@ -17,8 +17,17 @@ public sealed class Keyboard
     readonly bool[] _pressed = new bool[Enum.GetValues<Key>().Length];
     readonly bool[] _held = new bool[Enum.GetValues<Key>().Length];
 
-    public bool WasPressed(Key key) => _pressed[(int)key];
-    public bool IsHeld(Key key) => _held[(int)key];
+    /// <summary>
+    /// While set, keys reach only this owner (a modal overlay such as a full-screen ad): everyone else
+    /// sees nothing pressed.
+    /// </summary>
+    public object? Captor { get; set; }
+
+    public bool WasPressed(Key key) => Captor is null && _pressed[(int)key];
+    public bool IsHeld(Key key) => Captor is null && _held[(int)key];
+
+    /// <summary>A key press as <paramref name="owner"/> sees it: the captor, or anyone while nothing captures.</summary>
+    public bool WasPressedFor(object owner, Key key) => (Captor is null || ReferenceEquals(Captor, owner)) && _pressed[(int)key];
 
     public static bool TryParse(string name, out Key key)
     {
@@ -34,6 +43,9 @@ public sealed class Keyboard
         };
         return Enum.TryParse(n, ignoreCase: true, out key) && key != Key.None;
     }
+
+    /// <summary>Takes a press out of this frame, so whoever reads after the handler does not act on it too.</summary>
+    public void Consume(Key key) => _pressed[(int)key] = false;
 
     internal void BeginFrame() => Array.Clear(_pressed);
 

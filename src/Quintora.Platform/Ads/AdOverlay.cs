@@ -1,3 +1,4 @@
+using Quintora.Engine.Input;
 using Quintora.Engine.Scene;
 using Quintora.Engine.Widgets;
 
@@ -45,18 +46,30 @@ internal sealed class AdOverlay
         }
         _shown.Show(slot.Creative!);
         _shown.Tick(Root.Scene.Engine.Clock.Time, 0, _network.ShowingSecondsLeft);
+        // The game below hears no keys while a card covers it.
+        Root.Scene.Engine.Keys.Captor = this;
     }
 
     public void Hide()
     {
         _shown?.Hide();
         _shown = null;
+        var keys = Root.Scene.Engine.Keys;
+        if (ReferenceEquals(keys.Captor, this)) keys.Captor = null;
     }
 
     public void Tick(double time)
     {
         Banner.Tick();
-        _shown?.Tick(time, _network.ShowingProgress, _network.ShowingSecondsLeft);
+        if (_shown is null) return;
+        _shown.Tick(time, _network.ShowingProgress, _network.ShowingSecondsLeft);
+        // Back closes a card once its close button is there, as a player would tap it.
+        var keys = Root.Scene.Engine.Keys;
+        if (keys.WasPressedFor(this, Key.Escape) && _shown.Close.ActiveInHierarchy)
+        {
+            keys.Consume(Key.Escape);
+            _shown.Close.GetComponent<Button>()?.Press();
+        }
     }
 
     /// <summary>Runs the network once a frame, for as long as the scene lives.</summary>

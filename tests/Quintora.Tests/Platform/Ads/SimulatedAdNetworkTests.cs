@@ -110,6 +110,30 @@ public sealed class SimulatedAdNetworkTests
     }
 
     [Fact]
+    public void Keys_stay_with_a_card_and_back_closes_it_once_it_may_be_closed()
+    {
+        var run = new Run();
+        run.Load(Inter);
+        var keys = run.Host.Engine.Keys;
+        var gameSawBack = false;
+        run.Host.FrameEnded += () => gameSawBack |= keys.WasPressed(Quintora.Engine.Input.Key.Escape);
+
+        run.Network.ShowInterstitialAd(Inter);
+        run.Host.RunFrame();
+        run.Host.PressKey(Quintora.Engine.Input.Key.Escape);
+        Assert.True(run.Network.IsShowingFullscreenAd, "back does nothing before the close button appears");
+
+        run.Host.RunFor(5.1);
+        run.Host.PressKey(Quintora.Engine.Input.Key.Escape);
+        run.Host.RunFrame();
+
+        Assert.False(run.Network.IsShowingFullscreenAd);
+        Assert.Equal(["loaded inter-unit", "dismissed inter-unit"], run.Events);
+        Assert.False(gameSawBack);
+        Assert.Null(keys.Captor);
+    }
+
+    [Fact]
     public void A_rewarded_video_fills_its_bar_and_rewards_once_at_its_end()
     {
         var run = new Run();
