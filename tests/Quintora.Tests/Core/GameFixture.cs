@@ -28,6 +28,7 @@ public sealed class GameFixture
                 // Tests never reach the desktop's browser, clipboard or notification service.
                 s.AddSingleton<IUrlOpener>(UrlOpener);
                 s.AddSingleton<IClipboard>(Clipboard);
+                s.AddSingleton<INetworkReachability>(Network);
                 s.AddSingleton<ILocalNotificationService>(new DesktopNotificationService(null, Host.WallClock, _ => { },
                     start: psi => throw new InvalidOperationException($"a test tried to start {psi.FileName}"),
                     searchPath: AppContext.BaseDirectory));
@@ -40,6 +41,8 @@ public sealed class GameFixture
     public HeadlessHost Host { get; }
     public RecordingUrlOpener UrlOpener { get; } = new();
     public InMemoryClipboard Clipboard { get; } = new();
+    /// <summary>The machine's network as the game sees it; online unless a test says otherwise.</summary>
+    public FakeReachability Network { get; } = new();
     public RecordingRenderer Recorder { get; }
     public IPreferenceStore Store { get; }
 
@@ -65,4 +68,10 @@ public sealed class RecordingUrlOpener : IUrlOpener
         Opened.Add(url);
         return true;
     }
+}
+
+public sealed class FakeReachability : INetworkReachability
+{
+    public bool Reachable { get; set; } = true;
+    public bool IsReachable() => Reachable;
 }
