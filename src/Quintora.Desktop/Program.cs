@@ -34,7 +34,7 @@ public static class Program
             {
                 { BenchBare: true } => BareWindow.Run(stdout),
                 { Bench: true } => Benchmark.Run(stdout, stderr, options.ScreenshotPath),
-                _ => GameLauncher.Run(options, stderr, environment ?? Environment.GetEnvironmentVariable),
+                _ => GameLauncher.Run(options, stdout, stderr, environment ?? Environment.GetEnvironmentVariable),
             };
         });
 

@@ -72,6 +72,11 @@ public sealed class DesktopCommandLine
         CustomParser = ParseAds,
     };
 
+    readonly Option<bool> _autoplay = new("--autoplay")
+    {
+        Description = "A simple player plays the merge board, restarting after each game over; at the end one line says games, turns and best score. A broken rule exits with code 3.",
+    };
+
     readonly Option<bool> _bench = new("--bench") { Hidden = true, Description = "Measure start-up and frame times." };
     readonly Option<bool> _benchBare = new("--bench-bare") { Hidden = true, Description = "Time a bare window's first frame." };
 
@@ -79,7 +84,7 @@ public sealed class DesktopCommandLine
     {
         Root = new RootCommand("Quintora, a casual puzzle game.")
         {
-            _dataDir, _seed, _debug, _headless, _script, _screenshot, _exitAfter, _remoteConfig, _analyticsCheck, _ads, _bench, _benchBare,
+            _dataDir, _seed, _debug, _headless, _script, _screenshot, _exitAfter, _remoteConfig, _analyticsCheck, _ads, _autoplay, _bench, _benchBare,
         };
     }
 
@@ -102,6 +107,7 @@ public sealed class DesktopCommandLine
             ExitAfterSeconds = result.GetValue(_exitAfter),
             AnalyticsCheckFails = result.GetValue(_analyticsCheck) == "fail",
             AdsMode = result.GetValue(_ads) ?? Quintora.Core.AdsMode.Fill,
+            Autoplay = result.GetValue(_autoplay),
             Bench = result.GetValue(_bench),
             BenchBare = result.GetValue(_benchBare),
         };

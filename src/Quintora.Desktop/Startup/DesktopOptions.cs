@@ -18,6 +18,8 @@ public sealed record DesktopOptions
     public string? RemoteConfigPath { get; init; }
     public bool AnalyticsCheckFails { get; init; }
     public Quintora.Core.AdsMode AdsMode { get; init; } = Quintora.Core.AdsMode.Fill;
+    /// <summary>A simple player plays the merge board.</summary>
+    public bool Autoplay { get; init; }
     public bool Bench { get; init; }
     public bool BenchBare { get; init; }
 

@@ -3,6 +3,7 @@ using Quintora.Core;
 using Quintora.Desktop.Raylib;
 using Quintora.Engine.Hosting;
 using Quintora.Engine.Timing;
+using Quintora.Merge;
 using Quintora.Platform.Storage;
 using Quintora.Platform.SystemServices;
 
@@ -19,7 +20,8 @@ public static class GameLauncher
 
     public static string AssetsDirectory => Path.Combine(AppContext.BaseDirectory, "assets");
 
-    public static int Run(DesktopOptions options, TextWriter stderr, Func<string, string?> environment)
+    /// <summary>Runs the game; an autoplay run's closing line goes to <paramref name="stdout"/>.</summary>
+    public static int Run(DesktopOptions options, TextWriter stdout, TextWriter stderr, Func<string, string?> environment)
     {
         DataFolder folder;
         try
@@ -66,13 +68,20 @@ public static class GameLauncher
         using (storage)
         {
             log.Info($"Quintora {Program.Version} on the {Board} board, data in {folder.Root}");
-            return options.Headless
-                ? RunHeadless(options, storage, (ManualWallClock)wallClock, log, stderr)
-                : RunWindowed(options, storage, wallClock, log, stderr);
+            // An autoplay run names its seed when a rule breaks, so it always has one.
+            if (options.Autoplay) options = options with { Seed = options.Seed ?? Random.Shared.Next() };
+            var autoplay = options.Autoplay ? new AutoplayRun(options.Seed!.Value) : null;
+            var code = options.Headless
+                ? RunHeadless(options, storage, (ManualWallClock)wallClock, log, stderr, autoplay)
+                : RunWindowed(options, storage, wallClock, log, stderr, autoplay);
+            if (autoplay is null) return code;
+            stdout.WriteLine(autoplay.Summary);
+            return code == ExitCodes.Ok ? autoplay.ExitCode : code;
         }
     }
 
-    static int RunHeadless(DesktopOptions options, BoardStorage storage, ManualWallClock wallClock, DesktopLog log, TextWriter stderr)
+    static int RunHeadless(DesktopOptions options, BoardStorage storage, ManualWallClock wallClock, DesktopLog log, TextWriter stderr,
+        AutoplayRun? autoplay)
     {
         if (options.ExitAfterSeconds is null && !options.ScriptQuits)
             stderr.WriteLine("Note: --headless without --exit-after (or a script that ends with 'quit') runs until interrupted.");
@@ -80,10 +89,11 @@ public static class GameLauncher
             stderr.WriteLine("Note: --screenshot needs a window; there is nothing to capture with --headless.");
         var host = new HeadlessHost(options.Seed ?? Random.Shared.Next(), HostOptionsFor(options, screenshot: false),
             wallClock: wallClock);
-        return RunHost(host, options, storage, log);
+        return RunHost(host, options, storage, log, autoplay);
     }
 
-    static int RunWindowed(DesktopOptions options, BoardStorage storage, IWallClock wallClock, DesktopLog log, TextWriter stderr)
+    static int RunWindowed(DesktopOptions options, BoardStorage storage, IWallClock wallClock, DesktopLog log, TextWriter stderr,
+        AutoplayRun? autoplay)
     {
         RaylibWindow window;
         try
@@ -101,7 +111,7 @@ public static class GameLauncher
         {
             var host = new GameHost(backend, HostOptionsFor(options, screenshot: true), wallClock, new SeededRandom(options.Seed));
             backend.UseFonts(host.Engine.Fonts);
-            var code = RunHost(host, options, storage, log,
+            var code = RunHost(host, options, storage, log, autoplay,
                 s => s.AddSingleton<IClipboard>(new RaylibClipboard(log.Warning)));
             window.SaveState();
             return code;
@@ -118,7 +128,7 @@ public static class GameLauncher
         };
     }
 
-    static int RunHost(GameHost host, DesktopOptions options, BoardStorage storage, DesktopLog log,
+    static int RunHost(GameHost host, DesktopOptions options, BoardStorage storage, DesktopLog log, AutoplayRun? autoplay,
         Action<IServiceCollection>? services = null)
     {
         host.Engine.Log.AddSink(log.Write);
@@ -134,6 +144,7 @@ public static class GameLauncher
             RemoteConfigFile = options.RemoteConfigPath,
             AnalyticsCheckFails = options.AnalyticsCheckFails,
             AdsMode = options.AdsMode,
+            Autoplay = autoplay,
             ConfigureServices = services,
         };
         using var signals = new QuitSignals(signal => host.Engine.MainThread.Post(() =>

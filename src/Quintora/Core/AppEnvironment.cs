@@ -24,6 +24,12 @@ public sealed class AppEnvironment
     public AdsMode AdsMode { get; init; } = AdsMode.Fill;
     /// <summary>Makes the analytics start-up check report the services unavailable.</summary>
     public bool AnalyticsCheckFails { get; init; }
+    /// <summary>A simple player plays the merge board (--autoplay) and keeps its tally here; null when off.</summary>
+    public Quintora.Merge.AutoplayRun? Autoplay { get; init; }
+    /// <summary>The game's web site (an https: address): the policy pages and the rate link live under it.</summary>
+    public string SiteAddress { get; init; } = "https://quintora.example";
+    /// <summary>Where the settings menu's support mail goes.</summary>
+    public string SupportEmail { get; init; } = "support@quintora.example";
     /// <summary>Replaces outside services before the game is composed (tests give fakes here).</summary>
     public Action<Microsoft.Extensions.DependencyInjection.IServiceCollection>? ConfigureServices { get; init; }
 }

@@ -20,6 +20,7 @@ public static class ProcessState
         GlobalInstantiater.ResetStatics();
         Device.DeviceStatics.ResetStatics();
         Ads.MopubWrapper.ResetStatics();
+        Merge.Board.ResetStatics();
         GameRuntime.Reset();
     }
 }

@@ -32,16 +32,7 @@ public static class GameScenes
             scene.CreateRoot("BranchManager").AddComponent<BranchManager>();
             scene.CreateRoot("UIFocusApplication").AddComponent<UIFocusApplication>();
             var root = Backdrop(scene, "Game");
-            var card = root.CreateChild("Card");
-            card.SizeDelta = new Vector2(900, 560);
-            var image = card.AddComponent<Image>();
-            image.Sprite = engine.Resources.Load<Sprite>("UI/panel");
-            image.Color = Card;
-            AddLabel(card, "Title", "Quintora", GameArt.TextFontHeavy, 120, Title, new Vector2(0, 120), new Vector2(820, 160));
-            AddLabel(card, "ComingSoon", "The merge board is coming soon.", GameArt.TextFont, 46, Muted,
-                new Vector2(0, -30), new Vector2(820, 80));
-            AddLabel(card, "Keys", "Esc  back    F11  full screen", GameArt.TextFont, 34, Muted.WithAlpha(0.7f),
-                new Vector2(0, -170), new Vector2(820, 60));
+            MergeScene.Build(root, env);
         });
     }
 

@@ -9,7 +9,7 @@ namespace Quintora.Tests.Core;
 public class AppStartTests
 {
     [Fact]
-    public void The_splash_hands_over_to_the_game_scene_which_says_what_is_coming()
+    public void The_splash_hands_over_to_the_game_scene_with_the_merge_board()
     {
         ProcessState.Reset();
         var recorder = new RecordingRenderer();
@@ -28,6 +28,7 @@ public class AppStartTests
 
         host.RunFrame();
         Assert.Equal(SplashScreen.GameSceneIndex, host.Engine.CurrentScene!.BuildIndex);
-        Assert.Contains("The merge board is coming soon.", recorder.Texts);
+        Assert.Contains("New game", recorder.Texts);
+        Assert.NotNull(Quintora.Merge.Board.runtime);
     }
 }

@@ -1,0 +1,158 @@
+using Quintora.Core.Signals;
+using Quintora.Engine.Scene;
+using Quintora.Engine.Signals;
+using Quintora.Engine.Widgets;
+using Quintora.Persistence;
+
+namespace Quintora.Merge;
+
+/// <summary>What an autoplay run did, and the rule it found broken if any.</summary>
+public sealed class AutoplayRun(int seed)
+{
+    public int Seed { get; } = seed;
+    /// <summary>Games played, the one in progress included.</summary>
+    public int Games { get; internal set; }
+    /// <summary>Turns that merged something.</summary>
+    public int Turns { get; internal set; }
+    /// <summary>The highest number reached.</summary>
+    public int BestScore { get; internal set; }
+    /// <summary>The line naming a broken rule; null while every rule held.</summary>
+    public string? Failure { get; internal set; }
+
+    public const int BrokenRuleExitCode = 3;
+
+    public int ExitCode => Failure is null ? 0 : BrokenRuleExitCode;
+
+    /// <summary>The one line a run ends with.</summary>
+    public string Summary => Failure ?? $"autoplay: {Games} games, {Turns} turns, best score {BestScore}";
+}
+
+/// <summary>
+/// A simple player for soak runs: taps a merge group (the hint group or a random one) whenever the board
+/// is idle, restarts after each game over, and closes ad cards as a player would, all through the same
+/// reach test as a tap. After every merging turn it checks the board's rules and quits on a broken one.
+/// </summary>
+public sealed class MergeAutoplayer(SignalBus signalBus) : Component
+{
+    // A player's pause between acting and looking again.
+    const double ThinkSeconds = 0.05;
+
+    readonly SignalBus _signalBus = signalBus;
+    readonly List<Item> _group = [];
+    SceneObject? _ads;
+    double _nextAction;
+    int _seenSteps;
+
+    public AutoplayRun? Run { get; set; }
+    public Board? Board { get; set; }
+    public MergePlayStarter? Starter { get; set; }
+
+    protected override void Start()
+    {
+        if (Run is null || Board is null) return;
+        Run.Games = 1;
+        Board.OnItemSelectEnded += CheckTurn;
+        _signalBus.Subscribe<RestartGame>(OnRestart);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Board is not null) Board.OnItemSelectEnded -= CheckTurn;
+        _signalBus.TryUnsubscribe<RestartGame>(OnRestart);
+    }
+
+    void OnRestart()
+    {
+        Run!.Games += 1;
+        _seenSteps = Board!.stepCount;
+    }
+
+    protected override void Update()
+    {
+        if (Run is not { Failure: null } || Board is not { Grid: { } grid } board) return;
+        if (CloseAd()) return;
+        var now = Engine.Clock.Time;
+        if (now < _nextAction) return;
+
+        if (Starter is { IsGameEnded: true, RestartButton: { } restart })
+        {
+            if (PlayerPress.PressButton(restart)) _nextAction = now + ThinkSeconds;
+            return;
+        }
+        if (board.UILock || !Settings.IsCanPlay) return;
+
+        var tile = PickTile(board, grid);
+        if (tile is not null && PlayerPress.PressTile(tile)) _nextAction = now + ThinkSeconds;
+    }
+
+    Item? PickTile(Board board, MergeGrid<Item> grid)
+    {
+        var random = Engine.Random;
+        if (board.findMerges.Count >= 2 && random.Range(0, 2) == 0 && IsOnBoard(board.findMerges, grid))
+            return board.findMerges[random.Range(0, board.findMerges.Count)];
+        if (grid.TryFindMove(random.Range(0, grid.Rows), _group)) return _group[random.Range(0, _group.Count)];
+        return grid.GetItem(random.Range(0, grid.Rows), random.Range(0, grid.Columns));
+    }
+
+    static bool IsOnBoard(List<Item> tiles, MergeGrid<Item> grid)
+    {
+        foreach (var tile in tiles)
+            if (tile.IsDestroyed || tile.isDestroy || !grid.Contains(tile.Index.x, tile.Index.y) || grid[tile.Index] != tile) return false;
+        return true;
+    }
+
+    // An interstitial closes once its close button shows; a rewarded video is watched to its end first.
+    bool CloseAd()
+    {
+        _ads ??= Scene.Find("AdNetwork");
+        if (_ads is null) return false;
+        for (var i = 0; i < _ads.ChildCount; i++)
+        {
+            var card = _ads.GetChild(i);
+            if (!card.ActiveInHierarchy || card.Find("Column/Close") is not { } close) continue;
+            if (card.Find("Column/Card/Track/Fill")?.GetComponent<Image>() is { FillAmount: < 1f }) return true;
+            if (close.ActiveInHierarchy && close.GetComponent<Button>() is { } button) PlayerPress.PressButton(button);
+            return true;
+        }
+        return false;
+    }
+
+    void CheckTurn()
+    {
+        var run = Run!;
+        var board = Board!;
+        if (board.stepCount == _seenSteps) return;
+        _seenSteps = board.stepCount;
+        run.Turns += 1;
+        run.BestScore = Math.Max(run.BestScore, board.MaxItem!.Number);
+        var broken = BrokenRule(board);
+        if (broken is null) return;
+        run.Failure = $"autoplay: broken rule: {broken} (seed {run.Seed}, turn {run.Turns})";
+        Engine.Quit();
+    }
+
+    /// <summary>The first rule of a settled board that does not hold, or null.</summary>
+    static string? BrokenRule(Board board)
+    {
+        var nodes = board.Nodes!;
+        for (var row = 0; row < nodes.GetLength(0); row++)
+        {
+            for (var column = 0; column < nodes.GetLength(1); column++)
+            {
+                var cell = nodes[row, column];
+                if (cell.Item is not { IsDestroyed: false, isDestroy: false } tile)
+                    return $"cell ({row}, {column}) holds no tile after the turn";
+                if (tile.Index != (row, column))
+                    return $"the tile in cell ({row}, {column}) has index ({tile.Index.x}, {tile.Index.y})";
+                if (tile.Owner.Parent != cell.Owner) return $"the tile of cell ({row}, {column}) is drawn in another cell";
+                var living = 0;
+                for (var i = 0; i < cell.Owner.ChildCount; i++)
+                    if (cell.Owner.GetChild(i).GetComponent<Item>() is { isDestroy: false }) living++;
+                if (living != 1) return $"cell ({row}, {column}) shows {living} tiles";
+            }
+        }
+        if (Settings.Score != board.MaxItem!.Number)
+            return $"the score {Settings.Score} is not the highest number {board.MaxItem.Number}";
+        return null;
+    }
+}

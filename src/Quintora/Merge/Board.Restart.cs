@@ -1,0 +1,122 @@
+using System.Collections;
+using Quintora.Analytics;
+using Quintora.Core;
+using Quintora.Core.Signals;
+using Quintora.Engine.Timing;
+using Quintora.Persistence;
+
+namespace Quintora.Merge;
+
+// Restart, the way back to the menu, and the end of a game with GAME OVER spelled on the tiles.
+public sealed partial class Board
+{
+    // Eight tiles in the middle rows spell the words, rows and columns from the top left.
+    static readonly (int Row, int Column, string Letter)[] GameOverLetters =
+    [
+        (2, 1, "G"), (2, 2, "A"), (2, 3, "M"), (2, 4, "E"),
+        (3, 1, "O"), (3, 2, "V"), (3, 3, "E"), (3, 4, "R"),
+    ];
+
+    /// <summary>How long GAME OVER stays on the tiles, with input off.</summary>
+    public const float GameOverSeconds = 2f;
+
+    /// <summary>The restart control: ignored during a turn; otherwise an ad by "continue_ads", then the restart.</summary>
+    public void RestartGame()
+    {
+        if (UILock) return;
+        StopHelpers();
+        _analyticsManager.tap_restart_game();
+        var mode = RemoteValues.GetInt(GameConfig.CONTINUE_ADS);
+        if (mode == 0) _adsManager.ShowInterstitial(FireRestart);
+        else if (mode == 1 && _adsManager.IsExistReward) _adsManager.ShowVideoIfAvailable(FireRestart, null);
+        else FireRestart();
+    }
+
+    public void FireRestart()
+    {
+        _signalBus.Fire(new RestartGame());
+        _analyticsManager.app_game_started(AnalyticsManager.StartGamePlacement.game);
+    }
+
+    /// <summary>On RestartGame: a new board unless this one has not been played yet; then the end check.</summary>
+    public void RestartGameHandler()
+    {
+        if (Settings.IsGameOver || Settings.Score != 0 || Settings.SaveGrid.Length == 0)
+        {
+            Settings.IsGameOver = false;
+            Settings.SaveGrid = string.Empty;
+            InitializeGame();
+        }
+        Settings.IsCanPlay = true;
+        Debugging.Log("Restart game");
+        if (ProcessingChechEndGame()) ShowEndView();
+        else RestartHelpers();
+    }
+
+    public void OnBackToMenu()
+    {
+        Settings.IsCanPlay = false;
+        StopHelpers();
+    }
+
+    // Play starts (a continued game too): a board that holds no move ends at once, otherwise its hint
+    // group is found, so a restored or freshly dealt board never waits for a move that does not exist.
+    void OnStartGame()
+    {
+        if (UILock || Grid is null || !Settings.TutorialCompleted || Settings.IsGameOver) return;
+        if (ProcessingChechEndGame()) ShowEndView();
+        else RestartHelpers();
+    }
+
+    /// <summary>Ends the game: the save is cleared, GAME OVER shows for two seconds, then EndTurnSignal.</summary>
+    public void ShowEndView()
+    {
+        HideHandViews();
+        Settings.IsCanPlay = false;
+        StopHelpers();
+        // A turn that got here finishes the step it is in; all that is left of it is releasing the lock.
+        StopAllRoutines();
+        Settings.SaveGrid = string.Empty;
+        Settings.IsGameOver = true;
+        StartRoutine(GameOverAnimation(() => _signalBus.Fire(new EndTurnSignal())));
+    }
+
+    IEnumerator GameOverAnimation(Action completed)
+    {
+        var input = _eventSystem ?? Engine.Input;
+        input.Enabled = false;
+        var grid = Grid!;
+        var texts = new string?[GameOverLetters.Length];
+        for (var i = 0; i < GameOverLetters.Length; i++)
+        {
+            var (row, column, letter) = GameOverLetters[i];
+            if (grid.GetItem(row, column) is not { NumberView: { } label } tile) continue;
+            texts[i] = label.Text;
+            label.Text = letter;
+            tile.isSelectable = false;
+        }
+        foreach (var tile in Tiles())
+            if (tile.isSelectable) tile.SetGameOverState(1, true);
+
+        yield return Wait.Seconds(GameOverSeconds);
+
+        for (var i = 0; i < GameOverLetters.Length; i++)
+        {
+            var (row, column, _) = GameOverLetters[i];
+            if (texts[i] is { } text && grid.GetItem(row, column) is { NumberView: { } label }) label.Text = text;
+        }
+        foreach (var tile in Tiles())
+            if (tile.isSelectable) tile.SetGameOverState(1, false);
+        input.Enabled = true;
+        completed();
+    }
+
+    /// <summary>The tiles on the board, row by row.</summary>
+    public IEnumerable<Item> Tiles()
+    {
+        if (Grid is not { } grid) yield break;
+        for (var row = 0; row < grid.Rows; row++)
+            for (var column = 0; column < grid.Columns; column++)
+                if (grid[row, column] is { } tile) yield return tile;
+    }
+}

@@ -1,0 +1,109 @@
+using Quintora.Core;
+using Quintora.Persistence;
+
+namespace Quintora.Merge;
+
+// A new game, the saved game and its restore.
+public sealed partial class Board
+{
+    /// <summary>
+    /// Deals a new game, or restores the saved one: counters and goals reset, the highest tile back to 1,
+    /// then a random board, the saved grid, or on a first run the tutorial's fixed board.
+    /// </summary>
+    public void InitializeGame()
+    {
+        stepCount = 0;
+        _ladder.Reset(_ladder.GameGoals);
+        HideHandViews();
+        MaxItem!.Initialize((0, 0), ColorType.color2, 1);
+        InitializeBoard();
+
+        if (Settings.TutorialCompleted)
+        {
+            if (Settings.SaveGrid.Length == 0 || Settings.IsGameOver || !LoadGrid()) FillBoard();
+            SetGoals(MaxItem.Number);
+            OnBoardInitialize?.Invoke();
+            return;
+        }
+
+        _ladder.Goals = _ladder.AfterTutorialGoals;
+        SetGridFromData(TutorialMergeController.GetTutorialData());
+        OnBoardInitialize?.Invoke();
+    }
+
+    /// <summary>Writes the game to the store: the grid, the step count and the report index.</summary>
+    public void SaveGrid()
+    {
+        if (Nodes is null) return;
+        Settings.StepCount = stepCount;
+        Settings.LogGoal = _ladder.curLogGoal;
+        Settings.SaveGrid = GetGridData();
+        Debugging.Log("Grid saved!");
+    }
+
+    /// <summary>The saved-grid text of the board as it is now, empty cells included.</summary>
+    public string GetGridData()
+    {
+        var grid = Grid!;
+        var data = new BoardData[grid.Rows, grid.Columns];
+        for (var row = 0; row < grid.Rows; row++)
+            for (var column = 0; column < grid.Columns; column++)
+                data[row, column] = grid[row, column] is { } tile ? BoardData.Tile(tile.ColorType, tile.Number) : BoardData.Empty();
+        if (MaxCell() is { } max) data[max.x, max.y].isMax = 1;
+        return BoardData.Serialize(data);
+    }
+
+    // The flagged cell is the one holding the game's highest number: where the display last took it from
+    // if it is still there, else the first that holds it. The tile that reached it may have fallen since.
+    (int x, int y)? MaxCell()
+    {
+        var grid = Grid!;
+        var max = MaxItem!;
+        var at = max.Index;
+        if (grid.Contains(at.x, at.y) && grid[at] is { } there && there.Number == max.Number) return at;
+        for (var row = 0; row < grid.Rows; row++)
+            for (var column = 0; column < grid.Columns; column++)
+                if (grid[row, column] is { } tile && tile.Number == max.Number) return (row, column);
+        return grid.Contains(at.x, at.y) && grid[at] is not null ? at : null;
+    }
+
+    /// <summary>
+    /// Restores the saved game. A text that is not a saved grid of this board's size is dropped with a
+    /// warning (false: the caller deals a new game).
+    /// </summary>
+    public bool LoadGrid()
+    {
+        var (rows, columns) = (Grid!.Rows, Grid.Columns);
+        if (!BoardData.TryParse(Settings.SaveGrid, rows, columns, out var grid, out var problem))
+        {
+            Engine.Log.Warning($"The saved merge game cannot be restored: {problem}. A new game starts.");
+            Settings.SaveGrid = string.Empty;
+            Settings.Score = 0;
+            return false;
+        }
+        _ladder.curLogGoal = Settings.LogGoal;
+        stepCount = Settings.StepCount;
+        SetGridFromData(grid);
+        // The score holds the game's highest number even when the tile that reached it is gone,
+        // so the display never shows less after a reload.
+        if (MaxItem!.Number < Settings.Score) MaxItem.Number = Settings.Score;
+        return true;
+    }
+
+    /// <summary>Puts tiles where <paramref name="grid"/> has them; the flagged one becomes the highest tile. No gravity, no refill.</summary>
+    public void SetGridFromData(BoardData[,] grid)
+    {
+        var board = Grid!;
+        for (var row = 0; row < board.Rows; row++)
+        {
+            for (var column = 0; column < board.Columns; column++)
+            {
+                if (row >= grid.GetLength(0) || column >= grid.GetLength(1)) continue;
+                var cell = grid[row, column];
+                if (cell is null || cell.isFree == 0) continue;
+                var tile = CreateItem(Nodes![row, column], (ColorType)cell.colorId, cell.number);
+                if (cell.isMax == 1) SetMaxItem(tile);
+            }
+        }
+    }
+}

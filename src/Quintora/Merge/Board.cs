@@ -1,0 +1,448 @@
+using System.Collections;
+using System.Numerics;
+using Quintora.Analytics;
+using Quintora.Ads;
+using Quintora.Core;
+using Quintora.Core.Signals;
+using Quintora.Engine.Input;
+using Quintora.Engine.Layout;
+using Quintora.Engine.Rendering;
+using Quintora.Engine.Scene;
+using Quintora.Engine.Signals;
+using Quintora.Engine.Text;
+using Quintora.Engine.Timing;
+using Quintora.Engine.Tweening;
+using Quintora.Engine.Widgets;
+using Quintora.Persistence;
+
+namespace Quintora.Merge;
+
+/// <summary>
+/// The merge board: the grid of cells and tiles, the turn, gravity and refill, the end check, the hint,
+/// the highest tile and the score. Goals, saving, restart and the end of a game are in the other parts
+/// of this class. There is one board; it publishes itself as <see cref="runtime"/> when it wakes.
+/// <para>
+/// Lifecycle: on waking it deals or restores a game, reads the remote goal ladder and subscribes to
+/// RestartGame and BackToMainMenu; at start (once the services are initialised) to StartGame. It saves
+/// the game whenever the application loses focus or is paused.
+/// </para>
+/// </summary>
+public sealed partial class Board : Component, IApplicationEvents
+{
+    /// <summary>The pause between the steps of a turn.</summary>
+    public const float waitTime = 0.2f;
+    /// <summary>A tile's share of its cell.</summary>
+    public const float blockScale = 0.9f;
+
+    static readonly Color Grey = new(0.5f, 0.5f, 0.5f, 1f);
+
+    readonly SignalBus _signalBus;
+    readonly AdsManager _adsManager;
+    readonly AnalyticsManager _analyticsManager;
+    readonly GoalLadder _ladder = new();
+    readonly List<Item> _turnItems = [];
+    readonly List<Item> _search = [];
+    readonly Action<Item, (int x, int y)> _fell;
+    EventSystem? _eventSystem;
+    Routine? helpProcessing;
+
+    public Board(SignalBus signalBus, AdsManager adsManager, AnalyticsManager analyticsManager)
+    {
+        _signalBus = signalBus;
+        _adsManager = adsManager;
+        _analyticsManager = analyticsManager;
+        _fell = (tile, to) => tile.MoveTo(Nodes![to.x, to.y]);
+        FallTutorialData = [(ColorType.color3, 1), (ColorType.color4, 1), (ColorType.color1, 1), (ColorType.color3, 2)];
+    }
+
+    /// <summary>The one board, for the tiles, the booster panel and the tutorial.</summary>
+    public static Board? runtime { get; private set; }
+
+    // ---- settings (the scene may replace them) ----
+
+    /// <summary>(rows, columns).</summary>
+    public (int x, int y) BoardSize { get; set; } = (6, 6);
+    /// <summary>New tiles draw their colour type from 0 to this − 1.</summary>
+    public int MaxColors { get; set; } = 4;
+    public float WaitHelpTime { get; set; } = 3f;
+    /// <summary>The time a whole merge group takes to fold in.</summary>
+    public float DestroyAnimTime { get; set; } = 0.5f;
+
+    /// <summary>The body colour of each colour type.</summary>
+    public Color[] ColorTypes { get; set; } =
+    [
+        new(0, 0, 1), new(1, 0, 0), new(1, 0.9216f, 0.0157f), new(1, 0, 1), new(0, 1, 1), new(0, 1, 0),
+    ];
+
+    /// <summary>The body picture of each colour type.</summary>
+    public Sprite?[] SpriteColor { get; set; } = [];
+    /// <summary>The hint picture of each colour type.</summary>
+    public Sprite?[] SpriteHelpers { get; set; } = [];
+
+    public Color DisableColor { get; set; } = Grey;
+    public Color BoosterColor { get; set; } = Grey;
+    public Color BoosterBackColor { get; set; } = Grey;
+
+    // ---- the view (set by the scene) ----
+
+    /// <summary>The grid layout that places the cells, with the cell size.</summary>
+    public GridLayoutGroup? LayoutGroup { get; set; }
+    public Template? CellTemplate { get; set; }
+    public Template? ItemTemplate { get; set; }
+
+    /// <summary>The highest-tile display: a tile outside the grid.</summary>
+    public Item? MaxItem { get; set; }
+    public SceneObject? MaxViewRoot { get; set; }
+
+    // ---- state ----
+
+    /// <summary>True while a turn runs; taps are refused meanwhile.</summary>
+    public bool UILock { get; private set; }
+
+    /// <summary>True from the first tap after the board was created; the displays punch only then.</summary>
+    public bool isGameActivate { get; private set; }
+
+    /// <summary>Turns that merged something in this game.</summary>
+    public int stepCount { get; private set; }
+
+    /// <summary>The hint group: the group of two or more that the last end check found.</summary>
+    public List<Item> findMerges { get; } = [];
+
+    /// <summary>Tiles the first-run board drops in before random ones, taken from the front.</summary>
+    public List<(ColorType Color, int Number)> FallTutorialData { get; }
+
+    public BoardItem[,]? Nodes { get; private set; }
+
+    /// <summary>The rules' view of the cells.</summary>
+    public MergeGrid<Item>? Grid { get; private set; }
+
+    /// <summary>The booster the panel has active; the panel comes with the boosters, so none for now.</summary>
+    public Booster ActiveBooster => Booster.None;
+
+    /// <summary>Whether the hint timer is running.</summary>
+    public bool IsHintPending => helpProcessing is { IsRunning: true };
+
+    public event Action? OnBoardInitialize;
+    public event Action<Item>? OnItemSelect;
+    public event Action? OnItemSelectEnded;
+
+    // ---- lifecycle ----
+
+    protected override void Awake()
+    {
+        if (MaxItem is null || ItemTemplate is null || CellTemplate is null || LayoutGroup is null)
+            throw new InvalidOperationException("the board needs its grid layout, its templates and the highest-tile display");
+        runtime = this;
+        InitializeGame();
+        InitializeGoals();
+        _eventSystem = Engine.Input;
+        _signalBus.Subscribe<RestartGame>(RestartGameHandler);
+        _signalBus.Subscribe<BackToMainMenu>(OnBackToMenu);
+    }
+
+    // Subscribed once the services are initialised, so the game controller has settled the game's state first.
+    protected override void Start() => _signalBus.Subscribe<StartGame>(OnStartGame);
+
+    protected override void OnDestroy()
+    {
+        _signalBus.TryUnsubscribe<RestartGame>(RestartGameHandler);
+        _signalBus.TryUnsubscribe<BackToMainMenu>(OnBackToMenu);
+        _signalBus.TryUnsubscribe<StartGame>(OnStartGame);
+        if (runtime == this) runtime = null;
+    }
+
+    internal static void ResetStatics()
+    {
+        runtime = null;
+        Screens.GamePanelScript.ResetStatics();
+    }
+
+    // ---- the tap and the turn ----
+
+    /// <summary>The tap: false while a turn runs, else the turn starts.</summary>
+    public bool SelectItem(Item selected)
+    {
+        if (UILock) return false;
+        isGameActivate = true;
+        UILock = true;
+        OnItemSelect?.Invoke(selected);
+        StartRoutine(Processing(selected));
+        return true;
+    }
+
+    /// <summary>The merge group of <paramref name="tile"/>, the tile first, in discovery order.</summary>
+    public List<Item> FindMerges(Item tile)
+    {
+        var group = new List<Item>();
+        FindPathMerges(group, tile, null);
+        return group;
+    }
+
+    public void FindPathMerges(List<Item> list, Item root, Item? preview) => Grid!.FindPathMerges(list, root, preview);
+
+    IEnumerator Processing(Item selected)
+    {
+        var grid = Grid!;
+        var items = _turnItems;
+        grid.FindMerges(selected, items);
+        if (items.Count == 1)
+        {
+            OnItemSelectEnded?.Invoke();
+            UILock = false;
+            yield break;
+        }
+
+        _analyticsManager.app_game_screen_action_first();
+        stepCount += 1;
+        var timeDestroy = DestroyAnimTime / items.Count;
+        // From the last found back to the second, so each tile's Root is still there when it moves.
+        for (var k = items.Count - 1; k >= 1; k--)
+        {
+            var tile = items[k];
+            if (tile.Root is { } root)
+            {
+                tile.MoveTo(root.Owner.Position, timeDestroy);
+                yield return Wait.EndOfFrame;
+            }
+            var index = tile.Index;
+            tile.DestroyItem(timeDestroy);
+            if (k == 1) selected.AnimateUp(2 * DestroyAnimTime);
+            yield return Wait.Seconds(timeDestroy);
+            selected.Number += tile.Number;
+            grid[index] = null;
+        }
+        items.Clear();
+
+        TrySetMaxValue(selected);
+        yield return Wait.Seconds(waitTime);
+        MoveDown();
+        yield return Wait.Seconds(waitTime);
+        FillBoard();
+        yield return Wait.EndOfFrame;
+
+        if (ProcessingChechEndGame()) ShowEndView();
+        RestartHelpers();
+        OnItemSelectEnded?.Invoke();
+        UILock = false;
+    }
+
+    /// <summary>The tile at row <paramref name="x"/>, column <paramref name="y"/>, or null off the board or in an empty cell.</summary>
+    public Item? GetItem(int x, int y) => Grid?.GetItem(x, y);
+
+    /// <summary>Gravity: every tile falls as far as it can, bottom row first.</summary>
+    public void MoveDown() => Grid!.MoveDown(_fell);
+
+    /// <summary>The lowest empty cell straight below <paramref name="index"/> before the first occupied one.</summary>
+    public BoardItem? GetFarDown((int x, int y) index) => Grid!.GetFarDown(index) is { } to ? Nodes![to.x, to.y] : null;
+
+    public void ChangePosition(BoardItem from, BoardItem to)
+    {
+        var tile = from.Item;
+        Grid!.ChangePosition(from.Index, to.Index);
+        tile?.MoveTo(to);
+    }
+
+    /// <summary>Fills every empty cell, top row first, with a random colour type and the goal's tile number.</summary>
+    public void FillBoard()
+    {
+        if (!Settings.TutorialCompleted)
+        {
+            FillTutorialBoard();
+            return;
+        }
+        var grid = Grid!;
+        for (var row = 0; row < grid.Rows; row++)
+            for (var column = 0; column < grid.Columns; column++)
+                if (grid[row, column] is null)
+                    CreateItem(Nodes![row, column], RandomColor(), GetGoalsInitNumber());
+    }
+
+    /// <summary>The first-run refill: the scripted drops first, then random tiles as usual.</summary>
+    public void FillTutorialBoard()
+    {
+        var grid = Grid!;
+        for (var row = 0; row < grid.Rows; row++)
+        {
+            for (var column = 0; column < grid.Columns; column++)
+            {
+                if (grid[row, column] is not null) continue;
+                if (FallTutorialData.Count > 0)
+                {
+                    var (color, number) = FallTutorialData[0];
+                    FallTutorialData.RemoveAt(0);
+                    CreateItem(Nodes![row, column], color, number);
+                }
+                else CreateItem(Nodes![row, column], RandomColor(), GetGoalsInitNumber());
+            }
+        }
+    }
+
+    ColorType RandomColor() => (ColorType)Engine.Random.Range(0, MaxColors);
+
+    /// <summary>Builds the grid, or clears it for a new game on the same board.</summary>
+    public void InitializeBoard()
+    {
+        findMerges.Clear();
+        if (Nodes is { } nodes)
+        {
+            foreach (var cell in nodes)
+            {
+                cell.Item?.DestroyItem(0);
+                cell.Item = null;
+                if (cell.Back is { } back) back.Enabled = false;
+            }
+            return;
+        }
+
+        var (rows, columns) = BoardSize;
+        Grid = new MergeGrid<Item>(rows, columns);
+        var layout = LayoutGroup!;
+        layout.Constraint = GridConstraint.FixedColumnCount;
+        layout.ConstraintCount = columns;
+        Nodes = new BoardItem[rows, columns];
+        for (var row = 0; row < rows; row++)
+        {
+            for (var column = 0; column < columns; column++)
+            {
+                var node = Scene.Instantiate(CellTemplate!, layout.Owner, $"Cell {row},{column}");
+                node.LocalScale = Vector2.One;
+                var cell = node.GetComponent<BoardItem>() ?? node.AddComponent<BoardItem>();
+                cell.Place(this, (row, column));
+                Nodes[row, column] = cell;
+            }
+        }
+        // Placed now, so tiles have their world positions before the first frame is drawn.
+        layout.ApplyLayout();
+    }
+
+    /// <summary>A new tile in <paramref name="cell"/>, centred and sized to the cell.</summary>
+    Item CreateItem(BoardItem cell, ColorType color, int number)
+    {
+        var node = Scene.Instantiate(ItemTemplate!, cell.Owner, "Item");
+        node.Anchor = new Vector2(0.5f, 0.5f);
+        node.SizeDelta = LayoutGroup!.CellSize * blockScale;
+        node.AnchoredPosition = Vector2.Zero;
+        node.LocalScale = Vector2.One;
+        var item = node.GetComponent<Item>() ?? throw new InvalidOperationException("the tile template made no Item");
+        item.Initialize(cell.Index, color, number);
+        cell.Item = item;
+        return item;
+    }
+
+    // ---- the end check and the hint ----
+
+    /// <summary>True when no merge group of two or more is left; otherwise the group found becomes the hint.</summary>
+    public bool ProcessingChechEndGame()
+    {
+        var grid = Grid!;
+        var start = Engine.Random.Range(0, grid.Rows);
+        if (!grid.TryFindMove(start, _search)) return true;
+        StopHelpers();
+        findMerges.Clear();
+        findMerges.AddRange(_search);
+        _search.Clear();
+        return false;
+    }
+
+    /// <summary>The end check; when no move is left it also ends the game.</summary>
+    public bool ChechEndGame()
+    {
+        if (!ProcessingChechEndGame()) return false;
+        ShowEndView();
+        return true;
+    }
+
+    /// <summary>Starts the hint timer again, while a hint group exists and the game is being played.</summary>
+    public void RestartHelpers()
+    {
+        if (findMerges.Count == 0 || Settings.IsGameOver || !Settings.IsCanPlay) return;
+        Debugging.Log("Restart helpers");
+        StopHelpers();
+        helpProcessing = StartRoutine(WaitHelp());
+    }
+
+    IEnumerator WaitHelp()
+    {
+        yield return Wait.Seconds(WaitHelpTime);
+        // A tap does not stop the timer, so some of the group may be gone by now.
+        foreach (var tile in findMerges)
+            if (!tile.IsDestroyed) tile.SetSelectItem(true);
+        helpProcessing = null;
+    }
+
+    /// <summary>Cancels the hint: the timer, and the pictures of the group's tiles still on the board.</summary>
+    public void StopHelpers()
+    {
+        if (helpProcessing is not null)
+        {
+            StopRoutine(helpProcessing);
+            helpProcessing = null;
+        }
+        foreach (var tile in findMerges)
+            if (!tile.IsDestroyed && !tile.isDestroy) tile.SetSelectItem(false);
+    }
+
+    // ---- the highest tile and the score ----
+
+    void TrySetMaxValue(Item selected)
+    {
+        var max = MaxItem!;
+        if (max.Number < selected.Number)
+        {
+            if (isGameActivate) Punch(MaxViewRoot);
+            SetMaxItem(selected);
+        }
+        AddScore(max.Number - Settings.Score);
+        if (Settings.BestScore < max.Number)
+        {
+            Settings.BestScore = max.Number;
+            _signalBus.Fire(new UpdateBestScoreSignal(max.Number));
+        }
+    }
+
+    /// <summary>Makes <paramref name="tile"/> the highest tile: its place, number and colour type, and the goals move.</summary>
+    public void SetMaxItem(Item tile)
+    {
+        var max = MaxItem!;
+        max.Index = tile.Index;
+        max.Number = tile.Number;
+        SetGoals(tile.Number);
+        if (tile.ColorType != max.ColorType) max.ColorType = tile.ColorType;
+    }
+
+    /// <summary>Adds <paramref name="delta"/> to the running score (0 when the maximum did not move).</summary>
+    public void AddScore(int delta) => _signalBus.Fire(new UpdateScoreSignal(delta));
+
+    /// <summary>The number new tiles carry.</summary>
+    public int GetGoalsInitNumber() => _ladder.GetGoalsInitNumber();
+
+    void Punch(SceneObject? view)
+    {
+        if (view is null) return;
+        // A punch taking its start from a punch still running would drift; the last one wins.
+        Engine.Tweens.Kill(view, complete: true);
+        view.PunchScale(new Vector2(0.3f, 0.3f), 0.5f, 2, 1);
+    }
+
+    // ---- colours and pictures, read by the tiles ----
+
+    public Color ColorOf(ColorType type) => (int)type < ColorTypes.Length ? ColorTypes[(int)type] : DisableColor;
+
+    public Sprite? BodySpriteOf(ColorType type) => (int)type < SpriteColor.Length ? SpriteColor[(int)type] : null;
+
+    public Sprite? HintSpriteOf(ColorType type) => (int)type < SpriteHelpers.Length ? SpriteHelpers[(int)type] : null;
+
+    // ---- engine notifications ----
+
+    public void OnApplicationFocus(bool hasFocus)
+    {
+        if (!hasFocus) SaveGrid();
+    }
+
+    public void OnApplicationPause(bool paused)
+    {
+        if (paused) SaveGrid();
+    }
+
+    public void OnApplicationQuit() { }
+}

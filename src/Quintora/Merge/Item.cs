@@ -1,0 +1,222 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Quintora.Engine.Input;
+using Quintora.Engine.Rendering;
+using Quintora.Engine.Scene;
+using Quintora.Engine.Text;
+using Quintora.Engine.Timing;
+using Quintora.Engine.Tweening;
+using Quintora.Engine.Widgets;
+
+namespace Quintora.Merge;
+
+/// <summary>
+/// A numbered, coloured tile: the body, the hint picture over it and the number label. A pointer going
+/// down asks the board for a turn; going up it switches this tile's hint off. Colours and pictures are
+/// the board's, read each time they are needed.
+/// </summary>
+public sealed class Item : Component, IMergeTile<Item>, IPointerDownHandler, IPointerUpHandler
+{
+    // The hint picture fades over one second per step.
+    const float PulseStep = 1f;
+
+    Board? _board;
+    ColorType _colorType = ColorType.none;
+    int _number = 1;
+    Routine? animateSelect;
+
+    /// <summary>The body: picture SpriteColor[c], tint ColorTypes[c].</summary>
+    public Image? Background { get; set; }
+
+    /// <summary>The hint picture over the body, on an object of its own that is off except while the hint shows.</summary>
+    public Image? Helper { get; set; }
+
+    public Label? NumberView { get; set; }
+
+    public Item? Root { get; set; }
+
+    /// <summary>Taps reach the board only while true.</summary>
+    public bool isSelectable { get; set; } = true;
+
+    /// <summary>True while a booster dims the tile; a locked tile shows no hint.</summary>
+    public bool IsLock { get; set; }
+
+    public bool isDestroy { get; private set; }
+
+    public (int x, int y) Index { get; set; }
+
+    public int Number
+    {
+        get => _number;
+        set
+        {
+            _number = value;
+            if (NumberView is not null) NumberView.Text = value.ToString(CultureInfo.InvariantCulture);
+        }
+    }
+
+    public ColorType ColorType
+    {
+        get => _colorType;
+        set
+        {
+            _colorType = value;
+            // A tile without a hint picture (the highest-tile display may be one) only records the type.
+            if (Helper is null || _board is null) return;
+            if (Background is not null)
+            {
+                Background.Sprite = _board.BodySpriteOf(value);
+                Background.Color = _board.ColorOf(value);
+            }
+            Helper.Sprite = _board.HintSpriteOf(value);
+        }
+    }
+
+    /// <summary>Whether the hint picture is on.</summary>
+    public bool IsHintShown => Helper is { Owner.ActiveSelf: true };
+
+    public void Initialize((int x, int y) index, ColorType type, int number)
+    {
+        _board = Board.runtime;
+        Number = number;
+        Index = index;
+        ColorType = type;
+    }
+
+    public void OnPointerDown(PointerEventData e)
+    {
+        if (isSelectable) _board?.SelectItem(this);
+    }
+
+    public void OnPointerUp(PointerEventData e) => SetSelectItem(false);
+
+    /// <summary>Dims the body to the board's game-over colour, or brings its own colour back.</summary>
+    public void SetGameOverState(float time, bool isGameOver)
+    {
+        if (Background is null || _board is null) return;
+        Background.ColorTo(isGameOver ? _board.DisableColor : _board.ColorOf(_colorType), time);
+    }
+
+    /// <summary>Dims body and number for a booster (the tile then takes no taps), or undims them.</summary>
+    public void SetBoosterMode(float time, bool isActive)
+    {
+        if (_board is not null)
+        {
+            Background?.ColorTo(isActive ? _board.BoosterBackColor : _board.ColorOf(_colorType), time);
+            NumberView?.ColorTo(isActive ? _board.BoosterColor : Color.White, time);
+        }
+        isSelectable = !isActive;
+        IsLock = isActive;
+    }
+
+    /// <summary>The hint: the picture shows nothing for a second, then breathes in and out every two.</summary>
+    public void SetSelectItem(bool isSelect)
+    {
+        if (Helper is null || IsLock) return;
+        if (isSelect)
+        {
+            Helper.Color = Color.White.WithAlpha(0);
+            Helper.Owner.SetActive(true);
+            if (animateSelect is not null) StopRoutine(animateSelect);
+            animateSelect = IsActiveAndEnabled ? StartRoutine(Pulse()) : null;
+            return;
+        }
+        Helper.Owner.SetActive(false);
+        if (animateSelect is null) return;
+        StopRoutine(animateSelect);
+        animateSelect = null;
+    }
+
+    // Fades to 0, then to 1, then to 0 ... one second each, with the tween library's default easing.
+    // Worked out per frame rather than as tweens, so a hint left on screen allocates nothing.
+    IEnumerator Pulse()
+    {
+        var helper = Helper!;
+        var clock = Engine.Clock;
+        var stepStart = clock.Time;
+        var from = helper.Alpha;
+        var to = 0f;
+        while (true)
+        {
+            yield return null;
+            var t = (clock.Time - stepStart) / PulseStep;
+            while (t >= 1 - 1e-6)
+            {
+                from = to;
+                to = 1 - to;
+                stepStart += PulseStep;
+                t = (clock.Time - stepStart) / PulseStep;
+            }
+            helper.Alpha = from + (to - from) * Easing.Evaluate(Ease.OutQuad, (float)Math.Max(0, t));
+        }
+    }
+
+    /// <summary>
+    /// The merge pulse: a copy of the body over the tile grows to 1.05 and fades out over
+    /// <paramref name="delay"/>, with the tile drawn above its siblings meanwhile.
+    /// </summary>
+    public void AnimateUp(float delay)
+    {
+        if (Background is null) return;
+        var owner = Owner;
+        var place = owner.SiblingIndex;
+        owner.SetAsLastSibling();
+
+        var copy = owner.CreateChild("Pulse");
+        copy.Stretch();
+        // Over the body, under the number: the body is the tile's own picture, or its first child's.
+        copy.SiblingIndex = Background.Owner == owner ? 0 : Background.Owner.SiblingIndex + 1;
+        var image = copy.AddComponent<Image>();
+        image.Sprite = Background.Sprite;
+        image.Color = Background.Color;
+        image.RaycastTarget = false;
+
+        var sequence = Engine.Tweens.Sequence();
+        sequence.Join(copy.ScaleTo(1.05f, delay));
+        // Two fades on one picture, as the animation was first made; the later one wins, so it fades out.
+        sequence.Join(image.FadeTo(0.5f, delay));
+        sequence.Join(image.FadeTo(0f, delay));
+        sequence.SetTarget(owner).OnComplete(() =>
+        {
+            owner.SiblingIndex = place;
+            copy.Destroy();
+        });
+    }
+
+    /// <summary>Removes the tile: at once for 0, else it shrinks to nothing over <paramref name="delay"/> first.</summary>
+    public void DestroyItem(float delay)
+    {
+        isDestroy = true;
+        Root = null;
+        if (delay <= 0)
+        {
+            DestroyOwner();
+            return;
+        }
+        StopAllRoutines();
+        animateSelect = null;
+        SetSelectItem(false);
+        Owner.ScaleTo(Vector2.Zero, delay);
+        StartRoutine(DestroyAfter(delay));
+    }
+
+    IEnumerator DestroyAfter(float delay)
+    {
+        yield return Wait.Seconds(delay);
+        DestroyOwner();
+    }
+
+    /// <summary>Slides the tile's world position to <paramref name="position"/> over <paramref name="delay"/>.</summary>
+    public void MoveTo(Vector2 position, float delay) => Owner.MoveTo(position, delay);
+
+    /// <summary>Puts the tile into <paramref name="cell"/> at its centre at once; a vanishing tile stays where it is.</summary>
+    public void MoveTo(BoardItem cell)
+    {
+        if (isDestroy) return;
+        Owner.SetParent(cell.Owner);
+        Owner.AnchoredPosition = Vector2.Zero;
+    }
+
+    protected override void OnDestroy() => _board = null;
+}

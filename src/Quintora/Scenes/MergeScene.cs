@@ -1,0 +1,314 @@
+using System.Numerics;
+using Quintora.Core;
+using Quintora.Engine;
+using Quintora.Engine.Layout;
+using Quintora.Engine.Rendering;
+using Quintora.Engine.Scene;
+using Quintora.Engine.Text;
+using Quintora.Engine.Widgets;
+using Quintora.Merge;
+using Quintora.Screens;
+
+namespace Quintora.Scenes;
+
+/// <summary>
+/// The merge board's screen: the score at the top, the highest tile and the goal below it, the 6 × 6
+/// board, the goal-reward overlay over the board, and the restart control. Positions are canvas units
+/// from the centre of the 1080 × 1920 reference screen, y up.
+/// </summary>
+public static class MergeScene
+{
+    public const float CellSize = 160;
+    public const int Rows = 6, Columns = 6;
+    const float BoardPadding = 20;
+
+    public static readonly Color Card = Color.Hex("#2c3348");
+    public static readonly Color Slot = Color.Hex("#363e56");
+    public static readonly Color Light = Color.Hex("#f4f1e8");
+    public static readonly Color Muted = Color.Hex("#aab2c8");
+    public static readonly Color Gold = Color.Hex("#f2c14e");
+    public static readonly Color Accent = Color.Hex("#4f8fe0");
+
+    const int CrownGlyph = 0xF01A5;
+    const int RefreshGlyph = 0xF0450;
+    const int FlagGlyph = 0xF023C;
+
+    /// <summary>Builds the screen under <paramref name="canvasRoot"/> (a node stretched over the canvas).</summary>
+    public static Board Build(SceneObject canvasRoot, AppEnvironment env)
+    {
+        var engine = canvasRoot.Scene.Engine;
+        var art = new Art(engine);
+
+        BuildScore(canvasRoot, art);
+        var (maxItem, maxView) = BuildHighest(canvasRoot, art);
+        var (goalLabel, goalView) = BuildGoal(canvasRoot, art);
+
+        // The board takes its input through this group, so a game's end can take it away.
+        var boardNode = Node(canvasRoot, "Board", new Vector2(0, 0), new Vector2(Columns * CellSize + 2 * BoardPadding, Rows * CellSize + 2 * BoardPadding));
+        var boardInput = boardNode.AddComponent<FadeGroup>();
+        var panel = boardNode.AddComponent<Image>();
+        panel.Sprite = art.Panel;
+        panel.Color = Card;
+        var slotsNode = boardNode.CreateChild("Slots");
+        slotsNode.Stretch();
+        var slots = slotsNode.AddComponent<Image>();
+        slots.Sprite = new SlotGridSprite("Merge/slots", Rows, Columns, BoardPadding, Board.blockScale);
+        slots.Color = Slot;
+        slots.RaycastTarget = false;
+
+        var gridNode = Node(boardNode, "Grid", Vector2.Zero, new Vector2(Columns * CellSize, Rows * CellSize));
+        var layout = gridNode.AddComponent<GridLayoutGroup>();
+        layout.CellSize = new Vector2(CellSize);
+
+        var focus = Node(boardNode, "Focus", Vector2.Zero, new Vector2(CellSize + 6));
+        var ring = focus.AddComponent<Image>();
+        ring.Sprite = art.FocusRing;
+        ring.Color = Light;
+        ring.RaycastTarget = false;
+
+        var hand = BuildGoalReward(boardNode, art);
+
+        var board = boardNode.AddComponent<Board>();
+        board.BoardSize = (Rows, Columns);
+        board.LayoutGroup = layout;
+        board.CellTemplate = art.Cell;
+        board.ItemTemplate = art.Tile;
+        board.ColorTypes = [.. TileArt.Palette];
+        board.SpriteColor = art.Bodies;
+        board.SpriteHelpers = art.Hints;
+        board.DisableColor = TileArt.GameOverGrey;
+        board.BoosterBackColor = TileArt.BoosterBack;
+        board.BoosterColor = TileArt.BoosterNumber;
+        board.MaxItem = maxItem;
+        board.MaxViewRoot = maxView;
+        board.GoalState = goalLabel;
+        board.GoalViewRoot = goalView;
+        board.HandViews = hand;
+
+        var (restart, note) = BuildControls(canvasRoot, art);
+        var starter = canvasRoot.AddComponent<MergePlayStarter>();
+        starter.Board = board;
+        starter.BoardInput = boardInput;
+        starter.RestartButton = restart;
+        starter.GameOverNote = note;
+
+        var keyboard = canvasRoot.AddComponent<BoardKeyboard>();
+        keyboard.Board = board;
+        keyboard.FocusRing = focus;
+        keyboard.RestartButton = restart;
+
+        if (env.Autoplay is { } run)
+        {
+            var player = canvasRoot.AddComponent<MergeAutoplayer>();
+            player.Run = run;
+            player.Board = board;
+            player.Starter = starter;
+        }
+        return board;
+    }
+
+    static ScoreScript BuildScore(SceneObject root, Art art)
+    {
+        var node = Node(root, "Score", new Vector2(0, 820), new Vector2(1000, 250));
+        var score = Text(node, "Value", "0", art.Heavy, 120, Light, new Vector2(0, 30), new Vector2(900, 150));
+        var best = Text(node, "Best", "", art.Bold, 46, Muted, new Vector2(0, -80), new Vector2(700, 60));
+        best.IconSet = [art.Crown];
+        var max = Text(node, "Max", "MAX", art.Heavy, 46, Gold, new Vector2(40, -80), new Vector2(200, 60));
+        var icon = Node(node, "Reward", new Vector2(-60, -80), new Vector2(60, 60));
+        var crown = icon.AddComponent<Image>();
+        crown.Sprite = art.Crown;
+        crown.Color = Gold;
+        crown.RaycastTarget = false;
+        var script = node.AddComponent<ScoreScript>();
+        script.Bind(score, best, max, icon);
+        return script;
+    }
+
+    static (Item Tile, SceneObject View) BuildHighest(SceneObject root, Art art)
+    {
+        var card = Node(root, "Highest", new Vector2(-250, 610), new Vector2(460, 190));
+        Panel(card, art);
+        Text(card, "Caption", "HIGHEST", art.Bold, 38, Muted, new Vector2(-85, 0), new Vector2(240, 60), TextAlignment.Left);
+        var view = Node(card, "MaxView", new Vector2(135, 0), new Vector2(150, 150));
+        var tileNode = view.CreateChild("MaxItem");
+        art.Tile(tileNode);
+        tileNode.Stretch();
+        var tile = tileNode.GetComponent<Item>()!;
+        // A display, not a tile of the board: it takes no taps.
+        tile.isSelectable = false;
+        tile.Background!.RaycastTarget = false;
+        return (tile, view);
+    }
+
+    static (Label Label, SceneObject View) BuildGoal(SceneObject root, Art art)
+    {
+        var card = Node(root, "Goal", new Vector2(250, 610), new Vector2(460, 190));
+        Panel(card, art);
+        var flag = Node(card, "Flag", new Vector2(-170, 30), new Vector2(56, 56));
+        var flagImage = flag.AddComponent<Image>();
+        flagImage.Sprite = art.Flag;
+        flagImage.Color = Muted;
+        flagImage.RaycastTarget = false;
+        Text(card, "Caption", "GOAL", art.Bold, 38, Muted, new Vector2(-110, -40), new Vector2(180, 60), TextAlignment.Left);
+        var view = Node(card, "GoalView", new Vector2(90, 0), new Vector2(250, 150));
+        // The first-run ladder starts at 5; every later game sets the label before it is seen.
+        var label = Text(view, "GoalState", "5", art.Heavy, 84, Light, Vector2.Zero, new Vector2(250, 130));
+        label.AutoSize = true;
+        label.MaxFontSize = 84;
+        label.MinFontSize = 40;
+        return (label, view);
+    }
+
+    static FadeGroup BuildGoalReward(SceneObject board, Art art)
+    {
+        var node = Node(board, "GoalReward", new Vector2(0, 0), new Vector2(760, 260));
+        var group = node.AddComponent<FadeGroup>();
+        group.ReceivesInput = false;
+        var image = node.AddComponent<Image>();
+        image.Sprite = art.Panel;
+        image.Color = Color.Hex("#1b2030").WithAlpha(0.94f);
+        image.RaycastTarget = false;
+        var star = Node(node, "Star", new Vector2(0, 70), new Vector2(90, 90));
+        var starImage = star.AddComponent<Image>();
+        starImage.Sprite = art.Star;
+        starImage.Color = Gold;
+        starImage.RaycastTarget = false;
+        Text(node, "Title", "Goal reached!", art.Heavy, 60, Light, new Vector2(0, -10), new Vector2(700, 80));
+        Text(node, "Subtitle", "New tiles come in bigger", art.Text, 38, Muted, new Vector2(0, -80), new Vector2(700, 56));
+        node.SetActive(false);
+        return group;
+    }
+
+    static (Button Restart, SceneObject Note) BuildControls(SceneObject root, Art art)
+    {
+        var note = Text(root, "GameOverNote", "Game over \u00b7 press New game", art.Bold, 42, Gold, new Vector2(0, -545), new Vector2(900, 60)).Owner;
+
+        var node = Node(root, "Restart", new Vector2(0, -640), new Vector2(440, 112));
+        var image = node.AddComponent<Image>();
+        image.Sprite = art.Pill;
+        image.Color = Accent;
+        var button = node.AddComponent<Button>();
+        button.PressedScale = 0.96f;
+        var icon = Node(node, "Icon", new Vector2(-140, 0), new Vector2(64, 64));
+        var glyph = icon.AddComponent<Image>();
+        glyph.Sprite = art.Refresh;
+        glyph.Color = Color.White;
+        glyph.RaycastTarget = false;
+        Text(node, "Text", "New game", art.Heavy, 48, Color.White, new Vector2(30, 0), new Vector2(300, 80));
+
+        Text(root, "Keys", "Arrows and Enter play  \u00b7  R new game  \u00b7  Esc back  \u00b7  F11 full screen",
+            art.Text, 30, Muted.WithAlpha(0.75f), new Vector2(0, -745), new Vector2(1000, 44));
+        return (button, note);
+    }
+
+    // ---- small builders ----
+
+    static SceneObject Node(SceneObject parent, string name, Vector2 position, Vector2 size)
+    {
+        var node = parent.CreateChild(name);
+        node.AnchoredPosition = position;
+        node.SizeDelta = size;
+        return node;
+    }
+
+    static void Panel(SceneObject node, Art art)
+    {
+        var image = node.AddComponent<Image>();
+        image.Sprite = art.Panel;
+        image.Color = Card;
+        image.RaycastTarget = false;
+    }
+
+    static Label Text(SceneObject parent, string name, string text, FontId font, float size, Color color, Vector2 position,
+        Vector2 box, TextAlignment alignment = TextAlignment.Center)
+    {
+        var node = Node(parent, name, position, box);
+        var label = node.AddComponent<Label>();
+        label.Font = font;
+        label.FontSize = size;
+        label.Color = color;
+        label.Alignment = alignment;
+        label.Text = text;
+        return label;
+    }
+
+    /// <summary>The fonts, pictures and templates of the screen.</summary>
+    sealed class Art
+    {
+        public Art(EngineContext engine)
+        {
+            Text = engine.Fonts.Find(GameArt.TextFont) ?? FontId.Default;
+            Bold = engine.Fonts.Find(GameArt.TextFontBold) ?? FontId.Default;
+            Heavy = engine.Fonts.Find(GameArt.TextFontHeavy) ?? FontId.Default;
+            var icons = engine.Fonts.Find(GameArt.IconFont) ?? FontId.Default;
+            (Bodies, Hints) = TileArt.Register(engine, icons);
+            Panel = new RoundedRectSprite("Merge/panel", 40);
+            Pill = new RoundedRectSprite("Merge/pill", 56);
+            SlotSprite = new SlotSprite("Merge/slot", Board.blockScale);
+            FocusRing = new RoundedFrameSprite("Merge/focus", (CellSize + 6) * TileArt.Roundness, 8);
+            Crown = new IconSprite("Merge/crown", icons, CrownGlyph);
+            Refresh = new IconSprite("Merge/refresh", icons, RefreshGlyph);
+            Flag = new IconSprite("Merge/flag", icons, FlagGlyph);
+            Star = new IconSprite("Merge/star", icons, TileArt.Symbols[4]);
+            NumberOutline = new TextMaterial(Color.Black.WithAlpha(0.28f), 0.05f);
+            Tile = BuildTile;
+            Cell = BuildCell;
+        }
+
+        public FontId Text { get; }
+        public FontId Bold { get; }
+        public FontId Heavy { get; }
+        public Sprite[] Bodies { get; }
+        public Sprite[] Hints { get; }
+        public Sprite Panel { get; }
+        public Sprite Pill { get; }
+        public Sprite SlotSprite { get; }
+        public Sprite FocusRing { get; }
+        public Sprite Crown { get; }
+        public Sprite Refresh { get; }
+        public Sprite Flag { get; }
+        public Sprite Star { get; }
+        public TextMaterial NumberOutline { get; }
+        public Template Tile { get; }
+        public Template Cell { get; }
+
+        // A tile: the body is its own picture; the hint picture and the number are drawn over it.
+        void BuildTile(SceneObject root)
+        {
+            root.SizeDelta = new Vector2(CellSize * Board.blockScale);
+            var background = root.AddComponent<Image>();
+            var helperNode = root.CreateChild("Helper");
+            helperNode.Stretch();
+            var helper = helperNode.AddComponent<Image>();
+            helper.RaycastTarget = false;
+            helperNode.SetActive(false);
+            var numberNode = root.CreateChild("Number");
+            // Inside the face, clear of the lower edge.
+            numberNode.Stretch(12, 16, 12, 8);
+            var number = numberNode.AddComponent<Label>();
+            number.Font = Heavy;
+            number.FontSize = 64;
+            number.AutoSize = true;
+            number.MaxFontSize = 64;
+            number.MinFontSize = 18;
+            number.Alignment = TextAlignment.Center;
+            number.Color = Color.White;
+            number.Material = NumberOutline;
+            var item = root.AddComponent<Item>();
+            item.Background = background;
+            item.Helper = helper;
+            item.NumberView = number;
+        }
+
+        // A cell: its slot picture, under whatever tile it holds.
+        void BuildCell(SceneObject root)
+        {
+            var image = root.AddComponent<Image>();
+            image.Sprite = SlotSprite;
+            image.Color = Slot;
+            image.RaycastTarget = false;
+            var cell = root.AddComponent<BoardItem>();
+            cell.Back = image;
+        }
+    }
+}

@@ -1,0 +1,135 @@
+using System.Collections;
+using System.Globalization;
+using Quintora.Core.Signals;
+using Quintora.Engine.Scene;
+using Quintora.Engine.Signals;
+using Quintora.Engine.Text;
+using Quintora.Engine.Timing;
+using Quintora.Persistence;
+
+namespace Quintora.Screens;
+
+/// <summary>
+/// The in-game score: counts up to each new score over 0.3 s and stores it at once; the best score beside
+/// it, or, while the game holds the best, a "max" label and a reward icon.
+/// </summary>
+public sealed class ScoreScript(SignalBus signalBus) : Component
+{
+    public const float CountSeconds = 0.3f;
+
+    readonly SignalBus _signalBus = signalBus;
+    Label? _scoreText;
+    Label? _scoreBestText;
+    Label? _scoreMaxLabel;
+    SceneObject? _rewardIcon;
+    int _score;
+    Routine? _counting;
+
+    public string scoreFormatTemplate { get; set; } = "{0:# ### ###}";
+
+    /// <summary>The score this label shows once its counting is done.</summary>
+    public int Score => _score;
+
+    /// <summary>The labels and icon, set by the scene.</summary>
+    public void Bind(Label scoreText, Label scoreBestText, Label scoreMaxLabel, SceneObject rewardIcon)
+    {
+        _scoreText = scoreText;
+        _scoreBestText = scoreBestText;
+        _scoreMaxLabel = scoreMaxLabel;
+        _rewardIcon = rewardIcon;
+    }
+
+    /// <summary>Below 1000 plain digits; from 1000 in groups of three separated by spaces.</summary>
+    public static string ConvertScoreToString(int score, string template = "{0:# ### ###}") =>
+        score < 1000
+            ? score.ToString(CultureInfo.InvariantCulture)
+            : string.Format(CultureInfo.InvariantCulture, template, score).Trim();
+
+    protected override void Awake()
+    {
+        _signalBus.Subscribe<UpdateScoreSignal>(UpdateScore);
+        _signalBus.Subscribe<UpdateBestScoreSignal>(UpdateBestScore);
+        _signalBus.Subscribe<StartGame>(StartGameHandler);
+        _signalBus.Subscribe<RestartGame>(RestartGameHandle);
+    }
+
+    protected override void Start()
+    {
+        ReardViewsActivate(Settings.Score >= Settings.BestScore);
+        _score = Settings.Score;
+        SetTextScore(_score);
+    }
+
+    protected override void OnDestroy()
+    {
+        _signalBus.TryUnsubscribe<UpdateScoreSignal>(UpdateScore);
+        _signalBus.TryUnsubscribe<UpdateBestScoreSignal>(UpdateBestScore);
+        _signalBus.TryUnsubscribe<StartGame>(StartGameHandler);
+        _signalBus.TryUnsubscribe<RestartGame>(RestartGameHandle);
+    }
+
+    void UpdateScore(UpdateScoreSignal signal)
+    {
+        if (!Owner.ActiveInHierarchy) return;
+        if (_counting is not null) StopRoutine(_counting);
+        var from = _score;
+        _score += signal.Score;
+        Settings.Score = _score;
+        _counting = StartRoutine(Count(from, _score));
+    }
+
+    IEnumerator Count(int from, int to)
+    {
+        var elapsed = 0f;
+        var shown = int.MinValue;
+        while (true)
+        {
+            elapsed += Engine.Clock.DeltaTime;
+            var t = Math.Min(elapsed / CountSeconds, 1f);
+            var value = (int)Math.Round(from + (to - from) * (double)t, MidpointRounding.ToEven);
+            if (value != shown) SetTextScore(shown = value);
+            // Sums of frame deltas drift; within a hair of the end counts as the end.
+            if (elapsed >= CountSeconds - 1e-5f) break;
+            yield return null;
+        }
+        _counting = null;
+    }
+
+    void StartGameHandler()
+    {
+        if (!Owner.ActiveInHierarchy) return;
+        SetTextScore(_score);
+        SetBestScore(Settings.BestScore);
+    }
+
+    void RestartGameHandle()
+    {
+        if (!Owner.ActiveInHierarchy) return;
+        if (_counting is not null) StopRoutine(_counting);
+        _counting = null;
+        _score = 0;
+        SetTextScore(0);
+    }
+
+    void UpdateBestScore(UpdateBestScoreSignal signal) => SetBestScore(signal.BestScore);
+
+    public void SetBestScore(int best)
+    {
+        ReardViewsActivate(Settings.Score >= best);
+        if (_scoreBestText is not null) _scoreBestText.Text = "<sprite=0>" + ConvertScoreToString(best, scoreFormatTemplate);
+    }
+
+    /// <summary>While the first game lasts nothing shows; after it, the reward views or the best score.</summary>
+    public void ReardViewsActivate(bool isActivate)
+    {
+        var first = Settings.IsFirstGame;
+        _rewardIcon?.SetActive(!first && isActivate);
+        _scoreMaxLabel?.Owner.SetActive(!first && isActivate);
+        _scoreBestText?.Owner.SetActive(!first && !isActivate);
+    }
+
+    public void SetTextScore(int score)
+    {
+        if (_scoreText is not null) _scoreText.Text = ConvertScoreToString(score, scoreFormatTemplate);
+    }
+}

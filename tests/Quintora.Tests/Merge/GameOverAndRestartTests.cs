@@ -1,0 +1,137 @@
+using Quintora.Core.Signals;
+using Quintora.Engine.Input;
+using Quintora.Persistence;
+using Quintora.Platform.Storage;
+
+namespace Quintora.Tests.Merge;
+
+[Collection("Game")]
+public class GameOverAndRestartTests
+{
+    static readonly string[] NoMove = ["010101", "101010", "010101", "101010", "010101", "101010"];
+    static readonly string[] OnePair = ["232323", "323232", "232323", "323232", "232323", "001100"];
+
+    [Fact]
+    public void With_no_move_left_GAME_OVER_is_spelled_on_eight_tiles_for_two_seconds_with_input_off()
+    {
+        var game = MergeGame.Start(colours: NoMove, score: 7, untilPlaying: false);
+        var ends = 0;
+        game.Bus.Subscribe<EndTurnSignal>(() => ends++);
+        var input = game.Host.Engine.Input;
+        game.Host.RunUntil(() => !input.Enabled, 2);
+        var start = game.Host.Clock.Time;
+
+        Assert.True(Settings.IsGameOver);
+        Assert.Equal("", Settings.SaveGrid);
+        Assert.False(Settings.IsCanPlay);
+        string Letters() => string.Concat(new[] { (2, 1), (2, 2), (2, 3), (2, 4), (3, 1), (3, 2), (3, 3), (3, 4) }
+            .Select(p => game.Tile(p.Item1, p.Item2).NumberView!.Text));
+        Assert.Equal("GAMEOVER", Letters());
+
+        // Taps and keys reach nothing meanwhile; the other tiles dim, the letters keep their colours.
+        var before = game.Colours();
+        game.Tap(0, 0);
+        game.Host.PressKey(Key.Enter);
+        game.Host.RunFor(1.05);
+        Assert.Equal(before, game.Colours());
+        Assert.False(game.Board.UILock);
+        Assert.Equal(game.Board.DisableColor, game.Tile(0, 0).Background!.Color);
+        Assert.Equal(game.Board.ColorOf(game.Tile(2, 1).ColorType), game.Tile(2, 1).Background!.Color);
+        Assert.Equal(0, ends);
+
+        game.Host.RunUntil(() => input.Enabled, 1.5);
+        Assert.InRange(game.Host.Clock.Time - start, 1.95, 2.05);
+        Assert.Equal("11111111", Letters());
+        Assert.Equal(1, ends);
+        Assert.False(game.Tile(2, 1).isSelectable);
+        game.Host.RunFor(1.05);
+        Assert.Equal(game.Board.ColorOf(game.Tile(0, 0).ColorType), game.Tile(0, 0).Background!.Color);
+
+        // The board stays out of reach until a restart deals a new one.
+        Assert.True(game.Starter.IsGameEnded);
+        game.Tap(4, 0);
+        Assert.False(game.Board.UILock);
+        game.Host.Tap(game.Starter.RestartButton!.Owner);
+        Assert.False(game.Starter.IsGameEnded);
+        Assert.False(Settings.IsGameOver);
+        Assert.True(game.Tile(2, 1).isSelectable);
+        Assert.Equal("1", game.Tile(2, 1).NumberView!.Text);
+    }
+
+    [Fact]
+    public void A_restart_asked_for_during_a_turn_is_ignored()
+    {
+        var game = MergeGame.Start(colours: OnePair, score: 1);
+        var tapped = game.Tile(5, 0);
+        var restarts = 0;
+        game.Bus.Subscribe<RestartGame>(() => restarts++);
+
+        game.Tap(5, 0);
+        game.Host.Tap(game.Starter.RestartButton!.Owner);
+        game.Host.RunUntil(() => !game.Board.UILock);
+
+        Assert.Equal(0, restarts);
+        Assert.Same(tapped, game.Tile(5, 0));
+        Assert.Equal(1, game.Board.stepCount);
+    }
+
+    [Theory]
+    // A board without a merge yet (score 0, saved) is kept; a played one, or one that is over, is dealt anew.
+    [InlineData(0, false, false)]
+    [InlineData(5, false, true)]
+    [InlineData(0, true, true)]
+    public void A_restart_deals_a_new_board_unless_the_game_has_not_been_played(int score, bool over, bool dealt)
+    {
+        var game = MergeGame.Start(colours: OnePair, score: score);
+        var tile = game.Tile(0, 0);
+        if (over) Settings.IsGameOver = true;
+
+        game.Board.FireRestart();
+
+        Assert.Equal(!dealt, ReferenceEquals(tile, game.Board.GetItem(0, 0)));
+        Assert.True(Settings.IsCanPlay);
+        Assert.False(Settings.IsGameOver);
+        Assert.Equal(0, game.Board.stepCount);
+        // The end check after the restart found the board's hint group and started its timer.
+        Assert.True(game.Board.findMerges.Count >= 2);
+        Assert.True(game.Board.IsHintPending);
+    }
+
+    [Theory]
+    // "continue_ads" 0: an interstitial first, and the restart once it is closed.
+    [InlineData("0", 3, "Interstitial")]
+    // 1 with a rewarded video ready: the restart is the video's reward.
+    [InlineData("1", 3, "Rewarded")]
+    // 1 before any video has loaded, or any other value: at once, without an ad.
+    [InlineData("1", 0, null)]
+    [InlineData("7", 3, null)]
+    public void The_restart_control_shows_the_ad_that_continue_ads_asks_for(string continueAds, double loadFor, string? ad)
+    {
+        var store = new InMemoryPreferenceStore();
+        foreach (var (key, value) in new GameConfig().@params) store.SetString(key, value);
+        store.SetString(GameConfig.CONTINUE_ADS, continueAds);
+        store.SetString("RemoteConfig", "1");
+        var game = MergeGame.Start(store, OnePair, score: 3, adsOff: false);
+        var restarts = 0;
+        game.Bus.Subscribe<RestartGame>(() => restarts++);
+        game.Host.RunFor(loadFor);
+        var ads = game.Host.Scene.Find("AdNetwork")!;
+
+        game.Host.Tap(game.Starter.RestartButton!.Owner);
+
+        var card = ad is null ? null : ads.Find(ad)!;
+        Assert.Equal(ad is not null, card?.ActiveInHierarchy ?? Enumerable.Range(0, ads.ChildCount).Any(i => ads.GetChild(i).ActiveSelf && ads.GetChild(i).Name != "Banner"));
+        Assert.Equal(ad is null ? 1 : 0, restarts);
+        if (card is null) return;
+        var close = card.Find("Column/Close")!;
+        // An interstitial can be closed once it has run; a video is watched to its end for its reward.
+        var fill = card.Find("Column/Card/Track/Fill")?.GetComponent<Quintora.Engine.Widgets.Image>();
+        game.Host.RunUntil(() => close.ActiveInHierarchy && (fill is null || fill.FillAmount >= 1), 20);
+        // The video's reward comes when it has played to the end; the interstitial's restart when it closes.
+        Assert.Equal(fill is null ? 0 : 1, restarts);
+        game.Host.Tap(close);
+        game.Host.RunFor(0.1);
+        Assert.Equal(1, restarts);
+        Assert.False(card.ActiveInHierarchy);
+    }
+}

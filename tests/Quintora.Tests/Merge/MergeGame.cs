@@ -1,0 +1,110 @@
+using System.Globalization;
+using Quintora.Core;
+using Quintora.Engine.Hosting;
+using Quintora.Engine.Signals;
+using Quintora.Merge;
+using Quintora.Platform.Analytics;
+using Quintora.Platform.Storage;
+using Quintora.Tests.Core;
+
+namespace Quintora.Tests.Merge;
+
+/// <summary>
+/// The real game on the merge board, headless, as a player finds it: a fresh process on a store, the
+/// game scene up and play started. Boards are given as rows of colour digits (and rows of numbers),
+/// saved into the store as the game itself would have saved them.
+/// </summary>
+sealed class MergeGame
+{
+    MergeGame(GameFixture fixture)
+    {
+        Fixture = fixture;
+        Host.Engine.Log.AddSink((level, line) => Log.Add($"{level}: {line}"));
+    }
+
+    public GameFixture Fixture { get; }
+    public HeadlessHost Host => Fixture.Host;
+    public IPreferenceStore Store => Fixture.Store;
+    public List<string> Log { get; } = [];
+    public Board Board => Board.runtime ?? throw new InvalidOperationException("no board");
+    public MergePlayStarter Starter => Host.Scene.FindComponent<MergePlayStarter>()!;
+    public SignalBus Bus => Fixture.Service<SignalBus>();
+
+    /// <summary>
+    /// Starts a game on <paramref name="store"/>. With <paramref name="colours"/> the store holds that board
+    /// as a saved game in progress (tutorial done); without, it is used as it is.
+    /// </summary>
+    public static MergeGame Start(IPreferenceStore? store = null, string[]? colours = null, string[]? numbers = null,
+        (int Row, int Column)? max = null, int score = 0, bool adsOff = true, Action<IPreferenceStore>? prepare = null,
+        bool untilPlaying = true)
+    {
+        store ??= new InMemoryPreferenceStore();
+        if (colours is not null)
+        {
+            store.SetString("TutorialCompleted", "1");
+            store.SetString("IsGameOver", "0");
+            store.SetString("SaveGrid", SavedGrid(colours, numbers, max));
+            store.SetInt("Score", score);
+        }
+        if (adsOff) store.SetString("EnabledAds", "0");
+        prepare?.Invoke(store);
+
+        var fixture = new GameFixture(store);
+        var game = new MergeGame(fixture);
+        fixture.Start();
+        if (untilPlaying) game.Host.RunUntil(() => Quintora.Persistence.Settings.IsCanPlay, 2);
+        return game;
+    }
+
+    /// <summary>A saved grid: colour digits per row; numbers as space-separated rows (all 1 when absent); '.' an empty cell.</summary>
+    public static string SavedGrid(string[] colours, string[]? numbers = null, (int Row, int Column)? max = null)
+    {
+        var grid = new BoardData[colours.Length, colours[0].Length];
+        for (var r = 0; r < colours.Length; r++)
+        {
+            var row = numbers?[r].Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            for (var c = 0; c < colours[r].Length; c++)
+            {
+                grid[r, c] = colours[r][c] == '.'
+                    ? BoardData.Empty()
+                    : BoardData.Tile((ColorType)(colours[r][c] - '0'), row is null ? 1 : int.Parse(row[c], CultureInfo.InvariantCulture),
+                        max == (r, c));
+            }
+        }
+        return BoardData.Serialize(grid);
+    }
+
+    /// <summary>The board's colour digits, row by row ('.' for an empty cell).</summary>
+    public string[] Colours() => Rows(t => ((int)t.ColorType).ToString(CultureInfo.InvariantCulture), "");
+
+    /// <summary>The board's numbers, row by row.</summary>
+    public string[] Numbers() => Rows(t => t.Number.ToString(CultureInfo.InvariantCulture), " ");
+
+    string[] Rows(Func<Item, string> cell, string separator)
+    {
+        var grid = Board.Grid!;
+        var rows = new string[grid.Rows];
+        for (var r = 0; r < grid.Rows; r++)
+            rows[r] = string.Join(separator, Enumerable.Range(0, grid.Columns).Select(c => grid[r, c] is { } t ? cell(t) : "."));
+        return rows;
+    }
+
+    public Item Tile(int row, int column) => Board.GetItem(row, column) ?? throw new InvalidOperationException($"no tile at ({row}, {column})");
+
+    /// <summary>Taps the tile at (row, column) with the pointer.</summary>
+    public void Tap(int row, int column) => Host.Tap(Tile(row, column).Owner);
+
+    /// <summary>Taps and waits until the turn is over.</summary>
+    public void Play(int row, int column)
+    {
+        Tap(row, column);
+        Host.RunUntil(() => !Board.UILock, 5);
+    }
+
+    /// <summary>The events the app analytics service has received so far.</summary>
+    public List<string> Events() =>
+        Fixture.Service<AnalyticsServices>().AppAnalytics is RecordingAnalyticsService recording
+            ? recording.Log.Lines.Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement)
+                .Where(e => e.TryGetProperty("event", out _)).Select(e => e.GetProperty("event").GetString()!).ToList()
+            : [];
+}
