@@ -16,6 +16,7 @@ public static class QuintoraApp
         ProcessState.Reset();
         GameRuntime.Install(engine, env);
         if (env.Debug) Debugging.ActiveDebuggingMode();
+        Device.VibrationManager.Initialise(env.Haptics);
         GameArt.Register(engine, env.AssetsDirectory);
         GameScenes.Register(engine, env);
         host.Quitting += env.Store.Flush;

@@ -185,7 +185,8 @@ public sealed class FontAtlases : IDisposable
         for (var packSize = BaseSize; packSize <= BaseSize * 8; packSize *= 2)
         {
             Rectangle* recs = null;
-            var atlas = GenImageFontAtlas(glyphs, &recs, count, packSize, GlyphPadding, 0);
+            // Skyline packing: rows of mixed heights, so a roomier atlas really does hold more glyphs.
+            var atlas = GenImageFontAtlas(glyphs, &recs, count, packSize, GlyphPadding, 1);
             if (AllPacked(glyphs, recs, count, atlas))
             {
                 var font = new Font

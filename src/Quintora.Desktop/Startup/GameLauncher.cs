@@ -112,7 +112,7 @@ public static class GameLauncher
             var host = new GameHost(backend, HostOptionsFor(options, screenshot: true), wallClock, new SeededRandom(options.Seed));
             backend.UseFonts(host.Engine.Fonts);
             var code = RunHost(host, options, storage, log, autoplay,
-                s => s.AddSingleton<IClipboard>(new RaylibClipboard(log.Warning)));
+                s => s.AddSingleton<IClipboard>(new RaylibClipboard(log.Warning)), new RaylibGamepadRumble());
             window.SaveState();
             return code;
         }
@@ -129,7 +129,7 @@ public static class GameLauncher
     }
 
     static int RunHost(GameHost host, DesktopOptions options, BoardStorage storage, DesktopLog log, AutoplayRun? autoplay,
-        Action<IServiceCollection>? services = null)
+        Action<IServiceCollection>? services = null, Quintora.Device.IHapticDevice? haptics = null)
     {
         host.Engine.Log.AddSink(log.Write);
         var env = new AppEnvironment
@@ -146,6 +146,7 @@ public static class GameLauncher
             AdsMode = options.AdsMode,
             Autoplay = autoplay,
             ConfigureServices = services,
+            Haptics = haptics,
         };
         using var signals = new QuitSignals(signal => host.Engine.MainThread.Post(() =>
         {

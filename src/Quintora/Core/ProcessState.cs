@@ -19,6 +19,7 @@ public static class ProcessState
         ThemesManager.ResetStatics();
         GlobalInstantiater.ResetStatics();
         Device.DeviceStatics.ResetStatics();
+        Device.VibrationManager.ResetStatics();
         Ads.MopubWrapper.ResetStatics();
         Merge.Board.ResetStatics();
         GameRuntime.Reset();

@@ -6,6 +6,7 @@ using Quintora.Engine.Rendering;
 using Quintora.Engine.Scene;
 using Quintora.Engine.Text;
 using Quintora.Engine.Widgets;
+using Quintora.Screens;
 
 namespace Quintora.Scenes;
 
@@ -33,8 +34,32 @@ public static class GameScenes
             scene.CreateRoot("UIFocusApplication").AddComponent<UIFocusApplication>();
             var root = Backdrop(scene, "Game");
             MergeScene.Build(root, env);
+            var menu = GlobalInstantiater.Instance!.Instantiate<UISettingsMenu>(SettingsMenuLayout.Build, root, "SettingsMenu");
+            SettingsButton(root, menu);
         });
     }
+
+    /// <summary>A cog in the top-right corner that opens the settings menu.</summary>
+    static void SettingsButton(SceneObject root, UISettingsMenu menu)
+    {
+        var engine = root.Scene.Engine;
+        var node = root.CreateChild("SettingsButton");
+        node.Anchor = new Vector2(1, 1);
+        node.Pivot = new Vector2(1, 1);
+        node.AnchoredPosition = new Vector2(-36, -36);
+        node.SizeDelta = new Vector2(112, 112);
+        node.AddComponent<Image>().Sprite = engine.Resources.Load<Sprite>("UI/circle");
+        node.GetComponent<Image>()!.Color = Card;
+        var icon = node.CreateChild("Icon");
+        icon.SizeDelta = new Vector2(64, 64);
+        var image = icon.AddComponent<Image>();
+        image.Sprite = new IconSprite("Icons/cog", engine.Fonts.Find(GameArt.IconFont) ?? FontId.Default, CogGlyph);
+        image.Color = Muted;
+        image.RaycastTarget = false;
+        node.AddComponent<Button>().OnClick.AddListener(menu.Show);
+    }
+
+    const int CogGlyph = 0xF0493;
 
     static SceneObject Backdrop(Scene scene, string name)
     {

@@ -1,0 +1,376 @@
+using System.Collections;
+using System.Globalization;
+using Quintora.Ads;
+using Quintora.Analytics;
+using Quintora.Core;
+using Quintora.Core.Signals;
+using Quintora.Device;
+using Quintora.Engine.Input;
+using Quintora.Engine.Rendering;
+using Quintora.Engine.Scene;
+using Quintora.Engine.Signals;
+using Quintora.Engine.Timing;
+using Quintora.Engine.Tweening;
+using Quintora.Merge;
+using Quintora.Persistence;
+using Quintora.Platform.SystemServices;
+
+namespace Quintora.Screens;
+
+/// <summary>
+/// The end-of-turn page over the game panel. When a board reports that no move is left it closes the game
+/// at once (the report, the score reset), vibrates, waits a moment, shows an interstitial and then the
+/// game-over page: the final score, the best score or the new-best celebration, a one-time rate-us
+/// question and the restart. Restart and revive lead back to play through <see cref="Continue"/>.
+/// </summary>
+public sealed class EndTurnScript(
+    SignalBus signalBus,
+    AdsManager adsManager,
+    AnalyticsManager analyticsManager,
+    DelayActionsManager delayActionsManager,
+    IUrlOpener urlOpener,
+    AppEnvironment environment) : Component
+{
+    /// <summary>The out-of-moves fade, at whose start the device vibrates.</summary>
+    public const float OutOfMovesSeconds = 0.5f;
+    /// <summary>The wait after it, before the interstitial.</summary>
+    public const float AfterOutOfMovesSeconds = 1f;
+    /// <summary>From the background showing to GameOverSignal.</summary>
+    public const float GameOverSignalDelay = 0.15f;
+    /// <summary>From the end of the restart's interstitial to the restart.</summary>
+    public const float RestartDelay = 0.3f;
+    /// <summary>The rate-us question comes with a new best score of at least this.</summary>
+    public const int RateUsMinBestScore = 50;
+
+    public const string RateTitle = "Hello";
+    public const string RateMessage = "Do you like Quintora?";
+    public const string RateConfirm = "Yes, Rate app";
+    public const string RateDecline = "Cancel";
+
+    readonly SignalBus _signalBus = signalBus;
+    readonly AdsManager _adsManager = adsManager;
+    readonly AnalyticsManager _analyticsManager = analyticsManager;
+    readonly DelayActionsManager _delayActionsManager = delayActionsManager;
+    readonly IUrlOpener _urlOpener = urlOpener;
+    readonly AppEnvironment _environment = environment;
+
+    EndTurnView _view = null!;
+    Action? _showSettings;
+    string? _rateUrl;
+    Color _restartTextColor;
+    int _score;
+    // Every end of turn and every return to play starts a new road; a late callback of an older one is dropped.
+    int _road;
+    Routine? _roadRoutine;
+    bool _shown;
+    bool _restartPending;
+
+    /// <summary>The page's objects, set by the layout before the page comes to life.</summary>
+    public EndTurnView View
+    {
+        get => _view;
+        set
+        {
+            _view = value;
+            RefreshSettingsButton();
+        }
+    }
+
+    /// <summary>Opens the settings menu; the settings button shows only while this is set.</summary>
+    public Action? ShowSettings
+    {
+        get => _showSettings;
+        set
+        {
+            _showSettings = value;
+            RefreshSettingsButton();
+        }
+    }
+
+    /// <summary>
+    /// Offers the revive's rewarded video: called with the reward callback, it runs that callback only once
+    /// the reward is granted (and counts the revive). Unset, the revive does nothing.
+    /// </summary>
+    public Action<Action>? ShowReward { get; set; }
+
+    /// <summary>
+    /// Where "rate app" leads. The desktop has no store app, so it is the game's web page (the site address
+    /// the game was started with) unless the scene sets another; store links ("market:") are refused.
+    /// </summary>
+    public string RateUrl
+    {
+        get => _rateUrl ?? _environment.SiteAddress;
+        set => _rateUrl = value;
+    }
+
+    public string scoreFormatTemplate { get; set; } = "{0:# ### ###}";
+
+    /// <summary>The final score of the game that ended last.</summary>
+    public int FinalScore => _score;
+
+    /// <summary>True from the end of a turn until the way back to play.</summary>
+    public bool IsShown => _shown;
+
+    /// <summary>True while the game-over panel is up and takes input.</summary>
+    public bool IsGameOverShown => _shown && _view.CanvasGameOver.ReceivesInput;
+
+    /// <summary>Whether a revive could be offered: revives left and a network.</summary>
+    public static bool IsShowRewardBtn => Settings.ResidueRevive > 0 && InternetManager.CheckInternetConnection();
+
+    protected override void Awake()
+    {
+        if (_view is null) throw new InvalidOperationException("the end-of-turn page has no view; build it with its layout");
+        _restartTextColor = _view.RestartButtonText.Color;
+        // The revive is laid out but not offered on this page.
+        _view.ContinueButton.Owner.Parent?.SetActive(false);
+        _view.RestartButton.OnClick.AddListener(Restart);
+        _view.SettingsButton.OnClick.AddListener(ShowSettingsPage);
+        _view.ContinueButton.OnClick.AddListener(OnClickContinueButton);
+        RefreshSettingsButton();
+    }
+
+    protected override void Start()
+    {
+        _signalBus.Subscribe<EndTurnSignal>(EndTurnHandler);
+        _signalBus.Subscribe<GameOverSignal>(GameOverHandle);
+        _signalBus.Subscribe<StartGame>(OnStartGame);
+    }
+
+    protected override void OnDestroy()
+    {
+        _signalBus.TryUnsubscribe<EndTurnSignal>(EndTurnHandler);
+        _signalBus.TryUnsubscribe<GameOverSignal>(GameOverHandle);
+        _signalBus.TryUnsubscribe<StartGame>(OnStartGame);
+        _view.RestartButton.OnClick.RemoveListener(Restart);
+        _view.SettingsButton.OnClick.RemoveListener(ShowSettingsPage);
+        _view.ContinueButton.OnClick.RemoveListener(OnClickContinueButton);
+    }
+
+    // A keyboard has no finger: R, Enter or Space press the restart while the panel is up, as a tap would.
+    protected override void Update()
+    {
+        if (!IsGameOverShown) return;
+        var keys = Engine.Keys;
+        if (keys.WasPressed(Key.R) || keys.WasPressed(Key.Enter) || keys.WasPressed(Key.Space))
+            PlayerPress.PressButton(_view.RestartButton);
+    }
+
+    /// <summary>Closes the game: the page covers the screen, the game is reported and its score reset, then the road to the game-over page.</summary>
+    public void EndTurnHandler()
+    {
+        if (!Owner.ActiveInHierarchy) return;
+        Settings.IsGameOver = true;
+
+        var v = _view;
+        v.RegularScorePanel.SetActive(false);
+        v.BestScorePanel.SetActive(false);
+        v.CanvasGroup.Alpha = 1f;
+        v.CanvasGroup.ReceivesInput = true;
+        v.CanvasGroupOutMoves.Alpha = 0f;
+        v.CanvasGameOver.Alpha = 0f;
+        v.CanvasGameOver.ReceivesInput = false;
+        _shown = true;
+        _restartPending = false;
+
+        var score = Settings.Score;
+        v.ScoreText.Text = score.ToString(CultureInfo.InvariantCulture);
+        v.RegularBestScoreText.Text = Settings.BestScore.ToString(CultureInfo.InvariantCulture);
+        _score = score;
+
+        StopRoad();
+        _roadRoutine = StartRoutine(RoadToGameOver(++_road));
+
+        // The game counts as ended now, before any advertisement.
+        _analyticsManager.end_game(Settings.GameTime, Settings.WatchedInterstitialsCount, Settings.WatchedRewardedsCount,
+            !Settings.EnabledAds, Settings.Score, Settings.BestScore);
+        _analyticsManager.app_game_ended();
+        Settings.TotalEndedGames += 1;
+        Settings.Score = 0;
+    }
+
+    IEnumerator RoadToGameOver(int road)
+    {
+        // The group is already transparent: its fade is the pause after the last move.
+        _view.CanvasGroupOutMoves.FadeTo(0f, OutOfMovesSeconds);
+        VibrationManager.Vibrate(VibrationManager.VibrationType.HANDHELD);
+        yield return Wait.Seconds(OutOfMovesSeconds + AfterOutOfMovesSeconds);
+        _roadRoutine = null;
+        _adsManager.ShowInterstitial(() =>
+        {
+            if (road == _road) ShowGameOverPage();
+        });
+    }
+
+    /// <summary>The background comes up, and GameOverSignal follows a moment later.</summary>
+    public void ShowGameOverPage()
+    {
+        if (IsDestroyed || !Owner.ActiveInHierarchy) return;
+        _view.Background.SetActive(true);
+        _view.CanvasGroupOutMoves.Alpha = 0f;
+        _roadRoutine = StartRoutine(FireGameOver(_road));
+    }
+
+    IEnumerator FireGameOver(int road)
+    {
+        yield return Wait.Seconds(GameOverSignalDelay);
+        _roadRoutine = null;
+        if (road == _road) _signalBus.Fire<GameOverSignal>();
+    }
+
+    /// <summary>Fills and shows the game-over panel; a score that reaches the best is celebrated and becomes the best.</summary>
+    public void GameOverHandle()
+    {
+        Settings.IsFirstGame = false;
+        if (!Owner.ActiveInHierarchy) return;
+        var v = _view;
+        v.CanvasGameOver.Alpha = 1f;
+        v.ReviveButtonText.Text = ReviveLabel();
+        UpdateButtons();
+
+        if (_score < Settings.BestScore)
+        {
+            v.RegularBestScoreText.Text = "<sprite=0>" + ConvertScoreToString(Settings.BestScore);
+            v.RegularScorePanel.SetActive(true);
+            v.BestScorePanel.SetActive(false);
+        }
+        else
+        {
+            v.RegularScorePanel.SetActive(false);
+            v.BestScorePanel.SetActive(true);
+            v.HandsAnimator.Show();
+            Settings.BestScore = _score;
+            v.BestScoreText.Text = ConvertScoreToString(_score);
+            _signalBus.Fire(new UpdateBestScoreSignal(_score));
+            if (!Settings.IsRated && Settings.BestScore >= RateUsMinBestScore) RateUs();
+        }
+        v.CanvasGameOver.ReceivesInput = true;
+    }
+
+    /// <summary>The restart label keeps its laid-out colour while a revive could be offered, and turns white otherwise.</summary>
+    public void UpdateButtons() =>
+        _view.RestartButtonText.Color = IsShowRewardBtn ? _restartTextColor : Color.White;
+
+    /// <summary>Asks once per installation, whatever the answer, whether the player likes the game.</summary>
+    public void RateUs()
+    {
+        Debugging.Log("Show RateUs pop up");
+        _analyticsManager.rate_us_show();
+        Settings.IsRated = true;
+        _view.ConfirmDialog.Show(RateTitle, RateMessage, RateConfirm, RateDecline, yes =>
+        {
+            if (yes)
+            {
+                _analyticsManager.rate_us_yes();
+                OpenRateLink();
+            }
+            else _analyticsManager.rate_us_no();
+        });
+    }
+
+    void OpenRateLink()
+    {
+        var url = RateUrl;
+        if (url.StartsWith("market:", StringComparison.OrdinalIgnoreCase))
+        {
+            Engine.Log.Warning($"Refused to open '{url}': there is no store app on the desktop; set the rate link to a web page.");
+            return;
+        }
+        _urlOpener.Open(url);
+    }
+
+    /// <summary>The restart button: an interstitial, a short pause, then a new game with a fresh revive budget.</summary>
+    public void Restart()
+    {
+        // One restart per game over, however often the button is pressed while it is on its way.
+        if (_restartPending || !_shown) return;
+        _restartPending = true;
+        var road = _road;
+        _adsManager.ShowInterstitial(() => _delayActionsManager.Action(() =>
+        {
+            if (!IsDestroyed && road == _road) RestartNow();
+        }, RestartDelay));
+    }
+
+    void RestartNow()
+    {
+        _signalBus.Fire<RestartGame>();
+        Settings.ResidueRevive = RemoteValues.GetInt(GameConfig.REVIVE_TYPE) != 0 ? 1 : RemoteValues.GetInt(GameConfig.REVIVE_COUNT);
+        Settings.IsGameOver = false;
+        Continue();
+        _analyticsManager.app_game_started(AnalyticsManager.StartGamePlacement.win);
+    }
+
+    /// <summary>The revive button: the same game goes on once the reward pop-up has granted its video.</summary>
+    public void OnClickContinueButton()
+    {
+        if (ShowReward is not { } showReward)
+        {
+            Debugging.LogWarning("EndTurnScript: no reward pop-up to offer the revive");
+            return;
+        }
+        var road = _road;
+        showReward(() => _delayActionsManager.Action(() =>
+        {
+            if (!IsDestroyed && road == _road) Continue();
+        }, RestartDelay));
+    }
+
+    /// <summary>Back to play: the board returns to its play position and the page is hidden.</summary>
+    public void Continue()
+    {
+        _signalBus.Fire(new StartGame(true));
+        Hide();
+    }
+
+    public void ShowSettingsPage() => _showSettings?.Invoke();
+
+    /// <summary>Below 1000 plain digits; from 1000 in groups of three separated by spaces.</summary>
+    public string ConvertScoreToString(int score) => ScoreScript.ConvertScoreToString(score, scoreFormatTemplate);
+
+    /// <summary>
+    /// "Revive", or "Revive n/m" when revives are counted ("revive_type" 0) and there are at least two:
+    /// n is the revive about to be used, m the remote "revive_count".
+    /// </summary>
+    public static string ReviveLabel()
+    {
+        var type = RemoteValues.GetInt(GameConfig.REVIVE_TYPE);
+        var count = RemoteValues.GetInt(GameConfig.REVIVE_COUNT);
+        if (type != 0 || count < 2) return "Revive";
+        return string.Format(CultureInfo.InvariantCulture, "Revive {0}/{1}", count - Settings.ResidueRevive + 1, count);
+    }
+
+    // A game started from anywhere else (the home panel's continue or new game) takes the page away too.
+    void OnStartGame()
+    {
+        if (_shown) Hide();
+    }
+
+    void Hide()
+    {
+        StopRoad();
+        _road++;
+        _shown = false;
+        _restartPending = false;
+        var v = _view;
+        v.CanvasGroup.Alpha = 0f;
+        v.CanvasGroupOutMoves.Alpha = 0f;
+        v.CanvasGameOver.Alpha = 0f;
+        v.CanvasGroup.ReceivesInput = false;
+        v.CanvasGameOver.ReceivesInput = false;
+        v.Background.SetActive(false);
+        v.RegularScorePanel.SetActive(false);
+        v.BestScorePanel.SetActive(false);
+    }
+
+    void StopRoad()
+    {
+        if (_roadRoutine is null) return;
+        StopRoutine(_roadRoutine);
+        _roadRoutine = null;
+    }
+
+    void RefreshSettingsButton()
+    {
+        if (_view is not null) _view.SettingsButton.Owner.SetActive(_showSettings is not null);
+    }
+}
