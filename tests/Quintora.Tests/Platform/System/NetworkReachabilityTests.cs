@@ -23,9 +23,9 @@ public sealed class NetworkReachabilityTests : IDisposable
     [InlineData("eth0", false)]
     public void An_interface_other_than_loopback_that_is_up_means_reachable(string interfaces, bool reachable)
     {
-        foreach (var spec in interfaces.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        foreach (var entry in interfaces.Split(' ', StringSplitOptions.RemoveEmptyEntries))
         {
-            var (link, type) = Split(spec, ':');
+            var (link, type) = Split(entry, ':');
             var (name, operstate) = Split(link, '=');
             var (state, carrier) = Split(operstate, '/');
             var device = Directory.CreateDirectory(_temp[name]).FullName;
