@@ -30,11 +30,11 @@ public static class EndTurnLayout
     public const int SortingOrder = 3;
 
     public static readonly Color Dim = Color.Hex("#161a26").WithAlpha(0.95f);
-    public static readonly Color Card = Color.Hex("#2c3348");
-    public static readonly Color Light = Color.Hex("#f4f1e8");
-    public static readonly Color Muted = Color.Hex("#aab2c8");
+    public static readonly Color Card = GameArt.Palette.Card;
+    public static readonly Color Light = GameArt.Palette.Light;
+    public static readonly Color Muted = GameArt.Palette.Muted;
     public static readonly Color Gold = Color.Hex("#f2c14e");
-    public static readonly Color Accent = Color.Hex("#4f8fe0");
+    public static readonly Color Accent = GameArt.Palette.Accent;
     public static readonly Color Revive = Color.Hex("#3fa66b");
     /// <summary>The restart label as laid out: a warm white that reads on the accent and differs from plain white.</summary>
     public static readonly Color RestartText = Color.Hex("#fff3d6");
@@ -278,10 +278,9 @@ public static class EndTurnLayout
     {
         public Art(EngineContext engine)
         {
-            Text = engine.Fonts.Find(GameArt.TextFont) ?? FontId.Default;
-            Bold = engine.Fonts.Find(GameArt.TextFontBold) ?? FontId.Default;
-            Heavy = engine.Fonts.Find(GameArt.TextFontHeavy) ?? FontId.Default;
-            var icons = engine.Fonts.Find(GameArt.IconFont) ?? FontId.Default;
+            var fonts = GameArt.FontsOf(engine);
+            (Text, Bold, Heavy) = (fonts.Text, fonts.Bold, fonts.Heavy);
+            var icons = fonts.Icons;
             Crown = new IconSprite("EndTurn/crown", icons, CrownGlyph);
             Star = new IconSprite("EndTurn/star", icons, StarGlyph);
             Refresh = new IconSprite("EndTurn/refresh", icons, RefreshGlyph);

@@ -3,9 +3,28 @@ using Quintora.Engine.Rendering;
 
 namespace Quintora.Scenes;
 
+/// <summary>The game's text and icon fonts, looked up once by a screen's layout.</summary>
+public readonly record struct GameFonts(FontId Text, FontId Bold, FontId Heavy, FontId Icons);
+
 /// <summary>The fonts and procedural sprites the game asks for by name.</summary>
 public static class GameArt
 {
+    /// <summary>The colours every screen shares, so the screens stay one family.</summary>
+    public static class Palette
+    {
+        public static readonly Color Background = Color.Hex("#1f2433");
+        public static readonly Color Card = Color.Hex("#2c3348");
+        public static readonly Color Light = Color.Hex("#f4f1e8");
+        public static readonly Color Muted = Color.Hex("#aab2c8");
+        public static readonly Color Accent = Color.Hex("#4f8fe0");
+    }
+
+    public static GameFonts FontsOf(EngineContext engine) => new(
+        engine.Fonts.Find(TextFont) ?? FontId.Default,
+        engine.Fonts.Find(TextFontBold) ?? FontId.Default,
+        engine.Fonts.Find(TextFontHeavy) ?? FontId.Default,
+        engine.Fonts.Find(IconFont) ?? FontId.Default);
+
     public const string TextFont = "Montserrat";
     public const string TextFontBold = "Montserrat-Bold";
     public const string TextFontHeavy = "Montserrat-ExtraBold";

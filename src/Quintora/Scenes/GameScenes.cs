@@ -13,10 +13,10 @@ namespace Quintora.Scenes;
 /// <summary>The two scenes by build index: 0 the splash, 1 the game.</summary>
 public static class GameScenes
 {
-    public static readonly Color Background = Color.Hex("#1f2433");
-    public static readonly Color Card = Color.Hex("#2c3348");
-    public static readonly Color Title = Color.Hex("#f4f1e8");
-    public static readonly Color Muted = Color.Hex("#aab2c8");
+    public static readonly Color Background = GameArt.Palette.Background;
+    public static readonly Color Card = GameArt.Palette.Card;
+    public static readonly Color Title = GameArt.Palette.Light;
+    public static readonly Color Muted = GameArt.Palette.Muted;
 
     public static void Register(EngineContext engine, AppEnvironment env)
     {
@@ -53,7 +53,7 @@ public static class GameScenes
         var icon = node.CreateChild("Icon");
         icon.SizeDelta = new Vector2(64, 64);
         var image = icon.AddComponent<Image>();
-        image.Sprite = new IconSprite("Icons/cog", engine.Fonts.Find(GameArt.IconFont) ?? FontId.Default, CogGlyph);
+        image.Sprite = new IconSprite("Icons/cog", GameArt.FontsOf(engine).Icons, CogGlyph);
         image.Color = Muted;
         image.RaycastTarget = false;
         node.AddComponent<Button>().OnClick.AddListener(menu.Show);

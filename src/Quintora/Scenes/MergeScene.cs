@@ -22,12 +22,12 @@ public static class MergeScene
     public const int Rows = 6, Columns = 6;
     const float BoardPadding = 20;
 
-    public static readonly Color Card = Color.Hex("#2c3348");
+    public static readonly Color Card = GameArt.Palette.Card;
     public static readonly Color Slot = Color.Hex("#363e56");
-    public static readonly Color Light = Color.Hex("#f4f1e8");
-    public static readonly Color Muted = Color.Hex("#aab2c8");
+    public static readonly Color Light = GameArt.Palette.Light;
+    public static readonly Color Muted = GameArt.Palette.Muted;
     public static readonly Color Gold = Color.Hex("#f2c14e");
-    public static readonly Color Accent = Color.Hex("#4f8fe0");
+    public static readonly Color Accent = GameArt.Palette.Accent;
 
     const int CrownGlyph = 0xF01A5;
     const int RefreshGlyph = 0xF0450;
@@ -237,10 +237,9 @@ public static class MergeScene
     {
         public Art(EngineContext engine)
         {
-            Text = engine.Fonts.Find(GameArt.TextFont) ?? FontId.Default;
-            Bold = engine.Fonts.Find(GameArt.TextFontBold) ?? FontId.Default;
-            Heavy = engine.Fonts.Find(GameArt.TextFontHeavy) ?? FontId.Default;
-            var icons = engine.Fonts.Find(GameArt.IconFont) ?? FontId.Default;
+            var fonts = GameArt.FontsOf(engine);
+            (Text, Bold, Heavy) = (fonts.Text, fonts.Bold, fonts.Heavy);
+            var icons = fonts.Icons;
             (Bodies, Hints) = TileArt.Register(engine, icons);
             Panel = new RoundedRectSprite("Merge/panel", 40);
             Pill = new RoundedRectSprite("Merge/pill", 56);

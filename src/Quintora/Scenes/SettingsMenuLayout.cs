@@ -21,11 +21,11 @@ public static class SettingsMenuLayout
     public const int SortingOrder = 20000;
 
     public static readonly Color Dim = Color.Hex("#0b0e16").WithAlpha(0.72f);
-    public static readonly Color Card = Color.Hex("#2c3348");
+    public static readonly Color Card = GameArt.Palette.Card;
     public static readonly Color Row = Color.Hex("#363e56");
-    public static readonly Color Light = Color.Hex("#f4f1e8");
-    public static readonly Color Muted = Color.Hex("#aab2c8");
-    public static readonly Color Accent = Color.Hex("#4f8fe0");
+    public static readonly Color Light = GameArt.Palette.Light;
+    public static readonly Color Muted = GameArt.Palette.Muted;
+    public static readonly Color Accent = GameArt.Palette.Accent;
     public static readonly Color SwitchOff = Color.Hex("#4a536d");
     public static readonly Color Sample = Color.Hex("#fbfcfd");
 
@@ -205,9 +205,8 @@ public static class SettingsMenuLayout
         public Art(EngineContext engine)
         {
             Engine = engine;
-            Text = engine.Fonts.Find(GameArt.TextFont) ?? FontId.Default;
-            Bold = engine.Fonts.Find(GameArt.TextFontBold) ?? FontId.Default;
-            Heavy = engine.Fonts.Find(GameArt.TextFontHeavy) ?? FontId.Default;
+            var fonts = GameArt.FontsOf(engine);
+            (Text, Bold, Heavy) = (fonts.Text, fonts.Bold, fonts.Heavy);
             _icons = engine.Fonts.Find(GameArt.IconFont);
             Panel = engine.Resources.Load<Sprite>("UI/panel") ?? new RoundedRectSprite("Settings/panel", 48);
             Circle = engine.Resources.Load<Sprite>("UI/circle") ?? new CircleSprite("Settings/circle");
