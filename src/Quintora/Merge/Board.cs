@@ -116,8 +116,11 @@ public sealed partial class Board : Component, IApplicationEvents
     /// <summary>The rules' view of the cells.</summary>
     public MergeGrid<Item>? Grid { get; private set; }
 
-    /// <summary>The booster the panel has active; the panel comes with the boosters, so none for now.</summary>
-    public Booster ActiveBooster => Booster.None;
+    /// <summary>The booster buttons under the board (set by the scene).</summary>
+    public BoosterPanel? BoosterPanel { get; set; }
+
+    /// <summary>The booster the panel has active.</summary>
+    public Booster ActiveBooster => BoosterPanel?.CurBooster ?? Booster.None;
 
     /// <summary>Whether the hint timer is running.</summary>
     public bool IsHintPending => helpProcessing is { IsRunning: true };

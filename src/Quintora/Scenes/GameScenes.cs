@@ -33,9 +33,16 @@ public static class GameScenes
             scene.CreateRoot("BranchManager").AddComponent<BranchManager>();
             scene.CreateRoot("UIFocusApplication").AddComponent<UIFocusApplication>();
             var root = Backdrop(scene, "Game");
-            MergeScene.Build(root, env);
+            // Awake from the start: the board and its listeners must be in place before the services
+            // initialise, so that on RestartGame the board reads the saved game before the controller clears it.
+            var wrapper = root.CreateChild("GameWrapper");
+            wrapper.Stretch();
+            var gamePanel = wrapper.CreateChild("GamePanel");
+            gamePanel.Stretch();
+            MergeScene.Build(gamePanel, env);
+            TutorialLayout.AddUIManager(root, wrapper);
             var menu = GlobalInstantiater.Instance!.Instantiate<UISettingsMenu>(SettingsMenuLayout.Build, root, "SettingsMenu");
-            SettingsButton(root, menu);
+            SettingsButton(gamePanel, menu);
         });
     }
 

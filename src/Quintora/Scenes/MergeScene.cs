@@ -85,6 +85,10 @@ public static class MergeScene
         board.GoalViewRoot = goalView;
         board.HandViews = hand;
 
+        // The tray under the board: the booster buttons.
+        var tray = Node(canvasRoot, "FiguresWrapper", new Vector2(0, -517), new Vector2(1000, 160));
+        board.BoosterPanel = BoosterPanelLayout.Build(tray, board);
+
         var (restart, note) = BuildControls(canvasRoot, art);
         var starter = canvasRoot.AddComponent<MergePlayStarter>();
         starter.Board = board;
