@@ -28,9 +28,11 @@ public sealed class AutoplayRun(int seed)
 }
 
 /// <summary>
-/// A simple player for soak runs: taps a merge group (the hint group or a random one) whenever the board
-/// is idle, restarts after each game over, and closes ad cards as a player would, all through the same
-/// reach test as a tap. After every merging turn it checks the board's rules and quits on a broken one.
+/// A simple player for soak runs: presses the home panel's main button, taps a merge group (the hint group
+/// or a random one, or the tile a tutorial step points at) whenever the board is idle, goes through the
+/// game-over page to the next game (declining the rate question), and closes ad cards as a player would,
+/// all through the same reach test as a tap. After every merging turn it checks the board's rules and quits
+/// on a broken one.
 /// </summary>
 public sealed class MergeAutoplayer(SignalBus signalBus) : Component
 {
@@ -45,7 +47,10 @@ public sealed class MergeAutoplayer(SignalBus signalBus) : Component
 
     public AutoplayRun? Run { get; set; }
     public Board? Board { get; set; }
-    public MergePlayStarter? Starter { get; set; }
+    public Screens.HomePanelScript? Home { get; set; }
+    public Screens.EndTurnScript? EndTurn { get; set; }
+    /// <summary>The board's own new-game button.</summary>
+    public Button? Restart { get; set; }
 
     protected override void Start()
     {
@@ -74,24 +79,54 @@ public sealed class MergeAutoplayer(SignalBus signalBus) : Component
         var now = Engine.Clock.Time;
         if (now < _nextAction) return;
 
-        if (Starter is { IsGameEnded: true, RestartButton: { } restart })
+        if (PressPageButton())
         {
-            if (PlayerPress.PressButton(restart)) _nextAction = now + ThinkSeconds;
+            _nextAction = now + ThinkSeconds;
             return;
         }
-        if (board.UILock || !Settings.IsCanPlay) return;
+        if (board.UILock || !Settings.IsCanPlay || EndTurn is { IsShown: true }) return;
 
         var tile = PickTile(board, grid);
         if (tile is not null && PlayerPress.PressTile(tile)) _nextAction = now + ThinkSeconds;
     }
 
+    // The screens around the board: the rate question, the game-over page, the home panel.
+    bool PressPageButton()
+    {
+        if (EndTurn is { View: var view })
+        {
+            if (view.ConfirmDialog.IsShowing) return PlayerPress.PressButton(view.ConfirmDialog.DeclineButton);
+            if (EndTurn.IsGameOverShown) return PlayerPress.PressButton(view.RestartButton);
+        }
+        if (Home is { IsShown: true, IsLeaving: false } home)
+        {
+            foreach (var button in new[] { home._buttonContinue, home._buttonStart, home._buttonNewGame })
+                if (button is { Owner.ActiveInHierarchy: true }) return PlayerPress.PressButton(button);
+        }
+        return false;
+    }
+
     Item? PickTile(Board board, MergeGrid<Item> grid)
     {
+        // A tutorial step leaves one tile to tap.
+        if (!Settings.TutorialCompleted && SoleSelectable(board) is { } guided) return guided;
         var random = Engine.Random;
         if (board.findMerges.Count >= 2 && random.Range(0, 2) == 0 && IsOnBoard(board.findMerges, grid))
             return board.findMerges[random.Range(0, board.findMerges.Count)];
         if (grid.TryFindMove(random.Range(0, grid.Rows), _group)) return _group[random.Range(0, _group.Count)];
         return grid.GetItem(random.Range(0, grid.Rows), random.Range(0, grid.Columns));
+    }
+
+    static Item? SoleSelectable(Board board)
+    {
+        Item? found = null;
+        foreach (var tile in board.Tiles())
+        {
+            if (!tile.isSelectable) continue;
+            if (found is not null) return null;
+            found = tile;
+        }
+        return found;
     }
 
     static bool IsOnBoard(List<Item> tiles, MergeGrid<Item> grid)

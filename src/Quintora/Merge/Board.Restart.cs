@@ -61,11 +61,18 @@ public sealed partial class Board
 
     // Play starts (a continued game too): a board that holds no move ends at once, otherwise its hint
     // group is found, so a restored or freshly dealt board never waits for a move that does not exist.
+    // The hint waits until the player may play (the home panel fades out first).
     void OnStartGame()
     {
         if (UILock || Grid is null || !Settings.TutorialCompleted || Settings.IsGameOver) return;
         if (ProcessingChechEndGame()) ShowEndView();
-        else RestartHelpers();
+        else StartRoutine(HintOncePlaying());
+    }
+
+    IEnumerator HintOncePlaying()
+    {
+        yield return Wait.Until(() => Settings.IsCanPlay);
+        if (!UILock && !Settings.IsGameOver) RestartHelpers();
     }
 
     /// <summary>Ends the game: the save is cleared, GAME OVER shows for two seconds, then EndTurnSignal.</summary>

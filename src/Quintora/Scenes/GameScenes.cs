@@ -2,10 +2,12 @@ using System.Numerics;
 using Quintora.Analytics;
 using Quintora.Core;
 using Quintora.Engine;
+using Quintora.Engine.Layout;
 using Quintora.Engine.Rendering;
 using Quintora.Engine.Scene;
 using Quintora.Engine.Text;
 using Quintora.Engine.Widgets;
+using Quintora.Merge;
 using Quintora.Screens;
 
 namespace Quintora.Scenes;
@@ -33,40 +35,70 @@ public static class GameScenes
             scene.CreateRoot("BranchManager").AddComponent<BranchManager>();
             scene.CreateRoot("UIFocusApplication").AddComponent<UIFocusApplication>();
             var root = Backdrop(scene, "Game");
-            // Awake from the start: the board and its listeners must be in place before the services
-            // initialise, so that on RestartGame the board reads the saved game before the controller clears it.
-            var wrapper = root.CreateChild("GameWrapper");
-            wrapper.Stretch();
-            var gamePanel = wrapper.CreateChild("GamePanel");
-            gamePanel.Stretch();
-            MergeScene.Build(gamePanel, env);
-            TutorialLayout.AddUIManager(root, wrapper);
-            var menu = GlobalInstantiater.Instance!.Instantiate<UISettingsMenu>(SettingsMenuLayout.Build, root, "SettingsMenu");
-            SettingsButton(gamePanel, menu);
+            BuildGameScreen(root, env);
         });
     }
 
-    /// <summary>A cog in the top-right corner that opens the settings menu.</summary>
-    static void SettingsButton(SceneObject root, UISettingsMenu menu)
+    /// <summary>
+    /// The game screen: the game panel with the board, the home panel over its preview, the end-of-turn
+    /// page, the UIManager (the first-run tutorial) and the settings menu over everything.
+    /// </summary>
+    static void BuildGameScreen(SceneObject root, AppEnvironment env)
     {
-        var engine = root.Scene.Engine;
-        var node = root.CreateChild("SettingsButton");
-        node.Anchor = new Vector2(1, 1);
-        node.Pivot = new Vector2(1, 1);
-        node.AnchoredPosition = new Vector2(-36, -36);
-        node.SizeDelta = new Vector2(112, 112);
-        node.AddComponent<Image>().Sprite = engine.Resources.Load<Sprite>("UI/circle");
-        node.GetComponent<Image>()!.Color = Card;
-        var icon = node.CreateChild("Icon");
-        icon.SizeDelta = new Vector2(64, 64);
-        var image = icon.AddComponent<Image>();
-        image.Sprite = new IconSprite("Icons/cog", GameArt.FontsOf(engine).Icons, CogGlyph);
-        image.Color = Muted;
-        image.RaycastTarget = false;
-        node.AddComponent<Button>().OnClick.AddListener(menu.Show);
+        var instantiater = GlobalInstantiater.Instance!;
+        // Awake from the start: the board and its listeners must be in place before the services
+        // initialise, so that on RestartGame the board reads the saved game before the controller clears it.
+        var wrapper = root.CreateChild("GameWrapper");
+        wrapper.Stretch();
+
+        var panelNode = wrapper.CreateChild("GamePanel");
+        panelNode.Stretch();
+        var layer = panelNode.AddComponent(new DrawLayer { SortingOrder = 1 });
+        var input = panelNode.AddComponent(new FadeGroup { ReceivesInput = false });
+        var background = panelNode.CreateChild("Background");
+        background.Stretch();
+        var backgroundImage = background.AddComponent(new Image
+        {
+            Sprite = root.Scene.Engine.Resources.Load<Sprite>("UI/panel"),
+            Color = PreviewCard,
+            RaycastTarget = false,
+        });
+        var fitter = background.AddComponent(new AspectRatioFitter { AspectMode = AspectMode.FitInParent, AspectRatio = 1f });
+        var screen = MergeScene.Build(panelNode);
+
+        var home = HomePanelLayout.Build(wrapper.CreateChild("HomePanel"));
+        var endTurn = instantiater.Instantiate<EndTurnScript>(EndTurnLayout.Build, wrapper, "EndTurn");
+        var uiManager = TutorialLayout.AddUIManager(root, wrapper);
+        var menu = instantiater.Instantiate<UISettingsMenu>(SettingsMenuLayout.Build, root, "SettingsMenu");
+
+        var panel = panelNode.AddComponent<GamePanelScript>();
+        panel._canvas = layer;
+        panel._canvasGroup = input;
+        panel._backgroundImage = backgroundImage;
+        panel._backgroundAspectRatio = fitter;
+        panel._settingsButton = screen.Settings;
+        panel._backButton = screen.Back;
+        panel._figuresWrapper = screen.Tray;
+        panel.UIManager = uiManager;
+        panel.ShowSettings = menu.Show;
+        home.UIManager = uiManager;
+        home.ShowSettings = menu.Show;
+        endTurn.ShowSettings = menu.Show;
+        screen.Restart.OnClick.AddListener(screen.Board.RestartGame);
+
+        if (env.Autoplay is { } run)
+        {
+            var player = root.AddComponent<MergeAutoplayer>();
+            player.Run = run;
+            player.Board = screen.Board;
+            player.Home = home;
+            player.EndTurn = endTurn;
+            player.Restart = screen.Restart;
+        }
     }
 
-    const int CogGlyph = 0xF0493;
+    /// <summary>The card behind the board's preview on the home panel.</summary>
+    static readonly Color PreviewCard = Color.Hex("#283046");
 
     static SceneObject Backdrop(Scene scene, string name)
     {

@@ -32,9 +32,14 @@ public static class MergeScene
     const int CrownGlyph = 0xF01A5;
     const int RefreshGlyph = 0xF0450;
     const int FlagGlyph = 0xF023C;
+    const int BackGlyph = 0xF004D;
+    const int CogGlyph = 0xF0493;
+
+    /// <summary>What the game panel needs of the screen.</summary>
+    public sealed record MergeScreen(Board Board, SceneObject Tray, Button Back, Button Restart, Button Settings);
 
     /// <summary>Builds the screen under <paramref name="canvasRoot"/> (a node stretched over the canvas).</summary>
-    public static Board Build(SceneObject canvasRoot, AppEnvironment env)
+    public static MergeScreen Build(SceneObject canvasRoot)
     {
         var engine = canvasRoot.Scene.Engine;
         var art = new Art(engine);
@@ -65,6 +70,8 @@ public static class MergeScene
         ring.Sprite = art.FocusRing;
         ring.Color = Light;
         ring.RaycastTarget = false;
+        // Shown once the keyboard is used.
+        focus.SetActive(false);
 
         var hand = BuildGoalReward(boardNode, art);
 
@@ -89,26 +96,15 @@ public static class MergeScene
         var tray = Node(canvasRoot, "FiguresWrapper", new Vector2(0, -517), new Vector2(1000, 160));
         board.BoosterPanel = BoosterPanelLayout.Build(tray, board);
 
-        var (restart, note) = BuildControls(canvasRoot, art);
-        var starter = canvasRoot.AddComponent<MergePlayStarter>();
-        starter.Board = board;
-        starter.BoardInput = boardInput;
-        starter.RestartButton = restart;
-        starter.GameOverNote = note;
+        var (back, restart, settings) = BuildTopBar(canvasRoot, art);
+        Text(canvasRoot, "Keys", "Arrows, Enter play  \u00b7  B bomb  \u00b7  S swap  \u00b7  R new game  \u00b7  Esc menu",
+            art.Text, 28, Muted.WithAlpha(0.75f), new Vector2(0, -745), new Vector2(1040, 44));
 
         var keyboard = canvasRoot.AddComponent<BoardKeyboard>();
         keyboard.Board = board;
         keyboard.FocusRing = focus;
         keyboard.RestartButton = restart;
-
-        if (env.Autoplay is { } run)
-        {
-            var player = canvasRoot.AddComponent<MergeAutoplayer>();
-            player.Run = run;
-            player.Board = board;
-            player.Starter = starter;
-        }
-        return board;
+        return new MergeScreen(board, tray, back, restart, settings);
     }
 
     static ScoreScript BuildScore(SceneObject root, Art art)
@@ -183,26 +179,28 @@ public static class MergeScene
         return group;
     }
 
-    static (Button Restart, SceneObject Note) BuildControls(SceneObject root, Art art)
+    // Back to the menu and a new game at the top left, the settings at the top right.
+    static (Button Back, Button Restart, Button Settings) BuildTopBar(SceneObject root, Art art)
     {
-        var note = Text(root, "GameOverNote", "Game over \u00b7 press New game", art.Bold, 42, Gold, new Vector2(0, -545), new Vector2(900, 60)).Owner;
+        var back = CornerButton(root, "BackButton", new Vector2(0, 1), new Vector2(36, -36), art.Back, art);
+        var restart = CornerButton(root, "Restart", new Vector2(0, 1), new Vector2(172, -36), art.Refresh, art);
+        var settings = CornerButton(root, "SettingsButton", new Vector2(1, 1), new Vector2(-36, -36), art.Cog, art);
+        return (back, restart, settings);
+    }
 
-        var node = Node(root, "Restart", new Vector2(0, -640), new Vector2(440, 112));
-        var image = node.AddComponent<Image>();
-        image.Sprite = art.Pill;
-        image.Color = Accent;
+    static Button CornerButton(SceneObject root, string name, Vector2 corner, Vector2 offset, Sprite icon, Art art)
+    {
+        var node = root.CreateChild(name);
+        node.Anchor = corner;
+        node.Pivot = corner;
+        node.AnchoredPosition = offset;
+        node.SizeDelta = new Vector2(112, 112);
+        node.AddComponent(new Image { Sprite = art.Circle, Color = Card });
+        var glyph = Node(node, "Icon", Vector2.Zero, new Vector2(64, 64));
+        glyph.AddComponent(new Image { Sprite = icon, Color = Muted, RaycastTarget = false });
         var button = node.AddComponent<Button>();
-        button.PressedScale = 0.96f;
-        var icon = Node(node, "Icon", new Vector2(-140, 0), new Vector2(64, 64));
-        var glyph = icon.AddComponent<Image>();
-        glyph.Sprite = art.Refresh;
-        glyph.Color = Color.White;
-        glyph.RaycastTarget = false;
-        Text(node, "Text", "New game", art.Heavy, 48, Color.White, new Vector2(30, 0), new Vector2(300, 80));
-
-        Text(root, "Keys", "Arrows and Enter play  \u00b7  R new game  \u00b7  Esc back  \u00b7  F11 full screen",
-            art.Text, 30, Muted.WithAlpha(0.75f), new Vector2(0, -745), new Vector2(1000, 44));
-        return (button, note);
+        button.PressedScale = 0.94f;
+        return button;
     }
 
     // ---- small builders ----
@@ -251,6 +249,9 @@ public static class MergeScene
             FocusRing = new RoundedFrameSprite("Merge/focus", (CellSize + 6) * TileArt.Roundness, 8);
             Crown = new IconSprite("Merge/crown", icons, CrownGlyph);
             Refresh = new IconSprite("Merge/refresh", icons, RefreshGlyph);
+            Back = new IconSprite("Merge/back", icons, BackGlyph);
+            Cog = new IconSprite("Merge/cog", icons, CogGlyph);
+            Circle = engine.Resources.Load<Sprite>("UI/circle") ?? new CircleSprite("UI/circle");
             Flag = new IconSprite("Merge/flag", icons, FlagGlyph);
             Star = new IconSprite("Merge/star", icons, TileArt.Symbols[4]);
             NumberOutline = new TextMaterial(Color.Black.WithAlpha(0.28f), 0.05f);
@@ -269,6 +270,9 @@ public static class MergeScene
         public Sprite FocusRing { get; }
         public Sprite Crown { get; }
         public Sprite Refresh { get; }
+        public Sprite Back { get; }
+        public Sprite Cog { get; }
+        public Sprite Circle { get; }
         public Sprite Flag { get; }
         public Sprite Star { get; }
         public TextMaterial NumberOutline { get; }

@@ -1,10 +1,243 @@
+using System.Collections;
+using System.Numerics;
+using Quintora.Core;
+using Quintora.Core.Signals;
+using Quintora.Engine.Input;
+using Quintora.Engine.Layout;
+using Quintora.Engine.Scene;
+using Quintora.Engine.Signals;
+using Quintora.Engine.Timing;
+using Quintora.Engine.Tweening;
+using Quintora.Engine.Widgets;
+using Quintora.Persistence;
+
 namespace Quintora.Screens;
 
-/// <summary>The game panel; for now only the flag the boosters set while their rewarded video plays.</summary>
-public sealed partial class GamePanelScript
+/// <summary>
+/// The game panel: holds the board and the tray under it, and moves them between the small preview
+/// behind the home panel, the play position and the lifted position of a finished game, by the screen's
+/// shape. It counts play time, and goes back to the menu on the back button (Esc) or after a long absence.
+/// </summary>
+public sealed class GamePanelScript : Component
 {
+    public const float AnimateBordSeconds = 0.8f, AnimateBordWait = 0.2f;
+    public const float GameOverSeconds = 0.57f;
+    public const float BackToMenuSeconds = 0.5f;
+    public const int PlaySortingOrder = 2, GameOverSortingOrder = 4;
+    public static readonly Vector2 PlayTrayPosition = new(0, -517);
+    public const float GameOverTrayY = -453;
+
+    readonly SignalBus _signalBus;
+    readonly LifecycleManager _lifecycle;
+    readonly GameController _gameController;
+    readonly Action<bool> _onAppPause;
+    readonly Action _onTutorialClosed, _onEndTurn, _onGameOver;
+    readonly Action<StartGame> _onStartGame;
+
+    public GamePanelScript(SignalBus signalBus, LifecycleManager lifecycle, GameController gameController)
+    {
+        _signalBus = signalBus;
+        _lifecycle = lifecycle;
+        _gameController = gameController;
+        _onAppPause = OnAppPause;
+        _onTutorialClosed = OnTutorialClosed;
+        _onEndTurn = EndTurnSignalHandler;
+        _onGameOver = GameOverSignalHandler;
+        _onStartGame = StartGameHandler;
+    }
+
     /// <summary>True while a booster's rewarded video plays: coming back from it never counts as a long absence.</summary>
     public static bool IsRewarderExit { get; set; }
 
     internal static void ResetStatics() => IsRewarderExit = false;
+
+    // ---- the view (set by the scene) ----
+
+    public DrawLayer? _canvas { get; set; }
+    public FadeGroup? _canvasGroup { get; set; }
+    public Engine.Widgets.Image? _backgroundImage { get; set; }
+    public AspectRatioFitter? _backgroundAspectRatio { get; set; }
+    public Button? _settingsButton { get; set; }
+    public Button? _backButton { get; set; }
+    public SceneObject? _figuresWrapper { get; set; }
+    public UIManager? UIManager { get; set; }
+    /// <summary>Opens the settings menu.</summary>
+    public Action? ShowSettings { get; set; }
+
+    /// <summary>The panel's place while the home panel shows.</summary>
+    public Vector2 _mainMenuGridPos { get; set; } = new(0, -50);
+
+    // ---- state ----
+
+    /// <summary>The frame-clock time at which the current stretch of play began.</summary>
+    public double startGameTime { get; private set; }
+
+    /// <summary>Screen height over width, taken when the panel is made.</summary>
+    public float aspectRatio { get; private set; }
+
+    SceneObject Transform => Owner;
+
+    protected override void Awake()
+    {
+        var screen = Engine.ScreenSize;
+        aspectRatio = screen.X > 0 ? screen.Y / screen.X : 16f / 9f;
+        Transform.AnchoredPosition = _mainMenuGridPos;
+        if (Settings.TutorialCompleted) Transform.LocalScale = new Vector2(PreviewScale(aspectRatio));
+        else if (_canvasGroup is not null) _canvasGroup.ReceivesInput = true;
+
+        _signalBus.Subscribe<TutorialClosed>(_onTutorialClosed);
+        _signalBus.Subscribe(_onStartGame);
+        _signalBus.Subscribe<EndTurnSignal>(_onEndTurn);
+        _signalBus.Subscribe<GameOverSignal>(_onGameOver);
+        _lifecycle.AddPauseListener(_onAppPause);
+        _settingsButton?.OnClick.AddListener(ShowSettingsPage);
+        _backButton?.OnClick.AddListener(GoBackToMainMenu);
+    }
+
+    protected override void OnDestroy()
+    {
+        _signalBus.TryUnsubscribe<TutorialClosed>(_onTutorialClosed);
+        _signalBus.TryUnsubscribe(_onStartGame);
+        _signalBus.TryUnsubscribe<EndTurnSignal>(_onEndTurn);
+        _signalBus.TryUnsubscribe<GameOverSignal>(_onGameOver);
+        _lifecycle.RemovePauseListener(_onAppPause);
+        _settingsButton?.OnClick.RemoveListener(ShowSettingsPage);
+        _backButton?.OnClick.RemoveListener(GoBackToMainMenu);
+    }
+
+    // Esc is the back button while the board is in play; modal overlays capture the keys for themselves.
+    protected override void Update()
+    {
+        if (!Engine.Keys.WasPressed(Key.Escape) || !IsInPlay || !Settings.TutorialCompleted || _backButton is null) return;
+        Engine.Keys.Consume(Key.Escape);
+        Merge.PlayerPress.PressButton(_backButton);
+    }
+
+    /// <summary>True while the board takes input and may be played.</summary>
+    public bool IsInPlay => _canvasGroup is { ReceivesInput: true } && Settings.IsCanPlay;
+
+    // ---- placement ----
+
+    /// <summary>The board's scale behind the home panel.</summary>
+    public static float PreviewScale(float aspect) => aspect > 1.8f ? 0.6f : 0.5f;
+
+    /// <summary>The board's scale in play.</summary>
+    public static float PlayScale(float aspect) => aspect < 1.7f ? 0.9f : 1f;
+
+    /// <summary>The board's scale and height once a game has ended.</summary>
+    public static (float Scale, float Y) GameOverPlacement(float aspect) =>
+        aspect > 1.8f ? (0.67f, 100f) : aspect < 1.7f ? (0.57f, 50f) : (0.57f, 75f);
+
+    void StartGameHandler(StartGame signal)
+    {
+        if (!Settings.TutorialCompleted || !Owner.ActiveInHierarchy) return;
+        if (_backgroundImage is not null) _backgroundImage.Enabled = false;
+        if (_canvasGroup is not null) _canvasGroup.ReceivesInput = false;
+        if (signal.WithAnimation) AnimateBord(AnimateBordSeconds, AnimateBordWait);
+    }
+
+    void OnTutorialClosed() => AnimateBord(0.1f, 0f);
+
+    /// <summary>After <paramref name="wait"/> s the board grows into its play position over <paramref name="time"/> s.</summary>
+    public void AnimateBord(float time, float wait)
+    {
+        Engine.Tweens.Kill(Transform);
+        StartRoutine(AnimateBordRoutine(time, wait));
+    }
+
+    IEnumerator AnimateBordRoutine(float time, float wait)
+    {
+        if (wait > 0) yield return Wait.Seconds(wait);
+        if (_figuresWrapper is not null) _figuresWrapper.LocalPosition = PlayTrayPosition;
+        Transform.ScaleTo(PlayScale(aspectRatio), time);
+        yield return Transform.MoveAnchoredYTo(0, time);
+        if (_canvas is not null) _canvas.SortingOrder = PlaySortingOrder;
+        if (_canvasGroup is not null) _canvasGroup.ReceivesInput = true;
+        UIManager?.UnblockClicks();
+        startGameTime = Engine.Clock.Time;
+    }
+
+    void EndTurnSignalHandler()
+    {
+        if (_canvasGroup is not null) _canvasGroup.ReceivesInput = false;
+        AddPlayTime();
+    }
+
+    void GameOverSignalHandler()
+    {
+        if (_backgroundImage is not null) _backgroundImage.Enabled = true;
+        if (_canvas is not null) _canvas.SortingOrder = GameOverSortingOrder;
+        var (scale, y) = GameOverPlacement(aspectRatio);
+        Engine.Tweens.Kill(Transform);
+        Transform.ScaleTo(scale, GameOverSeconds);
+        Transform.MoveAnchoredYTo(y, GameOverSeconds);
+        if (_backgroundAspectRatio is { } fitter)
+        {
+            fitter.AspectRatio = 0.76f;
+            fitter.Enabled = true;
+            StartRoutine(ResetFitter(fitter));
+        }
+        if (_figuresWrapper is not null)
+        {
+            Engine.Tweens.Kill(_figuresWrapper);
+            _figuresWrapper.MoveLocalTo(new Vector2(_figuresWrapper.LocalPosition.X, GameOverTrayY), GameOverSeconds);
+        }
+    }
+
+    static IEnumerator ResetFitter(AspectRatioFitter fitter)
+    {
+        yield return Wait.Seconds(0.2f);
+        fitter.Enabled = false;
+        fitter.AspectRatio = 1f;
+    }
+
+    // ---- play time and absence ----
+
+    void AddPlayTime()
+    {
+        var now = Engine.Clock.Time;
+        Settings.GameTime += (float)(now - startGameTime);
+        startGameTime = now;
+    }
+
+    void OnAppPause(bool isPause)
+    {
+        if (!_gameController.InGame) return;
+        if (isPause)
+        {
+            AddPlayTime();
+            Settings.LastAppExit = Engine.WallClock.Now;
+            return;
+        }
+        if (!Settings.TutorialCompleted || IsRewarderExit) return;
+        if (IsLongAbsence(RemoteValues.GetText(GameConfig.NEW_SESSION), Settings.LastAppExit, Engine.WallClock.Now))
+            GoBackToMainMenu();
+    }
+
+    /// <summary>An absence strictly longer than "new_session" seconds; an empty or unreadable value turns the rule off.</summary>
+    public static bool IsLongAbsence(string newSession, DateTime lastExit, DateTime now)
+    {
+        if (string.IsNullOrWhiteSpace(newSession)
+            || !int.TryParse(newSession, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var limit))
+            return false;
+        return (now - lastExit).TotalSeconds > limit;
+    }
+
+    /// <summary>Leaves the game for the home panel; the game stays saved.</summary>
+    public void GoBackToMainMenu()
+    {
+        UIManager?.BlockClicks();
+        Settings.IsGameOver = false;
+        AddPlayTime();
+        _signalBus.Fire<BackToMainMenu>();
+        Engine.Tweens.Kill(Transform);
+        Transform.ScaleTo(PreviewScale(aspectRatio), BackToMenuSeconds);
+        Transform.MoveAnchoredYTo(_mainMenuGridPos.Y, BackToMenuSeconds);
+        if (_backgroundImage is not null) _backgroundImage.Enabled = true;
+        if (_backgroundAspectRatio is not null) _backgroundAspectRatio.Enabled = true;
+        if (_canvasGroup is not null) _canvasGroup.ReceivesInput = false;
+        _signalBus.Fire<EndGame>();
+    }
+
+    public void ShowSettingsPage() => ShowSettings?.Invoke();
 }

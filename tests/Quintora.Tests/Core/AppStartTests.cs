@@ -28,7 +28,7 @@ public class AppStartTests
 
         host.RunFrame();
         Assert.Equal(SplashScreen.GameSceneIndex, host.Engine.CurrentScene!.BuildIndex);
-        Assert.Contains("New game", recorder.Texts);
+        Assert.Contains("HIGHEST", recorder.Texts);
         Assert.NotNull(Quintora.Merge.Board.runtime);
     }
 }

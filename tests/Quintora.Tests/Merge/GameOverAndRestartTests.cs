@@ -15,6 +15,7 @@ public class GameOverAndRestartTests
     public void With_no_move_left_GAME_OVER_is_spelled_on_eight_tiles_for_two_seconds_with_input_off()
     {
         var game = MergeGame.Start(colours: NoMove, score: 7, untilPlaying: false);
+        game.PressHome();
         var ends = 0;
         game.Bus.Subscribe<EndTurnSignal>(() => ends++);
         var input = game.Host.Engine.Input;
@@ -47,12 +48,14 @@ public class GameOverAndRestartTests
         game.Host.RunFor(1.05);
         Assert.Equal(game.Board.ColorOf(game.Tile(0, 0).ColorType), game.Tile(0, 0).Background!.Color);
 
-        // The board stays out of reach until a restart deals a new one.
-        Assert.True(game.Starter.IsGameEnded);
+        // The board stays out of reach under the end-of-turn page until its restart deals a new one.
+        Assert.True(game.EndTurn.IsShown);
         game.Tap(4, 0);
         Assert.False(game.Board.UILock);
-        game.Host.Tap(game.Starter.RestartButton!.Owner);
-        Assert.False(game.Starter.IsGameEnded);
+        game.Host.RunUntil(() => game.EndTurn.IsGameOverShown, 3);
+        game.Host.Tap(game.EndTurn.View.RestartButton.Owner);
+        game.Host.RunUntil(() => game.GamePanel.IsInPlay, 3);
+        Assert.False(game.EndTurn.IsShown);
         Assert.False(Settings.IsGameOver);
         Assert.True(game.Tile(2, 1).isSelectable);
         Assert.Equal("1", game.Tile(2, 1).NumberView!.Text);
@@ -67,7 +70,7 @@ public class GameOverAndRestartTests
         game.Bus.Subscribe<RestartGame>(() => restarts++);
 
         game.Tap(5, 0);
-        game.Host.Tap(game.Starter.RestartButton!.Owner);
+        game.Host.Tap(game.RestartButton.Owner);
         game.Host.RunUntil(() => !game.Board.UILock);
 
         Assert.Equal(0, restarts);
@@ -84,6 +87,8 @@ public class GameOverAndRestartTests
     {
         var game = MergeGame.Start(colours: OnePair, score: score);
         var tile = game.Tile(0, 0);
+        // As the board keeps it: saved when the game lost focus.
+        game.Board.SaveGrid();
         if (over) Settings.IsGameOver = true;
 
         game.Board.FireRestart();
@@ -111,13 +116,15 @@ public class GameOverAndRestartTests
         foreach (var (key, value) in new GameConfig().@params) store.SetString(key, value);
         store.SetString(GameConfig.CONTINUE_ADS, continueAds);
         store.SetString("RemoteConfig", "1");
-        var game = MergeGame.Start(store, OnePair, score: 3, adsOff: false);
+        // Without a wait nothing has loaded; the network is slowed so that nothing does while play starts either.
+        var network = loadFor == 0 ? new Quintora.Platform.Ads.AdNetworkSettings { LoadSeconds = 3600 } : null;
+        var game = MergeGame.Start(store, OnePair, score: 3, adsOff: false, network: network);
         var restarts = 0;
         game.Bus.Subscribe<RestartGame>(() => restarts++);
         game.Host.RunFor(loadFor);
         var ads = game.Host.Scene.Find("AdNetwork")!;
 
-        game.Host.Tap(game.Starter.RestartButton!.Owner);
+        game.Host.Tap(game.RestartButton.Owner);
 
         var card = ad is null ? null : ads.Find(ad)!;
         Assert.Equal(ad is not null, card?.ActiveInHierarchy ?? Enumerable.Range(0, ads.ChildCount).Any(i => ads.GetChild(i).ActiveSelf && ads.GetChild(i).Name != "Banner"));

@@ -16,7 +16,7 @@ public class HintAndKeyboardTests
     public void The_hint_shows_three_seconds_after_play_starts_its_picture_a_second_later_and_a_lone_tap_leaves_it()
     {
         var game = MergeGame.Start(colours: OneGroup);
-        var start = game.Host.Clock.Time;
+        var start = game.PlayStartedAt;
         var group = game.Board.findMerges.ToList();
         Assert.Equal([(5, 0), (5, 1), (5, 2)], group.Select(t => t.Index).Order());
 

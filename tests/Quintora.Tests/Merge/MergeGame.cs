@@ -2,7 +2,9 @@ using System.Globalization;
 using Quintora.Core;
 using Quintora.Engine.Hosting;
 using Quintora.Engine.Signals;
+using Quintora.Engine.Widgets;
 using Quintora.Merge;
+using Quintora.Screens;
 using Quintora.Platform.Analytics;
 using Quintora.Platform.Storage;
 using Quintora.Tests.Core;
@@ -27,8 +29,14 @@ sealed class MergeGame
     public IPreferenceStore Store => Fixture.Store;
     public List<string> Log { get; } = [];
     public Board Board => Board.runtime ?? throw new InvalidOperationException("no board");
-    public MergePlayStarter Starter => Host.Scene.FindComponent<MergePlayStarter>()!;
+    public HomePanelScript Home => Host.Scene.FindComponent<HomePanelScript>()!;
+    public EndTurnScript EndTurn => Host.Scene.FindComponent<EndTurnScript>()!;
+    public GamePanelScript GamePanel => Host.Scene.FindComponent<GamePanelScript>()!;
+    /// <summary>The board's own new-game button at the top of the screen.</summary>
+    public Button RestartButton => Host.Scene.FindComponent<BoardKeyboard>()!.RestartButton!;
     public SignalBus Bus => Fixture.Service<SignalBus>();
+    /// <summary>When the player could first play (the home panel gone), in game seconds.</summary>
+    public double PlayStartedAt { get; private set; }
 
     /// <summary>
     /// Starts a game on <paramref name="store"/>. With <paramref name="colours"/> the store holds that board
@@ -36,7 +44,7 @@ sealed class MergeGame
     /// </summary>
     public static MergeGame Start(IPreferenceStore? store = null, string[]? colours = null, string[]? numbers = null,
         (int Row, int Column)? max = null, int score = 0, bool adsOff = true, Action<IPreferenceStore>? prepare = null,
-        bool untilPlaying = true)
+        bool untilPlaying = true, Quintora.Platform.Ads.AdNetworkSettings? network = null)
     {
         store ??= new InMemoryPreferenceStore();
         if (colours is not null)
@@ -49,11 +57,49 @@ sealed class MergeGame
         if (adsOff) store.SetString("EnabledAds", "0");
         prepare?.Invoke(store);
 
-        var fixture = new GameFixture(store);
+        var fixture = network is null
+            ? new GameFixture(store)
+            : new GameFixture(store, services: s => Microsoft.Extensions.DependencyInjection.ServiceCollectionServiceExtensions.AddSingleton(s, network));
         var game = new MergeGame(fixture);
         fixture.Start();
-        if (untilPlaying) game.Host.RunUntil(() => Quintora.Persistence.Settings.IsCanPlay, 2);
+        if (untilPlaying) game.Play();
         return game;
+    }
+
+    /// <summary>Into play as a player would: the home panel's continue (or start), unless a first run is already on its way.</summary>
+    public void Play()
+    {
+        if (Quintora.Persistence.Settings.TutorialCompleted) PressHome();
+        // An advertisement may come first ("continue_ads"): it is closed as soon as it can be, or watched to its end.
+        Host.RunUntil(() =>
+        {
+            CloseAdCard();
+            return Quintora.Persistence.Settings.IsCanPlay;
+        }, 40);
+        PlayStartedAt = Host.Clock.Time;
+        Host.RunUntil(() => GamePanel.IsInPlay, 2);
+    }
+
+    /// <summary>The home panel's continue (or start, without a game to continue), once the panel is up.</summary>
+    public void PressHome()
+    {
+        Host.RunUntil(() => Home.IsShown, 2);
+        var button = Home._buttonContinue is { Owner.ActiveInHierarchy: true } proceed ? proceed : Home._buttonStart!;
+        Assert.True(PlayerPress.PressButton(button));
+    }
+
+    /// <summary>Presses the close button of the ad card on screen, once it shows; false while none can be closed.</summary>
+    public bool CloseAdCard()
+    {
+        if (Host.Scene.Find("AdNetwork") is not { } ads) return false;
+        for (var i = 0; i < ads.ChildCount; i++)
+        {
+            var card = ads.GetChild(i);
+            if (card.ActiveInHierarchy && card.Find("Column/Close") is { ActiveInHierarchy: true } close
+                && close.GetComponent<Button>() is { } button)
+                return PlayerPress.PressButton(button);
+        }
+        return false;
     }
 
     /// <summary>A saved grid: colour digits per row; numbers as space-separated rows (all 1 when absent); '.' an empty cell.</summary>

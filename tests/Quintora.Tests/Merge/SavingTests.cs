@@ -128,7 +128,8 @@ public sealed class SavingTests : IDisposable
         using (var store = OpenStore())
         {
             var game = MergeGame.Start(store, NoMove, score: 7, untilPlaying: false);
-            game.Host.RunUntil(() => game.Starter.IsGameEnded, 4);
+            game.PressHome();
+            game.Host.RunUntil(() => game.EndTurn.IsShown, 4);
             Assert.True(Settings.IsGameOver);
             Assert.Equal("", Settings.SaveGrid);
             // The next loss of focus writes the finished board again.

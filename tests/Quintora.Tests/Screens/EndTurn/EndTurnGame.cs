@@ -6,6 +6,7 @@ using Quintora.Device;
 using Quintora.Engine.Hosting;
 using Quintora.Engine.Signals;
 using Quintora.Persistence;
+using Quintora.Merge;
 using Quintora.Platform.Ads;
 using Quintora.Platform.Analytics;
 using Quintora.Platform.Storage;
@@ -37,16 +38,18 @@ sealed class EndTurnGame
         Store.SetString("TutorialCompleted", "1");
         Store.SetString("IsGameOver", "0");
         Store.SetString("SaveGrid", MergeGame.SavedGrid(Board));
+        // A game in progress, so the home panel offers to continue it.
+        Store.SetInt("Score", 1);
         Store.SetString("EnabledAds", ads ? "1" : "0");
         Network = new AdNetworkSettings { InitSeconds = 0.1, LoadSeconds = 0.5, InterstitialSeconds = 1, RewardedSeconds = 2 };
         Fixture = new GameFixture(Store, debug: true, services: s => s.AddSingleton(Network));
         Host.Engine.Log.AddSink((level, line) => Log.Add($"{level}: {line}"));
         Fixture.Start();
-        Host.RunUntil(() => RemoteConfigManager.IsComplete && FirebaseManager.IsComplete && Settings.IsCanPlay, 5);
+        Host.RunUntil(() => RemoteConfigManager.IsComplete && FirebaseManager.IsComplete && Home.IsShown, 5);
+        Assert.True(PlayerPress.PressButton(Home._buttonContinue!));
+        Host.RunUntil(() => Host.Scene.FindComponent<GamePanelScript>()!.IsInPlay, 5);
 
-        // The page is put into the game scene by its layout; until the scene does so, the test does.
-        Page = Host.Scene.FindComponent<EndTurnScript>()
-            ?? Host.Scene.Instantiate<EndTurnScript>(EndTurnLayout.Build, Host.Scene.Find("Game"), "EndTurn");
+        Page = Host.Scene.FindComponent<EndTurnScript>()!;
         Settings.Vibration = true;
         VibrationManager.ResetStatics();
         VibrationManager.Initialise(Haptics);
@@ -60,6 +63,7 @@ sealed class EndTurnGame
     public IPreferenceStore Store { get; }
     public AdNetworkSettings Network { get; }
     public EndTurnScript Page { get; }
+    public HomePanelScript Home => Host.Scene.FindComponent<HomePanelScript>()!;
     public EndTurnView View => Page.View;
     public SignalBus Bus => Fixture.Service<SignalBus>();
     public RecordingHaptics Haptics { get; } = new();

@@ -1,0 +1,307 @@
+using System.Globalization;
+using Quintora.Ads;
+using Quintora.Analytics;
+using Quintora.Core;
+using Quintora.Core.Signals;
+using Quintora.Device;
+using Quintora.Engine.Input;
+using Quintora.Engine.Rendering;
+using Quintora.Engine.Scene;
+using Quintora.Engine.Signals;
+using Quintora.Engine.Text;
+using Quintora.Engine.Tweening;
+using Quintora.Engine.Widgets;
+using Quintora.Merge;
+using Quintora.Persistence;
+
+namespace Quintora.Screens;
+
+/// <summary>
+/// The home panel over the board's preview: the current and best score and the buttons that fit the saved
+/// game (start, continue, new game). Every start, continue and restart goes through an advertisement; the
+/// panel fades out when a game begins and back in when the player returns to the menu. On a first run it
+/// stays hidden and the game continues at once, into the tutorial.
+/// </summary>
+public sealed class HomePanelScript : Component
+{
+    public const float FadeSeconds = 0.6f;
+    public const float StartDelay = 0.3f;
+
+    readonly SignalBus _signalBus;
+    readonly AnalyticsManager _analyticsManager;
+    readonly AdsManager _adsManager;
+    readonly DelayActionsManager _delayActionsManager;
+    readonly Action<UpdateBestScoreSignal> _onUpdateBestScore;
+    readonly Action _onBackToMenu, _onFinishDestroyGridItem;
+    Color _buttonNewTextColor = Color.White;
+    // A start, continue or restart on its way: further presses are ignored until the panel is back.
+    bool _leaving;
+
+    public HomePanelScript(SignalBus signalBus, AnalyticsManager analyticsManager, AdsManager adsManager,
+        DelayActionsManager delayActionsManager)
+    {
+        _signalBus = signalBus;
+        _analyticsManager = analyticsManager;
+        _adsManager = adsManager;
+        _delayActionsManager = delayActionsManager;
+        _onUpdateBestScore = OnUpdateBestScore;
+        _onBackToMenu = OnBackToMenu;
+        _onFinishDestroyGridItem = OnFinishDestroyGridItem;
+    }
+
+    // ---- the view (set by the scene) ----
+
+    public Label? _scoreText { get; set; }
+    public Label? _bestScoreText { get; set; }
+    public Label? _reviveButtonText { get; set; }
+    public Button? _buttonSettings { get; set; }
+    public Button? _buttonStart { get; set; }
+    public Button? _buttonContinue { get; set; }
+    public Button? _buttonRevive { get; set; }
+    public Button? _buttonNewGame { get; set; }
+    public Image? _buttonNewImage { get; set; }
+    public Label? _buttonNewText { get; set; }
+    public FadeGroup? _canvasGroup { get; set; }
+    public UIManager? UIManager { get; set; }
+    /// <summary>Opens the settings menu.</summary>
+    public Action? ShowSettings { get; set; }
+    /// <summary>The reward pop-up: shows a video and runs the callback once it is earned.</summary>
+    public Action<Action>? ShowReward { get; set; }
+    /// <summary>Clears the block board before a revive, where the screen hosts one.</summary>
+    public Action? ClearGrid { get; set; }
+
+    public string scoreFormatTemplate { get; set; } = "{0:# ### ###}";
+
+    /// <summary>True while the panel is up and takes input.</summary>
+    public bool IsShown => _canvasGroup is { ReceivesInput: true, Alpha: > 0.99f };
+
+    /// <summary>True from a press of start, continue or new game until the panel is back.</summary>
+    public bool IsLeaving => _leaving;
+
+    // ---- lifecycle ----
+
+    protected override void Awake()
+    {
+        var group = _canvasGroup ?? throw new InvalidOperationException("the home panel needs its fade group");
+        if (Settings.TutorialCompleted)
+        {
+            group.Alpha = 1f;
+            Settings.IsCanPlay = false;
+        }
+        else
+        {
+            group.Alpha = 0f;
+            group.ReceivesInput = false;
+        }
+        if (_buttonNewText is not null) _buttonNewTextColor = _buttonNewText.Color;
+        _buttonSettings?.OnClick.AddListener(ShowSettingsPage);
+        _buttonStart?.OnClick.AddListener(OnClickStartButton);
+        _buttonContinue?.OnClick.AddListener(OnClickContinueButton);
+        _buttonNewGame?.OnClick.AddListener(OnClickRestartButton);
+        _buttonRevive?.OnClick.AddListener(OnClickReviveButton);
+        _buttonRevive?.Owner.SetActive(false);
+        _signalBus.Subscribe(_onUpdateBestScore);
+        _signalBus.Subscribe<BackToMainMenu>(_onBackToMenu);
+    }
+
+    // Before the first frame, once the services (the ads among them) are initialised.
+    protected override void Start()
+    {
+        if (!Settings.TutorialCompleted) ContinueGame();
+        UpdatePage();
+        UIManager?.UnblockClicks();
+    }
+
+    protected override void OnDestroy()
+    {
+        _signalBus.TryUnsubscribe(_onUpdateBestScore);
+        _signalBus.TryUnsubscribe<BackToMainMenu>(_onBackToMenu);
+        _signalBus.TryUnsubscribe<FinishDestroyGridItem>(_onFinishDestroyGridItem);
+        _buttonSettings?.OnClick.RemoveListener(ShowSettingsPage);
+        _buttonStart?.OnClick.RemoveListener(OnClickStartButton);
+        _buttonContinue?.OnClick.RemoveListener(OnClickContinueButton);
+        _buttonNewGame?.OnClick.RemoveListener(OnClickRestartButton);
+        _buttonRevive?.OnClick.RemoveListener(OnClickReviveButton);
+    }
+
+    // A keyboard has no finger: Enter or Space press the panel's main button (continue, else start, else new game).
+    protected override void Update()
+    {
+        if (!IsShown) return;
+        var keys = Engine.Keys;
+        if (!keys.WasPressed(Key.Enter) && !keys.WasPressed(Key.Space)) return;
+        keys.Consume(Key.Enter);
+        keys.Consume(Key.Space);
+        var main = Visible(_buttonContinue) ?? Visible(_buttonStart) ?? Visible(_buttonNewGame);
+        if (main is not null) PlayerPress.PressButton(main);
+    }
+
+    static Button? Visible(Button? button) => button is { Owner.ActiveInHierarchy: true } ? button : null;
+
+    // ---- the page ----
+
+    /// <summary>Shows the buttons and scores that fit the saved game.</summary>
+    public void UpdatePage()
+    {
+        SetBestScore(Settings.BestScore);
+        var score = Settings.Score;
+        if (score <= 0)
+        {
+            SetCurrentScore(0);
+            Show(start: true, proceed: false, newGame: false);
+        }
+        else if (Settings.IsGameOver && (Settings.ResidueRevive <= 0 || !InternetManager.CheckInternetConnection()))
+        {
+            Show(start: true, proceed: false, newGame: false);
+        }
+        else if (Settings.IsGameOver)
+        {
+            if (_reviveButtonText is not null) _reviveButtonText.Text = EndTurnScript.ReviveLabel();
+            SetCurrentScore(score);
+            Show(start: false, proceed: false, newGame: true);
+            SetNewGameLook(asButton: true);
+        }
+        else
+        {
+            SetCurrentScore(score);
+            Show(start: false, proceed: true, newGame: true);
+            SetNewGameLook(asButton: false);
+        }
+        _signalBus.TryUnsubscribe<FinishDestroyGridItem>(_onFinishDestroyGridItem);
+        _signalBus.Subscribe<FinishDestroyGridItem>(_onFinishDestroyGridItem);
+    }
+
+    void Show(bool start, bool proceed, bool newGame)
+    {
+        _buttonStart?.Owner.SetActive(start);
+        _buttonContinue?.Owner.SetActive(proceed);
+        _buttonNewGame?.Owner.SetActive(newGame);
+    }
+
+    // Beside a continue the new game is a quiet text button; alone it is a full button.
+    void SetNewGameLook(bool asButton)
+    {
+        if (_buttonNewImage is not null) _buttonNewImage.Enabled = asButton;
+        if (_buttonNewText is not null) _buttonNewText.Color = asButton ? Color.White : _buttonNewImage?.Color ?? _buttonNewTextColor;
+    }
+
+    void SetCurrentScore(int score)
+    {
+        if (_scoreText is null) return;
+        _scoreText.Owner.SetActive(score > 0);
+        if (score > 0) _scoreText.Text = "Current: " + ConvertScoreToString(score);
+    }
+
+    void SetBestScore(int best)
+    {
+        if (_bestScoreText is null) return;
+        _bestScoreText.Owner.SetActive(best > 0);
+        if (best > 0) _bestScoreText.Text = "<sprite=0>" + ConvertScoreToString(best);
+    }
+
+    public string ConvertScoreToString(int score) => ScoreScript.ConvertScoreToString(score, scoreFormatTemplate);
+
+    void OnUpdateBestScore(UpdateBestScoreSignal signal) => SetBestScore(signal.BestScore);
+
+    // ---- the buttons ----
+
+    public void OnClickStartButton()
+    {
+        if (_leaving) return;
+        _analyticsManager.tap_start();
+        RestartGame();
+        _analyticsManager.app_game_started(AnalyticsManager.StartGamePlacement.main);
+    }
+
+    public void OnClickContinueButton()
+    {
+        if (_leaving) return;
+        ContinueGame();
+        _analyticsManager.tap_continue();
+    }
+
+    public void OnClickRestartButton()
+    {
+        if (_leaving) return;
+        _analyticsManager.tap_new_game();
+        RestartGame();
+        _analyticsManager.app_game_started(AnalyticsManager.StartGamePlacement.main);
+    }
+
+    public void OnClickReviveButton()
+    {
+        UIManager?.BlockClicks();
+        if (ShowReward is not { } showReward)
+        {
+            Debugging.LogWarning("HomePanelScript: no reward pop-up to offer the revive");
+            return;
+        }
+        showReward(() =>
+        {
+            ClearGrid?.Invoke();
+            _delayActionsManager.Action(StartGame, StartDelay);
+        });
+    }
+
+    public void ShowSettingsPage() => ShowSettings?.Invoke();
+
+    // ---- the way into a game and back ----
+
+    /// <summary>Into the saved game, through the advertisement "continue_ads" asks for.</summary>
+    public void ContinueGame()
+    {
+        _leaving = true;
+        UIManager?.BlockClicks();
+        var mode = RemoteValues.GetInt(GameConfig.CONTINUE_ADS);
+        if (mode == 0) _adsManager.ShowInterstitial(Continue);
+        else if (mode == 1 && _adsManager.IsExistReward) _adsManager.ShowVideoIfAvailable(Continue, null);
+        else Continue();
+    }
+
+    void Continue() => _delayActionsManager.Action(StartGame, StartDelay);
+
+    /// <summary>A fresh game, through an interstitial: the saved game and its counters are reset.</summary>
+    public void RestartGame()
+    {
+        _leaving = true;
+        UIManager?.BlockClicks();
+        _adsManager.ShowInterstitial(() => _delayActionsManager.Action(() =>
+        {
+            _signalBus.Fire<RestartGame>();
+            StartGame();
+        }, StartDelay));
+    }
+
+    public void StartGame()
+    {
+        Debugging.Log("TEST StartGame");
+        _signalBus.Fire(new StartGame(true));
+        _signalBus.TryUnsubscribe<FinishDestroyGridItem>(_onFinishDestroyGridItem);
+        var group = _canvasGroup!;
+        Engine.Tweens.Kill(group);
+        group.FadeTo(0f, FadeSeconds).OnComplete(() =>
+        {
+            group.ReceivesInput = false;
+            Settings.IsCanPlay = true;
+        });
+    }
+
+    void OnBackToMenu()
+    {
+        _leaving = false;
+        Settings.IsCanPlay = false;
+        UpdatePage();
+        var group = _canvasGroup!;
+        Engine.Tweens.Kill(group);
+        group.FadeTo(1f, FadeSeconds).OnComplete(() =>
+        {
+            group.ReceivesInput = true;
+            UIManager?.UnblockClicks();
+        });
+    }
+
+    void OnFinishDestroyGridItem()
+    {
+        if (Owner.ActiveInHierarchy) StartGame();
+    }
+}
