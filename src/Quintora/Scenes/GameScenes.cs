@@ -79,6 +79,7 @@ public static class GameScenes
         panel._settingsButton = screen.Settings;
         panel._backButton = screen.Back;
         panel._figuresWrapper = screen.Tray;
+        panel.PlayOnly = screen.Header;
         panel.UIManager = uiManager;
         panel.ShowSettings = menu.Show;
         home.UIManager = uiManager;

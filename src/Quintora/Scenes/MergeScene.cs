@@ -36,7 +36,7 @@ public static class MergeScene
     const int CogGlyph = 0xF0493;
 
     /// <summary>What the game panel needs of the screen.</summary>
-    public sealed record MergeScreen(Board Board, SceneObject Tray, Button Back, Button Restart, Button Settings);
+    public sealed record MergeScreen(Board Board, SceneObject Tray, FadeGroup Header, Button Back, Button Restart, Button Settings);
 
     /// <summary>Builds the screen under <paramref name="canvasRoot"/> (a node stretched over the canvas).</summary>
     public static MergeScreen Build(SceneObject canvasRoot)
@@ -44,7 +44,11 @@ public static class MergeScene
         var engine = canvasRoot.Scene.Engine;
         var art = new Art(engine);
 
-        BuildScore(canvasRoot, art);
+        // The score and the top buttons show only in play: the home panel and the game-over page have their own.
+        var header = canvasRoot.CreateChild("Header");
+        header.Stretch();
+        var headerGroup = header.AddComponent<FadeGroup>();
+        BuildScore(header, art);
         var (maxItem, maxView) = BuildHighest(canvasRoot, art);
         var (goalLabel, goalView) = BuildGoal(canvasRoot, art);
 
@@ -96,15 +100,15 @@ public static class MergeScene
         var tray = Node(canvasRoot, "FiguresWrapper", new Vector2(0, -517), new Vector2(1000, 160));
         board.BoosterPanel = BoosterPanelLayout.Build(tray, board);
 
-        var (back, restart, settings) = BuildTopBar(canvasRoot, art);
-        Text(canvasRoot, "Keys", "Arrows, Enter play  \u00b7  B bomb  \u00b7  S swap  \u00b7  R new game  \u00b7  Esc menu",
+        var (back, restart, settings) = BuildTopBar(header, art);
+        Text(header, "Keys", "Arrows, Enter play  \u00b7  B bomb  \u00b7  S swap  \u00b7  R new game  \u00b7  Esc menu",
             art.Text, 28, Muted.WithAlpha(0.75f), new Vector2(0, -745), new Vector2(1040, 44));
 
         var keyboard = canvasRoot.AddComponent<BoardKeyboard>();
         keyboard.Board = board;
         keyboard.FocusRing = focus;
         keyboard.RestartButton = restart;
-        return new MergeScreen(board, tray, back, restart, settings);
+        return new MergeScreen(board, tray, headerGroup, back, restart, settings);
     }
 
     static ScoreScript BuildScore(SceneObject root, Art art)

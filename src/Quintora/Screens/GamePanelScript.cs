@@ -61,6 +61,8 @@ public sealed class GamePanelScript : Component
     public Button? _backButton { get; set; }
     public SceneObject? _figuresWrapper { get; set; }
     public UIManager? UIManager { get; set; }
+    /// <summary>What shows only in play (the score and the top buttons): faded out in the preview and at game over.</summary>
+    public FadeGroup? PlayOnly { get; set; }
     /// <summary>Opens the settings menu.</summary>
     public Action? ShowSettings { get; set; }
 
@@ -82,7 +84,11 @@ public sealed class GamePanelScript : Component
         var screen = Engine.ScreenSize;
         aspectRatio = screen.X > 0 ? screen.Y / screen.X : 16f / 9f;
         Transform.AnchoredPosition = _mainMenuGridPos;
-        if (Settings.TutorialCompleted) Transform.LocalScale = new Vector2(PreviewScale(aspectRatio));
+        if (Settings.TutorialCompleted)
+        {
+            Transform.LocalScale = new Vector2(PreviewScale(aspectRatio));
+            SetPlayOnly(false, 0);
+        }
         else if (_canvasGroup is not null) _canvasGroup.ReceivesInput = true;
 
         _signalBus.Subscribe<TutorialClosed>(_onTutorialClosed);
@@ -149,6 +155,7 @@ public sealed class GamePanelScript : Component
     {
         if (wait > 0) yield return Wait.Seconds(wait);
         if (_figuresWrapper is not null) _figuresWrapper.LocalPosition = PlayTrayPosition;
+        SetPlayOnly(true, time);
         Transform.ScaleTo(PlayScale(aspectRatio), time);
         yield return Transform.MoveAnchoredYTo(0, time);
         if (_canvas is not null) _canvas.SortingOrder = PlaySortingOrder;
@@ -168,6 +175,7 @@ public sealed class GamePanelScript : Component
         if (_backgroundImage is not null) _backgroundImage.Enabled = true;
         if (_canvas is not null) _canvas.SortingOrder = GameOverSortingOrder;
         var (scale, y) = GameOverPlacement(aspectRatio);
+        SetPlayOnly(false, GameOverSeconds / 2);
         Engine.Tweens.Kill(Transform);
         Transform.ScaleTo(scale, GameOverSeconds);
         Transform.MoveAnchoredYTo(y, GameOverSeconds);
@@ -182,6 +190,15 @@ public sealed class GamePanelScript : Component
             Engine.Tweens.Kill(_figuresWrapper);
             _figuresWrapper.MoveLocalTo(new Vector2(_figuresWrapper.LocalPosition.X, GameOverTrayY), GameOverSeconds);
         }
+    }
+
+    void SetPlayOnly(bool shown, float seconds)
+    {
+        if (PlayOnly is not { } group) return;
+        group.ReceivesInput = shown;
+        Engine.Tweens.Kill(group);
+        if (seconds <= 0) group.Alpha = shown ? 1f : 0f;
+        else group.FadeTo(shown ? 1f : 0f, seconds);
     }
 
     static IEnumerator ResetFitter(AspectRatioFitter fitter)
@@ -231,6 +248,7 @@ public sealed class GamePanelScript : Component
         AddPlayTime();
         _signalBus.Fire<BackToMainMenu>();
         Engine.Tweens.Kill(Transform);
+        SetPlayOnly(false, BackToMenuSeconds);
         Transform.ScaleTo(PreviewScale(aspectRatio), BackToMenuSeconds);
         Transform.MoveAnchoredYTo(_mainMenuGridPos.Y, BackToMenuSeconds);
         if (_backgroundImage is not null) _backgroundImage.Enabled = true;
