@@ -1,0 +1,270 @@
+using System.Globalization;
+using System.Text.Json;
+using Quintora.Ads;
+using Quintora.Core;
+using Quintora.Core.Signals;
+using Quintora.Engine.Input;
+using Quintora.Engine.Scene;
+using Quintora.Engine.Widgets;
+using Quintora.Merge;
+using Quintora.Persistence;
+using Quintora.Platform.Ads;
+using Quintora.Platform.Analytics;
+using Quintora.Platform.Storage;
+using Quintora.Scenes;
+
+namespace Quintora.Tests.Merge;
+
+/// <summary>The merge board's first run: the tutorial's guided taps, free play, skip and start, and its close.</summary>
+[Collection("Game")]
+public class TutorialTests
+{
+    // The board after the two guided taps, colour types by row.
+    static readonly string[] AfterGuidedTaps = ["223320", "322200", "011031", "220101", "312310", "102102"];
+
+    /// <summary>A fresh first run from its first frame, analytics ready.</summary>
+    static MergeGame FirstRun(IPreferenceStore? store = null, bool adsOn = false)
+    {
+        var game = MergeGame.Start(store, adsOff: !adsOn, untilPlaying: false);
+        game.Host.RunUntil(() => game.Events().Contains("app_tutorial_start"), 5);
+        return game;
+    }
+
+    static TutorialMergeController? Tutorial(MergeGame game) => game.Host.Scene.FindComponent<TutorialMergeController>();
+
+    static TutorialMergeController Running(MergeGame game) => Tutorial(game) ?? throw new InvalidOperationException("no tutorial");
+
+    static SceneObject Hand(MergeGame game) => Running(game)._handTransform!;
+
+    static int Count(MergeGame game, string name) => game.Events().Count(e => e == name);
+
+    /// <summary>The <paramref name="key"/> parameter of every <paramref name="name"/> event the app analytics received.</summary>
+    static List<string> Parameters(MergeGame game, string name, string key) =>
+        [.. ((RecordingAnalyticsService)game.Fixture.Service<AnalyticsServices>().AppAnalytics).Log.Lines
+            .Select(l => JsonDocument.Parse(l).RootElement)
+            .Where(e => e.TryGetProperty("event", out var n) && n.GetString() == name)
+            .Select(e => e.GetProperty("parameters").GetProperty(key).GetString()!)];
+
+    /// <summary>How the tutorial was completed and at which step, as the once-only report has it.</summary>
+    static (string Type, string Step) CompletedFirst(MergeGame game)
+    {
+        game.Host.RunUntil(() => Count(game, "app_tutorial_completed_first") > 0, 2);
+        return (Parameters(game, "app_tutorial_completed_first", "type").Single(), Parameters(game, "app_tutorial_completed_first", "number").Single());
+    }
+
+    static bool[] Captions(TutorialMergeController tutorial) => [.. tutorial.TitleText.Select(t => t!.Owner.ActiveInHierarchy)];
+
+    /// <summary>Which tiles take a tap, as rows of '#' and '.'.</summary>
+    static string[] Selectable(MergeGame game)
+    {
+        var grid = game.Board.Grid!;
+        return [.. Enumerable.Range(0, grid.Rows).Select(r => string.Concat(Enumerable.Range(0, grid.Columns).Select(c => grid[r, c]!.isSelectable ? '#' : '.')))];
+    }
+
+    static void PlayGuidedTaps(MergeGame game)
+    {
+        game.Play(2, 1);
+        game.Play(2, 0);
+    }
+
+    /// <summary>Presses a tutorial button as the pointer would; false when the pointer would not reach it.</summary>
+    static bool Press(Button? button) => button is not null && PlayerPress.PressButton(button);
+
+    [Fact]
+    public void The_two_guided_taps_fold_the_fixed_board_into_the_first_goal_with_the_hand_leading()
+    {
+        var game = FirstRun();
+        var tutorial = Running(game);
+
+        // Step 0: only (2, 1) takes a tap; the hand sits on it, with the first caption and the skip button.
+        Assert.Equal(0, tutorial.currentState);
+        Assert.Same(game.Tile(2, 1).Owner, Hand(game).Parent);
+        Assert.True(Hand(game).ActiveInHierarchy);
+        Assert.True(tutorial._handAnimator!.IsTapping);
+        Assert.Equal(["......", "......", ".#....", "......", "......", "......"], Selectable(game));
+        Assert.Equal([true, false, false], Captions(tutorial));
+        Assert.True(tutorial.SkipBtn!.Owner.ActiveInHierarchy);
+        Assert.False(tutorial.StartBtn!.Owner.ActiveInHierarchy);
+
+        // A tap elsewhere is refused: no turn starts and the step stays.
+        game.Tap(0, 0);
+        Assert.False(game.Board.UILock);
+        Assert.Equal(1, game.Tile(0, 0).Number);
+        Assert.Equal(0, tutorial.currentState);
+
+        // The 4 at (2, 1); column 0 refilled with 2, 3, 0 from the top; the hand moves to the new 1 at (2, 0).
+        game.Play(2, 1);
+        Assert.Equal(4, game.Tile(2, 1).Number);
+        Assert.Equal("5", game.Board.GoalState!.Text);
+        Assert.Equal([2, 3, 0], Enumerable.Range(0, 3).Select(r => (int)game.Tile(r, 0).ColorType));
+        Assert.Equal(1, tutorial.currentState);
+        Assert.Same(game.Tile(2, 0).Owner, Hand(game).Parent);
+        Assert.True(Hand(game).ActiveInHierarchy);
+        Assert.Equal(["......", "......", "#.....", "......", "......", "......"], Selectable(game));
+        Assert.Equal([false, true, false], Captions(tutorial));
+
+        // The 5 at (2, 0) reaches the first goal; the last scripted drop lands at (0, 1).
+        game.Play(2, 0);
+        Assert.Equal(5, game.Tile(2, 0).Number);
+        Assert.Equal("20", game.Board.GoalState.Text);
+        Assert.Equal((ColorType.color3, 2), (game.Tile(0, 1).ColorType, game.Tile(0, 1).Number));
+        Assert.Equal(AfterGuidedTaps, game.Colours());
+
+        // Step 2: free play, the start button in place of skip, no hand.
+        Assert.Equal(2, tutorial.currentState);
+        Assert.False(Hand(game).ActiveInHierarchy);
+        Assert.False(tutorial._handAnimator.IsTapping);
+        Assert.All(Selectable(game), row => Assert.Equal("######", row));
+        Assert.Equal([false, false, true], Captions(tutorial));
+        Assert.True(tutorial.StartBtn.Owner.ActiveInHierarchy);
+        Assert.False(tutorial.SkipBtn.Owner.ActiveInHierarchy);
+        Assert.Equal(2, Count(game, "app_tutorial_step_completed"));
+        Assert.False(Settings.TutorialCompleted);
+    }
+
+    [Fact]
+    public void The_hand_draws_over_every_tile_and_lets_the_pointer_through()
+    {
+        var game = FirstRun();
+        game.Host.RunFrame();
+        var calls = game.Fixture.Recorder.Calls;
+        var glyph = char.ConvertFromUtf32(TutorialLayout.HandGlyph);
+        var lastNumber = calls.ToList().FindLastIndex(c => c.Text == "1");
+        var lastHand = calls.ToList().FindLastIndex(c => c.Text == glyph);
+        Assert.True(lastHand > lastNumber, "the hand is drawn after the tiles' numbers");
+
+        // The hand covers the guided tile's lower half and the tile under it; both still take the pointer.
+        Assert.True(PlayerPress.Reaches<IPointerDownHandler>(game.Tile(2, 1).Owner));
+        Assert.True(PlayerPress.Reaches<IPointerDownHandler>(game.Tile(3, 1).Owner));
+    }
+
+    [Theory]
+    [InlineData("lone tap", 2, 0)]
+    [InlineData("merging tap", 4, 2)]
+    [InlineData("start button", -1, -1)]
+    public void Free_play_ends_with_the_next_accepted_tap_at_its_turn_end_or_with_start(string how, int row, int column)
+    {
+        var game = FirstRun(adsOn: true);
+        PlayGuidedTaps(game);
+        var tutorial = Running(game);
+        var hand = Hand(game);
+        var closed = 0;
+        game.Bus.Subscribe<TutorialClosed>(() => closed++);
+        // As the board leaves it on a first run.
+        game.Board.BoosterPanel!.Owner.SetActive(false);
+        Assert.False(Sdk().IsBannerVisible);
+
+        if (how == "start button") Assert.True(Press(tutorial.StartBtn));
+        else
+        {
+            game.Tap(row, column);
+            if (how == "merging tap")
+            {
+                // The group is still folding in: the tutorial waits for the turn to end.
+                Assert.True(game.Board.UILock);
+                Assert.Same(tutorial, Tutorial(game));
+            }
+            game.Host.RunUntil(() => !game.Board.UILock, 5);
+        }
+
+        Assert.Null(Tutorial(game));
+        Assert.True(tutorial.IsDestroyed);
+        Assert.True(hand.IsDestroyed);
+        Assert.Equal(1, closed);
+        Assert.True(Settings.TutorialCompleted);
+        Assert.Equal("1", game.Store.GetString("TutorialCompleted"));
+        Assert.True(game.Board.BoosterPanel.Owner.ActiveSelf);
+        Assert.All(Selectable(game), r => Assert.Equal("######", r));
+        Assert.Equal(how == "start button" ? ["1", "2"] : ["1", "2", "3"], Parameters(game, "app_tutorial_step_completed", "step"));
+        Assert.Equal(("finished", how == "start button" ? "2" : "3"), CompletedFirst(game));
+        Assert.Equal(1, Count(game, "app_tutorial_completed"));
+        game.Host.RunUntil(() => Sdk().IsBannerVisible, 10);
+        // The first game simply goes on, on the first-run ladder.
+        Assert.Equal([5, 20, 50, 100, 200, 500, 1000, 2000, 5000, 20000], game.Board.Goals);
+    }
+
+    static SimulatedAdNetwork Sdk() => (SimulatedAdNetwork)(MopubWrapper.Instance ?? throw new InvalidOperationException("no ads")).Sdk;
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void Skip_switches_to_the_normal_goals_keeps_the_board_and_closes(int guidedTaps)
+    {
+        var game = FirstRun();
+        if (guidedTaps > 0) game.Play(2, 1);
+        var board = game.Colours();
+        var numbers = game.Numbers();
+
+        Assert.True(Press(Running(game).SkipBtn));
+
+        Assert.Null(Tutorial(game));
+        Assert.True(Settings.TutorialCompleted);
+        Assert.Equal([20, 50, 100, 200, 500, 1000, 2000, 5000, 20000], game.Board.Goals);
+        Assert.Equal("20", game.Board.GoalState!.Text);
+        Assert.Equal(board, game.Colours());
+        Assert.Equal(numbers, game.Numbers());
+        Assert.All(Selectable(game), r => Assert.Equal("######", r));
+        Assert.Equal(("skipped", guidedTaps.ToString(CultureInfo.InvariantCulture)), CompletedFirst(game));
+        Assert.Equal(1, Count(game, "app_tutorial_completed"));
+        Assert.Equal(1, Count(game, "app_tutorial_skip"));
+        Assert.Equal(1, Count(game, "app_game_screen_action_first"));
+        Assert.Equal(guidedTaps, Count(game, "app_tutorial_step_completed"));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Skip_and_start_are_ignored_while_a_turn_runs(bool start)
+    {
+        var game = FirstRun();
+        if (start) PlayGuidedTaps(game);
+        var tutorial = Running(game);
+        var button = start ? tutorial.StartBtn : tutorial.SkipBtn;
+
+        // A merging tap: the guided one, or in free play (4, 2) with (5, 2).
+        game.Tap(start ? 4 : 2, start ? 2 : 1);
+        Assert.True(game.Board.UILock);
+        Assert.True(Press(button));
+        Assert.False(tutorial.IsDestroyed);
+        Assert.False(Settings.TutorialCompleted);
+
+        game.Host.RunUntil(() => !game.Board.UILock, 5);
+        // Skip pressed in the turn left no trace: the tutorial goes on to step 1. Start's turn closes it anyway.
+        Assert.Equal(!start, Tutorial(game) is not null);
+        Assert.Equal(0, Count(game, "app_tutorial_skip"));
+        if (!start) Assert.Equal([5, 20, 50, 100, 200, 500, 1000, 2000, 5000, 20000], game.Board.Goals);
+    }
+
+    [Fact]
+    public void A_failing_close_is_logged_and_the_tutorial_still_counts_as_completed()
+    {
+        var game = FirstRun();
+        GameController.IsDebugMode = true;
+        game.Bus.Subscribe<TutorialClosed>(() => throw new InvalidOperationException("panel gone"));
+
+        Assert.True(Press(Running(game).SkipBtn));
+
+        Assert.Null(Tutorial(game));
+        Assert.True(Settings.TutorialCompleted);
+        Assert.Contains(game.Log, line => line.Contains(" Tutor close Error System.InvalidOperationException: panel gone", StringComparison.Ordinal));
+        game.Host.RunUntil(() => Count(game, "app_tutorial_completed") == 1, 2);
+    }
+
+    [Fact]
+    public void The_tutorial_starts_once_on_a_first_run_and_never_again()
+    {
+        var store = new InMemoryPreferenceStore();
+        var game = FirstRun(store);
+        game.Host.RunFor(2);
+        Assert.Equal(1, Count(game, "app_tutorial_start"));
+        Assert.True(game.Host.Scene.Find("GameWrapper")!.ActiveSelf);
+        Assert.True(Press(Running(game).SkipBtn));
+        game.Host.RunFor(1);
+
+        var next = MergeGame.Start(store, untilPlaying: false);
+        next.Host.RunFor(2);
+        Assert.Null(Tutorial(next));
+        Assert.True(next.Host.Scene.Find("GameWrapper")!.ActiveSelf);
+        Assert.Equal(0, Count(next, "app_tutorial_start"));
+    }
+}
