@@ -20,10 +20,10 @@ public sealed partial class Board
     /// <summary>How long GAME OVER stays on the tiles, with input off.</summary>
     public const float GameOverSeconds = 2f;
 
-    /// <summary>The restart control: ignored during a turn; otherwise an ad by "continue_ads", then the restart.</summary>
+    /// <summary>The restart control: ignored during a turn and during the first-run tutorial; otherwise an ad by "continue_ads", then the restart.</summary>
     public void RestartGame()
     {
-        if (UILock) return;
+        if (UILock || !Settings.TutorialCompleted) return;
         StopHelpers();
         _analyticsManager.tap_restart_game();
         var mode = RemoteValues.GetInt(GameConfig.CONTINUE_ADS);

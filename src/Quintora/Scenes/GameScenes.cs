@@ -80,6 +80,7 @@ public static class GameScenes
         panel._backButton = screen.Back;
         panel._figuresWrapper = screen.Tray;
         panel.PlayOnly = screen.Header;
+        panel.HiddenDuringTutorial = [screen.Back.Owner, screen.Restart.Owner];
         panel.UIManager = uiManager;
         panel.ShowSettings = menu.Show;
         home.UIManager = uiManager;

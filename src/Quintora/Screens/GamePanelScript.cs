@@ -65,6 +65,8 @@ public sealed class GamePanelScript : Component
     public FadeGroup? PlayOnly { get; set; }
     /// <summary>Opens the settings menu.</summary>
     public Action? ShowSettings { get; set; }
+    /// <summary>Controls that would leave the first-run tutorial half played (back, new game): hidden until it closes.</summary>
+    public SceneObject[] HiddenDuringTutorial { get; set; } = [];
 
     /// <summary>The panel's place while the home panel shows.</summary>
     public Vector2 _mainMenuGridPos { get; set; } = new(0, -50);
@@ -89,7 +91,11 @@ public sealed class GamePanelScript : Component
             Transform.LocalScale = new Vector2(PreviewScale(aspectRatio));
             SetPlayOnly(false, 0);
         }
-        else if (_canvasGroup is not null) _canvasGroup.ReceivesInput = true;
+        else
+        {
+            if (_canvasGroup is not null) _canvasGroup.ReceivesInput = true;
+            foreach (var control in HiddenDuringTutorial) control.SetActive(false);
+        }
 
         _signalBus.Subscribe<TutorialClosed>(_onTutorialClosed);
         _signalBus.Subscribe(_onStartGame);
@@ -142,7 +148,11 @@ public sealed class GamePanelScript : Component
         if (signal.WithAnimation) AnimateBord(AnimateBordSeconds, AnimateBordWait);
     }
 
-    void OnTutorialClosed() => AnimateBord(0.1f, 0f);
+    void OnTutorialClosed()
+    {
+        foreach (var control in HiddenDuringTutorial) control.SetActive(true);
+        AnimateBord(0.1f, 0f);
+    }
 
     /// <summary>After <paramref name="wait"/> s the board grows into its play position over <paramref name="time"/> s.</summary>
     public void AnimateBord(float time, float wait)
