@@ -8,7 +8,7 @@ public sealed partial class Board
 {
     /// <summary>
     /// Deals a new game, or restores the saved one: counters and goals reset, the highest tile back to 1,
-    /// then a random board, the saved grid, or on a first run the tutorial's fixed board.
+    /// then a random board, the saved grid, or on a first run the tutorial's fixed board without the boosters.
     /// </summary>
     public void InitializeGame()
     {
@@ -29,6 +29,8 @@ public sealed partial class Board
         _ladder.Goals = _ladder.AfterTutorialGoals;
         SetGridFromData(TutorialMergeController.GetTutorialData());
         OnBoardInitialize?.Invoke();
+        // The tutorial shows the boosters again when it closes.
+        BoosterPanel?.Owner.SetActive(false);
     }
 
     /// <summary>Writes the game to the store: the grid, the step count and the report index.</summary>

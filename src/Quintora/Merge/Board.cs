@@ -162,14 +162,27 @@ public sealed partial class Board : Component, IApplicationEvents
 
     // ---- the tap and the turn ----
 
-    /// <summary>The tap: false while a turn runs, else the turn starts.</summary>
+    /// <summary>The tap: false while a turn runs; else, by the active booster, a swap pick, the bomb or the turn.</summary>
     public bool SelectItem(Item selected)
     {
         if (UILock) return false;
         isGameActivate = true;
         UILock = true;
         OnItemSelect?.Invoke(selected);
-        StartRoutine(Processing(selected));
+        switch (ActiveBooster)
+        {
+            case Booster.Switch:
+                // Picking holds no lock, so taps during the slide reach the picker, which refuses them.
+                UILock = false;
+                if (BoosterPanel!.SetSwitchItem(selected)) _switchProcessing = StartRoutine(ProcessingSwitch());
+                break;
+            case Booster.Bomb:
+                StartRoutine(ProcessingBomb(selected));
+                break;
+            default:
+                StartRoutine(Processing(selected));
+                break;
+        }
         return true;
     }
 

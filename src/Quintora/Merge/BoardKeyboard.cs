@@ -1,13 +1,15 @@
 using Quintora.Engine.Input;
 using Quintora.Engine.Scene;
 using Quintora.Engine.Widgets;
+using Quintora.Persistence;
 
 namespace Quintora.Merge;
 
 /// <summary>
 /// Keyboard play: the arrow keys move a visible focus over the cells; Enter or Space acts as a tap on
-/// the focused tile; R asks for a restart. Nothing acts while input is off, and a key is refused wherever
-/// a tap would be. The mouse keeps working beside it.
+/// the focused tile; R asks for a restart (not on the first-run board); B and S press the bomb and swap
+/// buttons. Nothing acts while input is off, and a key is refused wherever a tap would be (a hidden or
+/// unclickable button does nothing). The mouse keeps working beside it.
 /// </summary>
 public sealed class BoardKeyboard : Component
 {
@@ -40,7 +42,13 @@ public sealed class BoardKeyboard : Component
                 ShowFocus();
                 if (Board.GetItem(_focus.x, _focus.y) is { } tile) PlayerPress.PressTile(tile);
             }
-            if (keys.WasPressed(Key.R) && RestartButton is not null) PlayerPress.PressButton(RestartButton);
+            // The first-run board is the tutorial's: it is not thrown away.
+            if (keys.WasPressed(Key.R) && RestartButton is not null && Settings.TutorialCompleted) PlayerPress.PressButton(RestartButton);
+            if (Board.BoosterPanel is { } boosters)
+            {
+                if (keys.WasPressed(Key.B) && boosters.BoombMode is { } bomb) PlayerPress.PressButton(bomb);
+                if (keys.WasPressed(Key.S) && boosters.SwitchMode is { } swap) PlayerPress.PressButton(swap);
+            }
         }
         if (FocusRing is { ActiveSelf: true } ring) ring.Position = nodes[_focus.x, _focus.y].Owner.Position;
     }

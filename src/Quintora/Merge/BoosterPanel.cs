@@ -1,9 +1,361 @@
+using System.Collections;
+using System.Globalization;
+using Quintora.Ads;
+using Quintora.Analytics;
+using Quintora.Core.Signals;
+using Quintora.Device;
+using Quintora.Engine.Layout;
+using Quintora.Engine.Rendering;
 using Quintora.Engine.Scene;
+using Quintora.Engine.Signals;
+using Quintora.Engine.Text;
+using Quintora.Engine.Timing;
+using Quintora.Engine.Widgets;
+using Quintora.Persistence;
+using Quintora.Screens;
 
 namespace Quintora.Merge;
 
-/// <summary>The row of booster buttons under the board; holds the active booster.</summary>
+/// <summary>
+/// The row of booster buttons that goes with the board: the swap (exchange a tile with a neighbour) and
+/// the bomb (remove one tile). It holds the active booster, shows the stocks ("AD" once a stock is spent,
+/// when a rewarded video refills it), dims and locks what cannot be used, and picks the two tiles of a
+/// swap. The board asks it at every tap which booster is active.
+/// <para>
+/// Lifecycle: it wakes after the board (it needs <see cref="Board.runtime"/>) and then puts every booster
+/// away, wires its buttons, shows the stocks, listens for loaded videos and hides the buttons that the
+/// remote switches turn off. Each time it becomes active it takes the banner's height. On a first run the
+/// board hides it until the tutorial is over.
+/// </para>
+/// </summary>
 public sealed class BoosterPanel : Component
 {
+    /// <summary>The heights of the ad network's banners on phones and tablets, with a small margin.</summary>
+    public const float PhoneBannerHeight = 53, TabletBannerHeight = 93;
+
+    /// <summary>What a stock label shows once the stock is spent: a rewarded video gives one more.</summary>
+    public const string AdText = "AD";
+
+    // Time over which the tiles dim when a swap's first tile is picked, and come back.
+    const float DimTime = 0.5f, UndimTime = 1f;
+
+    readonly SignalBus _signalBus;
+    readonly AdsManager _adsManager;
+    readonly AnalyticsManager _analyticsManager;
+    readonly Item?[] _switchItems = new Item?[4];
+    readonly Action _onRewardExist;
+    readonly Action _onBomb, _onSwitch, _onEmpty;
+    readonly Action _onBombReward, _onSwitchReward, _onVideoClosed;
+    bool _wired;
+
+    public BoosterPanel(SignalBus signalBus, AdsManager adsManager, AnalyticsManager analyticsManager)
+    {
+        _signalBus = signalBus;
+        _adsManager = adsManager;
+        _analyticsManager = analyticsManager;
+        _onRewardExist = OnRewardExist;
+        _onBomb = SetBoombMode;
+        _onSwitch = SetSwitchMode;
+        _onEmpty = SetEmptyMode;
+        _onBombReward = () => Rewarded(Booster.Bomb);
+        _onSwitchReward = () => Rewarded(Booster.Switch);
+        _onVideoClosed = static () => GamePanelScript.IsRewarderExit = false;
+    }
+
+    // ---- the view (set by the scene) ----
+
+    public Button? BoombMode { get; set; }
+    public Button? SwitchMode { get; set; }
+    /// <summary>Puts the active booster away.</summary>
+    public Button? EmptyMode { get; set; }
+
+    public Image? BombIcon { get; set; }
+    public Image? SwitchIcon { get; set; }
+    /// <summary>Picture 0: usable; picture 1: not usable.</summary>
+    public Sprite?[] BoombSprites { get; set; } = [];
+    /// <summary>Picture 0: usable; picture 1: not usable.</summary>
+    public Sprite?[] SwitchSprites { get; set; } = [];
+
+    public Label? BombNum { get; set; }
+    public Label? SwitchNum { get; set; }
+
+    /// <summary>Shown while a booster is active.</summary>
+    public Image? BackLock { get; set; }
+    /// <summary>Shown over the bomb while the swap is active.</summary>
+    public Image? BombLock { get; set; }
+    /// <summary>Shown over the swap while the bomb is active.</summary>
+    public Image? SwitchLock { get; set; }
+
+    /// <summary>The mode captions: entry 0 for the bomb, entry 1 for the swap.</summary>
+    public Label?[] ModeText { get; set; } = new Label?[2];
+
+    /// <summary>The row that holds the buttons; frozen, then given the banner's height.</summary>
+    public HorizontalLayoutGroup? LayoutGroup { get; set; }
+
+    // ---- state ----
+
+    /// <summary>The active booster; it changes through <see cref="ActivateBoost"/>.</summary>
     public Booster CurBooster { get; private set; }
+
+    /// <summary>The first tile picked for a swap.</summary>
+    public Item? switchItem1 { get; private set; }
+    /// <summary>The second tile picked for a swap: the pair is complete.</summary>
+    public Item? switchItem2 { get; private set; }
+    /// <summary>The first pick's neighbours up, down, left and right; null where the board ends.</summary>
+    public IReadOnlyList<Item?> switchItems => _switchItems;
+
+    /// <summary>Whether a booster is active and the panel shows it (the lock pictures are on).</summary>
+    public bool IsLockMode => BackLock is { Owner.ActiveSelf: true };
+
+    static Board? Board => Board.runtime;
+
+    // ---- lifecycle ----
+
+    protected override void Awake()
+    {
+        ActivateBoost(Booster.None);
+        BoombMode?.OnClick.AddListener(_onBomb);
+        SwitchMode?.OnClick.AddListener(_onSwitch);
+        EmptyMode?.OnClick.AddListener(_onEmpty);
+        _wired = true;
+        UpdateCountView();
+        _signalBus.Subscribe<OnLoadedRewardSignal>(_onRewardExist);
+        BoombMode?.Owner.SetActive(RemoteValues.GetInt(GameConfig.BOMB_BOOSTER_ENABLE) > 0);
+        SwitchMode?.Owner.SetActive(RemoteValues.GetInt(GameConfig.CHANGE_BOOSTER_ENABLE) > 0);
+    }
+
+    protected override void OnEnable() => StartRoutine(FitHeight());
+
+    protected override void OnDestroy()
+    {
+        _signalBus.TryUnsubscribe<OnLoadedRewardSignal>(_onRewardExist);
+        if (!_wired) return;
+        BoombMode?.OnClick.RemoveListener(_onBomb);
+        SwitchMode?.OnClick.RemoveListener(_onSwitch);
+        EmptyMode?.OnClick.RemoveListener(_onEmpty);
+    }
+
+    // ---- the buttons ----
+
+    public void SetBoombMode() => Press(Booster.Bomb);
+
+    public void SetSwitchMode() => Press(Booster.Switch);
+
+    public void SetEmptyMode()
+    {
+        if (IsSwapRunning) return;
+        ActivateBoost(Booster.None);
+    }
+
+    // The swap holds no turn lock while its tiles slide, so the buttons wait for it: putting the swap
+    // away then would let it go unpaid.
+    static bool IsSwapRunning => Board is { IsSwitchProcessing: true };
+
+    void Press(Booster booster)
+    {
+        if (IsSwapRunning) return;
+        if (StockOf(booster) != 0)
+        {
+            ActivateBoost(booster);
+            return;
+        }
+        if (!_adsManager.IsExistReward) return;
+        GamePanelScript.IsRewarderExit = true;
+        _adsManager.ShowVideoIfAvailable(booster == Booster.Bomb ? _onBombReward : _onSwitchReward, _onVideoClosed);
+    }
+
+    // A video grants exactly one use, which the booster then consumes.
+    void Rewarded(Booster booster)
+    {
+        ActivateBoost(booster);
+        if (booster == Booster.Bomb) Settings.BoombBoosterCount += 1;
+        else Settings.SwitchBoosterCount += 1;
+        UpdateCountView();
+        GamePanelScript.IsRewarderExit = false;
+    }
+
+    static int StockOf(Booster booster) => booster switch
+    {
+        Booster.Bomb => Settings.BoombBoosterCount,
+        Booster.Switch => Settings.SwitchBoosterCount,
+        _ => 0,
+    };
+
+    /// <summary>
+    /// Takes up <paramref name="booster"/> when none is active; anything else (None, or any booster while one
+    /// is active) puts the active one away and undoes a swap's picking.
+    /// </summary>
+    public void ActivateBoost(Booster booster)
+    {
+        if (booster != Booster.None && CurBooster == Booster.None)
+        {
+            RefreshVisible();
+            Board?.StopHelpers();
+            if (booster == Booster.Switch)
+            {
+                _analyticsManager.app_tap_change_buster();
+                SetActiveBoomb(false);
+                ShowCaption(1);
+            }
+            else
+            {
+                _analyticsManager.app_tap_remove_buster();
+                SetActiveSwitch(false);
+                ShowCaption(0);
+            }
+            CurBooster = booster;
+            SetLockMode(true);
+            return;
+        }
+
+        SetLockMode(false);
+        CurBooster = Booster.None;
+        RefreshVisible();
+        ResetSwitch();
+        ShowCaption(-1);
+        Board?.RestartHelpers();
+    }
+
+    void SetLockMode(bool on)
+    {
+        BackLock?.Owner.SetActive(on);
+        BombLock?.Owner.SetActive(on && CurBooster != Booster.Bomb);
+        SwitchLock?.Owner.SetActive(on && CurBooster != Booster.Switch);
+    }
+
+    void ShowCaption(int index)
+    {
+        for (var i = 0; i < ModeText.Length; i++) ModeText[i]?.Owner.SetActive(i == index);
+    }
+
+    void ResetSwitch()
+    {
+        if (switchItem1 is not null)
+        {
+            switchItem1 = null;
+            if (Board is { } board)
+                foreach (var tile in board.Tiles()) tile.SetBoosterMode(UndimTime, false);
+        }
+        switchItem2 = null;
+        Array.Clear(_switchItems);
+    }
+
+    // ---- the swap's pair ----
+
+    /// <summary>
+    /// Picks a tile for the swap: the first pick dims the board but for its neighbours; a neighbour then
+    /// completes the pair (true) and brings the board back. Anything else is refused.
+    /// </summary>
+    public bool SetSwitchItem(Item tile)
+    {
+        if (Board is not { } board) return false;
+        // A first pick dealt away by a new game is no pick.
+        if (switchItem1 is null || switchItem1.IsDestroyed)
+        {
+            switchItem1 = tile;
+            switchItem2 = null;
+            foreach (var t in board.Tiles()) t.SetBoosterMode(DimTime, true);
+            var (row, column) = tile.Index;
+            _switchItems[0] = board.GetItem(row - 1, column);
+            _switchItems[1] = board.GetItem(row + 1, column);
+            _switchItems[2] = board.GetItem(row, column - 1);
+            _switchItems[3] = board.GetItem(row, column + 1);
+            foreach (var neighbour in _switchItems) neighbour?.SetBoosterMode(UndimTime, false);
+            return false;
+        }
+        if (tile == switchItem1 || switchItem2 is not null || Array.IndexOf(_switchItems, tile) < 0) return false;
+        switchItem2 = tile;
+        foreach (var t in board.Tiles()) t.SetBoosterMode(UndimTime, false);
+        return true;
+    }
+
+    /// <summary>The active booster has acted: its stock goes down (never below 0) and it is put away.</summary>
+    public void UseCurrent()
+    {
+        if (CurBooster == Booster.Bomb)
+        {
+            Settings.BoombBoosterCount = Math.Max(0, Settings.BoombBoosterCount - 1);
+            _analyticsManager.app_use_remove_buster();
+        }
+        else if (CurBooster == Booster.Switch)
+        {
+            Settings.SwitchBoosterCount = Math.Max(0, Settings.SwitchBoosterCount - 1);
+            _analyticsManager.app_use_change_buster();
+        }
+        UpdateCountView();
+        ActivateBoost(Booster.None);
+    }
+
+    // ---- the display ----
+
+    public void UpdateCountView()
+    {
+        if (SwitchNum is not null) SwitchNum.Text = StockText(Settings.SwitchBoosterCount);
+        if (BombNum is not null) BombNum.Text = StockText(Settings.BoombBoosterCount);
+        RefreshVisible();
+    }
+
+    static string StockText(int stock) => stock == 0 ? AdText : stock.ToString(CultureInfo.InvariantCulture);
+
+    public void RefreshVisible()
+    {
+        if (CurBooster != Booster.None)
+        {
+            SetActiveSwitch(CurBooster == Booster.Switch);
+            SetActiveBoomb(CurBooster == Booster.Bomb);
+            return;
+        }
+        SetActiveSwitch(true);
+        SetActiveBoomb(true);
+    }
+
+    /// <summary>Shows the swap usable or not; its button stays clickable, so a second press puts it away.</summary>
+    public void SetActiveSwitch(bool on)
+    {
+        var usable = on && (_adsManager.IsExistReward || Settings.SwitchBoosterCount != 0);
+        if (SwitchIcon is not null) SwitchIcon.Sprite = PictureOf(SwitchSprites, usable);
+    }
+
+    /// <summary>Shows the bomb usable and clickable, or not usable and not clickable.</summary>
+    public void SetActiveBoomb(bool on)
+    {
+        var usable = on && (_adsManager.IsExistReward || Settings.BoombBoosterCount != 0);
+        if (BoombMode is not null) BoombMode.Interactable = usable;
+        if (BombIcon is not null) BombIcon.Sprite = PictureOf(BoombSprites, usable);
+    }
+
+    static Sprite? PictureOf(Sprite?[] pictures, bool usable)
+    {
+        var index = usable ? 0 : 1;
+        return index < pictures.Length ? pictures[index] : null;
+    }
+
+    /// <summary>A video has loaded: the stocks' pictures may change, unless a booster is being used.</summary>
+    public void OnRewardExist()
+    {
+        if (!IsLockMode) RefreshVisible();
+    }
+
+    // ---- the panel's height ----
+
+    // The layout is frozen first, so setting its height moves no button.
+    IEnumerator FitHeight()
+    {
+        yield return Wait.EndOfFrame;
+        if (LayoutGroup is not { } layout) yield break;
+        layout.Enabled = false;
+        yield return Wait.EndOfFrame;
+        var rect = layout.Owner;
+        rect.SetSize(new System.Numerics.Vector2(rect.Size.X, BannerHeight(Scene.Canvas)));
+    }
+
+    /// <summary>The banner's height in canvas units: its height in density-independent units, times the density, times canvas units per pixel.</summary>
+    public static float BannerHeight(CanvasScaler canvas)
+    {
+        var height = DisplayInfo.IsTablet ? TabletBannerHeight : PhoneBannerHeight;
+        var ratio = canvas.MatchMode == ScreenMatchMode.Expand
+            ? canvas.CanvasSize.X / canvas.ScreenSize.X
+            : canvas.CanvasSize.Y / canvas.ScreenSize.Y;
+        return height * DisplayInfo.Density * ratio;
+    }
 }

@@ -79,6 +79,9 @@ public sealed class GamePanelScript : Component
     /// <summary>Screen height over width, taken when the panel is made.</summary>
     public float aspectRatio { get; private set; }
 
+    // The wall-clock time of this run's last pause during play; the smallest date while there was none.
+    DateTime _pausedAt = DateTime.MinValue;
+
     SceneObject Transform => Owner;
 
     protected override void Awake()
@@ -230,15 +233,27 @@ public sealed class GamePanelScript : Component
     void OnAppPause(bool isPause)
     {
         if (!_gameController.InGame) return;
+        var now = Engine.WallClock.Now;
         if (isPause)
         {
             AddPlayTime();
-            Settings.LastAppExit = Engine.WallClock.Now;
+            Settings.LastAppExit = now;
+            _pausedAt = now;
             return;
         }
+        // A desktop keeps stepping frames while minimised; that stretch is not play.
+        startGameTime = Engine.Clock.Time;
         if (!Settings.TutorialCompleted || IsRewarderExit) return;
-        if (IsLongAbsence(RemoteValues.GetText(GameConfig.NEW_SESSION), Settings.LastAppExit, Engine.WallClock.Now))
+        if (IsLongAbsence(RemoteValues.GetText(GameConfig.NEW_SESSION), LastAppExit(), now))
             GoBackToMainMenu();
+    }
+
+    // The store keeps the pause to the whole second; this run's own pause is known exactly, so an
+    // absence of exactly "new_session" seconds is not taken for a longer one.
+    DateTime LastAppExit()
+    {
+        var stored = Settings.LastAppExit;
+        return _pausedAt >= stored && _pausedAt - stored < TimeSpan.FromSeconds(1) ? _pausedAt : stored;
     }
 
     /// <summary>An absence strictly longer than "new_session" seconds; an empty or unreadable value turns the rule off.</summary>

@@ -1,0 +1,191 @@
+using System.Numerics;
+using Quintora.Core;
+using Quintora.Core.Signals;
+using Quintora.Engine.Input;
+using Quintora.Merge;
+using Quintora.Persistence;
+using Quintora.Screens;
+
+namespace Quintora.Tests.Screens;
+
+// A sibling test folder is named Settings; the game's settings are meant here.
+using Settings = Quintora.Persistence.Settings;
+
+[Collection("Game")]
+public sealed class GamePanelTests
+{
+    const double Frame = 1 / 60.0;
+
+    [Theory]
+    // Screen height over width: below 1.7, 1.7 to 1.8 inclusive, above 1.8.
+    [InlineData(1080, 1700, 0.5f, 0.9f, 0.57f, 50f)]
+    [InlineData(1000, 1700, 0.5f, 1f, 0.57f, 75f)]
+    [InlineData(1080, 1900, 0.5f, 1f, 0.57f, 75f)]
+    [InlineData(1000, 1800, 0.5f, 1f, 0.57f, 75f)]
+    [InlineData(1080, 2340, 0.6f, 1f, 0.67f, 100f)]
+    public void The_board_is_placed_by_the_screen_shape_in_the_preview_in_play_and_at_game_over(int width, int height,
+        float preview, float play, float over, float overY)
+    {
+        var game = new PanelGame(screen: new Vector2(width, height));
+        var panel = game.GamePanel;
+        AssertPlaced(preview, -50, panel);
+
+        game.Play();
+        game.Host.RunFor(0.1);
+        AssertPlaced(play, 0, panel);
+        Assert.Equal(GamePanelScript.PlaySortingOrder, panel._canvas!.SortingOrder);
+        Assert.Equal(new Vector2(0, -517), panel._figuresWrapper!.LocalPosition);
+
+        game.Bus.Fire(new EndTurnSignal());
+        game.Host.RunUntil(() => game.TimesOf<GameOverSignal>().Length > 0, 3);
+        game.Host.RunFor(GamePanelScript.GameOverSeconds + Frame);
+        AssertPlaced(over, overY, panel);
+        Assert.Equal(GamePanelScript.GameOverSortingOrder, panel._canvas.SortingOrder);
+        Assert.Equal(-453, panel._figuresWrapper.LocalPosition.Y, 0.01f);
+        Assert.True(panel._backgroundImage!.Enabled);
+    }
+
+    static void AssertPlaced(float scale, float y, GamePanelScript panel)
+    {
+        Assert.Equal(new Vector2(scale), panel.Owner.LocalScale);
+        Assert.Equal(y, panel.Owner.AnchoredPosition.Y, 0.01f);
+    }
+
+    [Fact]
+    public void Esc_in_play_goes_back_to_the_menu_and_continue_picks_up_the_same_game()
+    {
+        var game = new PanelGame(score: 40);
+        game.Play();
+        var tiles = game.Tiles();
+        var controller = game.Fixture.Service<GameController>();
+        Assert.True(controller.InGame);
+
+        game.Host.PressKey(Key.Escape);
+
+        var back = Assert.Single(game.TimesOf<BackToMainMenu>());
+        Assert.Equal([back], game.TimesOf<EndGame>());
+        Assert.False(controller.InGame);
+        Assert.False(Settings.IsCanPlay);
+        Assert.False(Settings.IsGameOver);
+        Assert.False(game.GamePanel.IsInPlay);
+        Assert.False(game.Home.IsShown);
+        game.Host.RunFor(HomePanelScript.FadeSeconds);
+        AssertPlaced(0.5f, -50, game.GamePanel);
+        Assert.True(game.Home.IsShown);
+        Assert.Equal("Continue NewGame", game.ShownButtons());
+        Assert.Equal("Current: 40", game.Home._scoreText!.Text);
+
+        game.Play();
+        Assert.Equal(tiles, game.Tiles());
+        Assert.Empty(game.TimesOf<RestartGame>());
+        Assert.Equal(40, Settings.Score);
+    }
+
+    [Fact]
+    public void Esc_with_the_settings_menu_open_closes_the_menu_only()
+    {
+        var game = new PanelGame();
+        game.Play();
+        var menu = game.Host.Scene.FindComponent<UISettingsMenu>()!;
+        game.Host.Tap(game.GamePanel._settingsButton!.Owner);
+        game.Host.RunFor(UISettingsMenu.FadeSeconds);
+        Assert.True(menu.IsShown);
+
+        game.Host.PressKey(Key.Escape);
+        game.Host.RunFor(UISettingsMenu.FadeSeconds + Frame);
+
+        Assert.False(menu.IsShown);
+        Assert.Empty(game.TimesOf<BackToMainMenu>());
+        Assert.True(game.GamePanel.IsInPlay);
+        // With the menu gone the key is the back button again.
+        game.Host.PressKey(Key.Escape);
+        Assert.Single(game.TimesOf<BackToMainMenu>());
+    }
+
+    [Fact]
+    public void Esc_during_the_first_run_tutorial_does_nothing()
+    {
+        var game = new PanelGame(firstRun: true);
+        game.Host.RunFor(1);
+        Assert.True(Settings.IsCanPlay);
+
+        game.Host.PressKey(Key.Escape);
+        game.Host.RunFor(1);
+
+        Assert.Empty(game.TimesOf<BackToMainMenu>());
+        Assert.Empty(game.TimesOf<EndGame>());
+        Assert.True(Settings.IsCanPlay);
+        Assert.Equal(0f, game.Home._canvasGroup!.Alpha);
+        Assert.True(game.Host.Scene.FindComponent<TutorialMergeController>()!.Owner.ActiveInHierarchy);
+    }
+
+    [Theory]
+    // Strictly longer than "new_session" seconds sends the player back to the menu.
+    [InlineData("30", 30, false, false)]
+    [InlineData("30", 31, false, true)]
+    // An empty value turns the rule off.
+    [InlineData("", 86400, false, false)]
+    // Watching a booster's video is no absence, however long it takes.
+    [InlineData("30", 86400, true, false)]
+    public void Coming_back_after_a_long_absence_returns_to_the_menu(string newSession, int seconds, bool boosterVideo, bool toMenu)
+    {
+        var game = new PanelGame(remote: [(GameConfig.NEW_SESSION, newSession)]);
+        game.Play();
+        game.Host.RunFor(1.3);
+        GamePanelScript.IsRewarderExit = boosterVideo;
+
+        game.Away(seconds);
+        game.Host.RunFor(HomePanelScript.FadeSeconds + Frame);
+
+        Assert.Equal(toMenu ? 1 : 0, game.TimesOf<BackToMainMenu>().Length);
+        Assert.Equal(toMenu, game.Home.IsShown);
+        Assert.Equal(!toMenu, game.GamePanel.IsInPlay);
+    }
+
+    [Theory]
+    [InlineData("pause")]
+    [InlineData("end of turn")]
+    [InlineData("back to the menu")]
+    public void The_stretch_of_play_is_added_to_the_game_time(string how)
+    {
+        var game = new PanelGame(gameTime: 100);
+        game.Play();
+        var began = game.GamePanel.startGameTime;
+        Assert.InRange(began, game.Host.Clock.Time - Frame, game.Host.Clock.Time);
+        game.Host.RunFor(2.5);
+
+        switch (how)
+        {
+            case "pause":
+                game.Host.Backend.Minimized = true;
+                game.Host.RunFrame();
+                break;
+            case "end of turn":
+                game.Bus.Fire(new EndTurnSignal());
+                break;
+            default:
+                game.Host.PressKey(Key.Escape);
+                break;
+        }
+
+        Assert.Equal(100 + game.Host.Clock.Time - began, Settings.GameTime, 0.01);
+    }
+
+    [Fact]
+    public void Time_spent_minimised_is_not_play()
+    {
+        var game = new PanelGame();
+        game.Play();
+        var began = game.GamePanel.startGameTime;
+        game.Host.RunFor(2);
+        game.Away(60, minimisedFor: 3);
+        var played = game.Host.Clock.Time - began - 3 - Frame;
+        Assert.Equal(played, Settings.GameTime, 0.01);
+
+        game.Host.RunFor(1);
+        game.Host.Backend.Minimized = true;
+        game.Host.RunFrame();
+
+        Assert.Equal(played + 1 + Frame, Settings.GameTime, 0.01);
+    }
+}
