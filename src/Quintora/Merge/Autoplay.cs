@@ -38,12 +38,15 @@ public sealed class MergeAutoplayer(SignalBus signalBus) : Component
 {
     // A player's pause between acting and looking again.
     const double ThinkSeconds = 0.05;
+    // About one idle moment in this many takes up a booster.
+    const int BoosterOdds = 40;
 
     readonly SignalBus _signalBus = signalBus;
     readonly List<Item> _group = [];
     SceneObject? _ads;
     double _nextAction;
     int _seenSteps;
+    bool _boosted;
 
     public AutoplayRun? Run { get; set; }
     public Board? Board { get; set; }
@@ -86,8 +89,37 @@ public sealed class MergeAutoplayer(SignalBus signalBus) : Component
         }
         if (board.UILock || !Settings.IsCanPlay || EndTurn is { IsShown: true }) return;
 
+        if (UseBooster(board, grid))
+        {
+            _nextAction = now + ThinkSeconds;
+            return;
+        }
         var tile = PickTile(board, grid);
         if (tile is not null && PlayerPress.PressTile(tile)) _nextAction = now + ThinkSeconds;
+    }
+
+    // Now and then a booster: the bomb on a random tile, or the swap of a random tile with a neighbour.
+    // A booster with no stock left plays its rewarded video first, when one is ready.
+    bool UseBooster(Board board, MergeGrid<Item> grid)
+    {
+        if (board.BoosterPanel is not { Owner.ActiveInHierarchy: true } panel || board.IsSwitchProcessing) return false;
+        var random = Engine.Random;
+        switch (panel.CurBooster)
+        {
+            case Booster.None:
+                if (!Settings.TutorialCompleted || random.Range(0, BoosterOdds) != 0) return false;
+                var button = random.Range(0, 2) == 0 ? panel.BoombMode : panel.SwitchMode;
+                return button is not null && PlayerPress.PressButton(button);
+            case Booster.Bomb:
+                _boosted = true;
+                return grid.GetItem(random.Range(0, grid.Rows), random.Range(0, grid.Columns)) is { } target && PlayerPress.PressTile(target);
+            default:
+                if (panel.switchItem1 is null)
+                    return grid.GetItem(random.Range(0, grid.Rows), random.Range(0, grid.Columns)) is { } first && PlayerPress.PressTile(first);
+                var pick = panel.switchItems[random.Range(0, panel.switchItems.Count)];
+                _boosted = true;
+                return pick is not null && PlayerPress.PressTile(pick);
+        }
     }
 
     // The screens around the board: the rate question, the game-over page, the home panel.
@@ -156,9 +188,11 @@ public sealed class MergeAutoplayer(SignalBus signalBus) : Component
     {
         var run = Run!;
         var board = Board!;
-        if (board.stepCount == _seenSteps) return;
+        // A booster's turn merges nothing, but leaves a board that keeps the same rules.
+        if (board.stepCount == _seenSteps && !_boosted) return;
+        if (board.stepCount != _seenSteps) run.Turns += 1;
         _seenSteps = board.stepCount;
-        run.Turns += 1;
+        _boosted = false;
         run.BestScore = Math.Max(run.BestScore, board.MaxItem!.Number);
         var broken = BrokenRule(board);
         if (broken is null) return;
@@ -186,8 +220,9 @@ public sealed class MergeAutoplayer(SignalBus signalBus) : Component
                 if (living != 1) return $"cell ({row}, {column}) shows {living} tiles";
             }
         }
-        if (Settings.Score != board.MaxItem!.Number)
-            return $"the score {Settings.Score} is not the highest number {board.MaxItem.Number}";
+        // The score follows the highest number from the game's first merge on.
+        if (board.stepCount > 0 && Settings.Score != board.MaxItem!.Number)
+            return $"the score {Settings.Score} is not the highest number {board.MaxItem!.Number}";
         return null;
     }
 }

@@ -31,7 +31,8 @@ public sealed class BoardKeyboard : Component
     {
         if (Board?.Nodes is not { } nodes) return;
         var keys = Engine.Keys;
-        if (Engine.Input.Enabled)
+        // Only in play: on the home panel or the game-over page the keys are theirs.
+        if (Engine.Input.Enabled && Settings.IsCanPlay)
         {
             if (keys.WasPressed(Key.Left)) MoveFocus(0, -1, nodes);
             if (keys.WasPressed(Key.Right)) MoveFocus(0, 1, nodes);
