@@ -154,6 +154,8 @@ public sealed class GamePanelScript : Component
     void OnTutorialClosed()
     {
         foreach (var control in HiddenDuringTutorial) control.SetActive(true);
+        // The first game goes on in play, as every later one: the preview's card goes.
+        if (_backgroundImage is not null) _backgroundImage.Enabled = false;
         AnimateBord(0.1f, 0f);
     }
 
@@ -167,7 +169,12 @@ public sealed class GamePanelScript : Component
     IEnumerator AnimateBordRoutine(float time, float wait)
     {
         if (wait > 0) yield return Wait.Seconds(wait);
-        if (_figuresWrapper is not null) _figuresWrapper.LocalPosition = PlayTrayPosition;
+        if (_figuresWrapper is not null)
+        {
+            // A quick restart can come while the game-over lift of the tray is still running.
+            Engine.Tweens.Kill(_figuresWrapper);
+            _figuresWrapper.LocalPosition = PlayTrayPosition;
+        }
         SetPlayOnly(true, time);
         Transform.ScaleTo(PlayScale(aspectRatio), time);
         yield return Transform.MoveAnchoredYTo(0, time);

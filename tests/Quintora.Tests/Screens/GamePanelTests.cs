@@ -45,6 +45,23 @@ public sealed class GamePanelTests
         Assert.True(panel._backgroundImage!.Enabled);
     }
 
+    [Fact]
+    public void A_game_started_while_the_board_is_still_lifting_ends_in_the_play_position()
+    {
+        var game = new PanelGame();
+        var panel = game.GamePanel;
+        game.Play();
+        game.Bus.Fire(new EndTurnSignal());
+        game.Host.RunUntil(() => game.TimesOf<GameOverSignal>().Length > 0, 3);
+
+        // Straight back into play, before the lift of the board and its tray is over.
+        game.Bus.Fire(new StartGame(true));
+        game.Host.RunFor(GamePanelScript.AnimateBordWait + GamePanelScript.AnimateBordSeconds + GamePanelScript.GameOverSeconds);
+
+        AssertPlaced(1f, 0, panel);
+        Assert.Equal(new Vector2(0, -517), panel._figuresWrapper!.LocalPosition);
+    }
+
     static void AssertPlaced(float scale, float y, GamePanelScript panel)
     {
         Assert.Equal(new Vector2(scale), panel.Owner.LocalScale);
