@@ -5,6 +5,7 @@ using Quintora.Engine.Scene;
 using Quintora.Engine.Text;
 using Quintora.Engine.Widgets;
 using Quintora.Merge;
+using static Quintora.Scenes.LayoutKit;
 
 namespace Quintora.Scenes;
 
@@ -137,27 +138,11 @@ public static class BoosterPanelLayout
 
     // ---- small builders ----
 
-    static SceneObject Node(SceneObject parent, string name, Vector2 position, Vector2 size)
-    {
-        var node = parent.CreateChild(name);
-        node.AnchoredPosition = position;
-        node.SizeDelta = size;
-        return node;
-    }
-
     static Image Picture(SceneObject parent, string name, Sprite sprite, Color color, Vector2 position, float size) =>
         Node(parent, name, position, new Vector2(size)).AddComponent(new Image
         {
             Sprite = sprite, Color = color, RaycastTarget = false, PreserveAspect = true,
         });
-
-    static Label Text(SceneObject parent, string name, string text, FontId font, float size, Color color, Vector2 position, Vector2 box)
-    {
-        var label = Node(parent, name, position, box).AddComponent(new Label { Font = font, FontSize = size, Color = color });
-        label.Alignment = TextAlignment.Center;
-        label.Text = text;
-        return label;
-    }
 
     sealed class Art(Quintora.Engine.EngineContext engine)
     {

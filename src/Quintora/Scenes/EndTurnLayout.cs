@@ -6,6 +6,7 @@ using Quintora.Engine.Scene;
 using Quintora.Engine.Text;
 using Quintora.Engine.Widgets;
 using Quintora.Screens;
+using static Quintora.Scenes.LayoutKit;
 
 namespace Quintora.Scenes;
 
@@ -250,27 +251,6 @@ public static class EndTurnLayout
         label.MaxFontSize = 52;
         label.MinFontSize = 28;
         return (button, label);
-    }
-
-    static SceneObject Node(SceneObject parent, string name, Vector2 position, Vector2 size)
-    {
-        var node = parent.CreateChild(name);
-        node.AnchoredPosition = position;
-        node.SizeDelta = size;
-        return node;
-    }
-
-    static Label Text(SceneObject parent, string name, string text, FontId font, float size, Color color, Vector2 position, Vector2 box)
-    {
-        var label = Node(parent, name, position, box).AddComponent(new Label
-        {
-            Font = font,
-            FontSize = size,
-            Color = color,
-            Alignment = TextAlignment.Center,
-        });
-        label.Text = text;
-        return label;
     }
 
     /// <summary>The page's fonts and pictures.</summary>

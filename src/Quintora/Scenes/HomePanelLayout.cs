@@ -5,6 +5,7 @@ using Quintora.Engine.Scene;
 using Quintora.Engine.Text;
 using Quintora.Engine.Widgets;
 using Quintora.Screens;
+using static Quintora.Scenes.LayoutKit;
 
 namespace Quintora.Scenes;
 
@@ -116,18 +117,4 @@ public static class HomePanelLayout
         return node.AddComponent<Button>();
     }
 
-    static Label Text(SceneObject parent, string name, string text, FontId font, float size, Color color, Vector2 position, Vector2 box)
-    {
-        var node = parent.CreateChild(name);
-        node.AnchoredPosition = position;
-        node.SizeDelta = box;
-        var label = node.AddComponent<Label>();
-        label.Font = font;
-        label.FontSize = size;
-        label.Color = color;
-        label.Alignment = TextAlignment.Center;
-        label.RaycastTarget = false;
-        label.Text = text;
-        return label;
-    }
 }

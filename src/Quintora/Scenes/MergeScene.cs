@@ -8,6 +8,7 @@ using Quintora.Engine.Text;
 using Quintora.Engine.Widgets;
 using Quintora.Merge;
 using Quintora.Screens;
+using static Quintora.Scenes.LayoutKit;
 
 namespace Quintora.Scenes;
 
@@ -209,33 +210,12 @@ public static class MergeScene
 
     // ---- small builders ----
 
-    static SceneObject Node(SceneObject parent, string name, Vector2 position, Vector2 size)
-    {
-        var node = parent.CreateChild(name);
-        node.AnchoredPosition = position;
-        node.SizeDelta = size;
-        return node;
-    }
-
     static void Panel(SceneObject node, Art art)
     {
         var image = node.AddComponent<Image>();
         image.Sprite = art.Panel;
         image.Color = Card;
         image.RaycastTarget = false;
-    }
-
-    static Label Text(SceneObject parent, string name, string text, FontId font, float size, Color color, Vector2 position,
-        Vector2 box, TextAlignment alignment = TextAlignment.Center)
-    {
-        var node = Node(parent, name, position, box);
-        var label = node.AddComponent<Label>();
-        label.Font = font;
-        label.FontSize = size;
-        label.Color = color;
-        label.Alignment = alignment;
-        label.Text = text;
-        return label;
     }
 
     /// <summary>The fonts, pictures and templates of the screen.</summary>

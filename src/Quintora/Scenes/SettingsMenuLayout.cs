@@ -5,6 +5,7 @@ using Quintora.Engine.Scene;
 using Quintora.Engine.Text;
 using Quintora.Engine.Widgets;
 using Quintora.Screens;
+using static Quintora.Scenes.LayoutKit;
 
 namespace Quintora.Scenes;
 
@@ -175,25 +176,10 @@ public static class SettingsMenuLayout
 
     // ---- small builders ----
 
-    static SceneObject Node(SceneObject parent, string name, Vector2 position, Vector2 size)
-    {
-        var node = parent.CreateChild(name);
-        node.AnchoredPosition = position;
-        node.SizeDelta = size;
-        return node;
-    }
-
     static void Icon(SceneObject parent, string name, Sprite? sprite, Color color, Vector2 position, float size)
     {
         var node = Node(parent, name, position, new Vector2(size, size));
         node.AddComponent(new Image { Sprite = sprite, Color = sprite is null ? Color.Clear : color, RaycastTarget = false });
-    }
-
-    static Label Text(SceneObject parent, string name, string text, FontId font, float size, Color color, Vector2 position,
-        Vector2 box, TextAlignment alignment = TextAlignment.Center)
-    {
-        var node = Node(parent, name, position, box);
-        return node.AddComponent(new Label { Font = font, FontSize = size, Color = color, Alignment = alignment, Text = text });
     }
 
     /// <summary>The fonts and pictures of the menu.</summary>

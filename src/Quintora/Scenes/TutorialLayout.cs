@@ -5,6 +5,7 @@ using Quintora.Engine.Text;
 using Quintora.Engine.Widgets;
 using Quintora.Merge;
 using Quintora.Screens;
+using static Quintora.Scenes.LayoutKit;
 
 namespace Quintora.Scenes;
 
@@ -169,22 +170,4 @@ public static class TutorialLayout
         return button;
     }
 
-    static SceneObject Node(SceneObject parent, string name, Vector2 position, Vector2 size)
-    {
-        var node = parent.CreateChild(name);
-        node.AnchoredPosition = position;
-        node.SizeDelta = size;
-        return node;
-    }
-
-    static Label Text(SceneObject parent, string name, string text, FontId font, float size, Color color, Vector2 position, Vector2 box)
-    {
-        var label = Node(parent, name, position, box).AddComponent<Label>();
-        label.Font = font;
-        label.FontSize = size;
-        label.Color = color;
-        label.Alignment = TextAlignment.Center;
-        label.Text = text;
-        return label;
-    }
 }
