@@ -199,4 +199,17 @@ public sealed class HomePanelTests
         Assert.False(group.ReceivesInput);
         Assert.True(game.Host.Scene.FindComponent<TutorialMergeController>()!.Owner.ActiveInHierarchy);
     }
+
+    [Fact]
+    public void The_home_panel_at_rest_over_the_preview_allocates_nothing_per_frame()
+    {
+        var game = new PanelGame();
+        game.Host.RunFor(1);
+        Assert.True(game.Home.IsShown);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        game.Host.RunFrames(120);
+
+        Assert.Equal(0, (GC.GetAllocatedBytesForCurrentThread() - before) / 120.0);
+    }
 }

@@ -128,4 +128,18 @@ public sealed class GameOverPageTests
         Assert.Equal(1, restarts);
         Assert.Single(starts);
     }
+
+    [Fact]
+    public void The_game_over_page_with_its_celebration_turning_allocates_nothing_per_frame()
+    {
+        var game = new EndTurnGame();
+        game.EndTurnToGameOver(score: 30, best: 10);
+        game.Host.RunFor(1);
+        Assert.True(game.View.BestScorePanel.ActiveInHierarchy);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        game.Host.RunFrames(120);
+
+        Assert.Equal(0, (GC.GetAllocatedBytesForCurrentThread() - before) / 120.0);
+    }
 }
