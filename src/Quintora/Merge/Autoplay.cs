@@ -130,12 +130,7 @@ public sealed class MergeAutoplayer(SignalBus signalBus) : Component
             if (view.ConfirmDialog.IsShowing) return PlayerPress.PressButton(view.ConfirmDialog.DeclineButton);
             if (EndTurn.IsGameOverShown) return PlayerPress.PressButton(view.RestartButton);
         }
-        if (Home is { IsShown: true, IsLeaving: false } home)
-        {
-            foreach (var button in new[] { home._buttonContinue, home._buttonStart, home._buttonNewGame })
-                if (button is { Owner.ActiveInHierarchy: true }) return PlayerPress.PressButton(button);
-        }
-        return false;
+        return Home is { IsShown: true, IsLeaving: false, MainButton: { } main } && PlayerPress.PressButton(main);
     }
 
     Item? PickTile(Board board, MergeGrid<Item> grid)

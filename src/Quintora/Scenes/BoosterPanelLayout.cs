@@ -33,7 +33,6 @@ public static class BoosterPanelLayout
 
     const int BombGlyph = 0xF0691;
     const int SwapGlyph = 0xF04E1;
-    const int CloseGlyph = 0xF0156;
     const int LockGlyph = 0xF033E;
 
     // Room left between the board's lower edge and the row, which the tray's top would otherwise overlap.
@@ -151,7 +150,7 @@ public static class BoosterPanelLayout
         public Sprite Circle { get; } = engine.Resources.Load<Sprite>("UI/circle") ?? new CircleSprite("UI/circle");
         public Sprite Bomb => Icon("Boosters/bomb", BombGlyph);
         public Sprite Swap => Icon("Boosters/swap", SwapGlyph);
-        public Sprite Close => Icon("Boosters/close", CloseGlyph);
+        public Sprite Close => Icon("Boosters/close", GameArt.Glyphs.Close);
         public Sprite Padlock => Icon("Boosters/padlock", LockGlyph);
 
         readonly Dictionary<int, Sprite> _icons = [];

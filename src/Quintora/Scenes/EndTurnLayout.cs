@@ -34,7 +34,7 @@ public static class EndTurnLayout
     public static readonly Color Card = GameArt.Palette.Card;
     public static readonly Color Light = GameArt.Palette.Light;
     public static readonly Color Muted = GameArt.Palette.Muted;
-    public static readonly Color Gold = Color.Hex("#f2c14e");
+    public static readonly Color Gold = GameArt.Palette.Gold;
     public static readonly Color Accent = GameArt.Palette.Accent;
     public static readonly Color Revive = Color.Hex("#3fa66b");
     /// <summary>The restart label as laid out: a warm white that reads on the accent and differs from plain white.</summary>
@@ -43,11 +43,8 @@ public static class EndTurnLayout
     static readonly Color DialogInk = Color.Hex("#1f2433");
     static readonly Color DialogInkSoft = Color.Hex("#5d6478");
 
-    const int CrownGlyph = 0xF01A5;
     const int StarGlyph = 0xF04CE;
-    const int RefreshGlyph = 0xF0450;
     const int VideoGlyph = 0xF0567;
-    const int CogGlyph = 0xF0493;
     const int RayCount = 16;
     const float RaysInner = 100, RaysOuter = 190;
 
@@ -261,11 +258,11 @@ public static class EndTurnLayout
             var fonts = GameArt.FontsOf(engine);
             (Text, Bold, Heavy) = (fonts.Text, fonts.Bold, fonts.Heavy);
             var icons = fonts.Icons;
-            Crown = new IconSprite("EndTurn/crown", icons, CrownGlyph);
+            Crown = new IconSprite("EndTurn/crown", icons, GameArt.Glyphs.Crown);
             Star = new IconSprite("EndTurn/star", icons, StarGlyph);
-            Refresh = new IconSprite("EndTurn/refresh", icons, RefreshGlyph);
+            Refresh = new IconSprite("EndTurn/refresh", icons, GameArt.Glyphs.Refresh);
             Video = new IconSprite("EndTurn/video", icons, VideoGlyph);
-            Cog = new IconSprite("EndTurn/cog", icons, CogGlyph);
+            Cog = new IconSprite("EndTurn/cog", icons, GameArt.Glyphs.Cog);
         }
 
         public FontId Text { get; }

@@ -17,6 +17,18 @@ public static class GameArt
         public static readonly Color Light = Color.Hex("#f4f1e8");
         public static readonly Color Muted = Color.Hex("#aab2c8");
         public static readonly Color Accent = Color.Hex("#4f8fe0");
+        /// <summary>Best scores, crowns and stars.</summary>
+        public static readonly Color Gold = Color.Hex("#f2c14e");
+    }
+
+    /// <summary>Material Design Icons codepoints the screens share.</summary>
+    public static class Glyphs
+    {
+        public const int Crown = 0xF01A5;
+        public const int Cog = 0xF0493;
+        public const int Refresh = 0xF0450;
+        public const int Play = 0xF040A;
+        public const int Close = 0xF0156;
     }
 
     public static GameFonts FontsOf(EngineContext engine) => new(

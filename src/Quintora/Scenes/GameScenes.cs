@@ -16,9 +16,7 @@ namespace Quintora.Scenes;
 public static class GameScenes
 {
     public static readonly Color Background = GameArt.Palette.Background;
-    public static readonly Color Card = GameArt.Palette.Card;
     public static readonly Color Title = GameArt.Palette.Light;
-    public static readonly Color Muted = GameArt.Palette.Muted;
 
     public static void Register(EngineContext engine, AppEnvironment env)
     {

@@ -31,12 +31,8 @@ public static class HomePanelLayout
     public static readonly Color Muted = GameArt.Palette.Muted;
     public static readonly Color Accent = GameArt.Palette.Accent;
     public static readonly Color Card = GameArt.Palette.Card;
-    public static readonly Color Gold = Color.Hex("#f2c14e");
+    public static readonly Color Gold = GameArt.Palette.Gold;
 
-    const int PlayGlyph = 0xF040A;
-    const int CrownGlyph = 0xF01A5;
-    const int CogGlyph = 0xF0493;
-    const int RefreshGlyph = 0xF0450;
 
     /// <summary>The panel, built into <paramref name="root"/> (a node stretched over the canvas).</summary>
     public static HomePanelScript Build(SceneObject root)
@@ -44,7 +40,7 @@ public static class HomePanelLayout
         var engine = root.Scene.Engine;
         var fonts = GameArt.FontsOf(engine);
         var pill = new RoundedRectSprite("Home/pill", 70);
-        var crown = new IconSprite("Home/crown", fonts.Icons, CrownGlyph);
+        var crown = new IconSprite("Home/crown", fonts.Icons, GameArt.Glyphs.Crown);
 
         root.Stretch();
         var group = root.AddComponent<FadeGroup>();
@@ -56,14 +52,14 @@ public static class HomePanelLayout
         best.IconSet = [crown];
         var current = Text(root, "CurrentScore", "", fonts.Bold, 46, Muted, new Vector2(0, 480), new Vector2(800, 64));
 
-        var settings = IconButton(root, "Settings", new Vector2(-36, -36), new IconSprite("Home/cog", fonts.Icons, CogGlyph), engine);
+        var settings = IconButton(root, "Settings", new Vector2(-36, -36), new IconSprite("Home/cog", fonts.Icons, GameArt.Glyphs.Cog), engine);
 
-        var start = Pill(root, "Start", new Vector2(0, -600), "Start", new IconSprite("Home/play", fonts.Icons, PlayGlyph), pill, fonts).Button;
-        var proceed = Pill(root, "Continue", new Vector2(0, -600), "Continue", new IconSprite("Home/play2", fonts.Icons, PlayGlyph), pill, fonts).Button;
+        var start = Pill(root, "Start", new Vector2(0, -600), "Start", new IconSprite("Home/play", fonts.Icons, GameArt.Glyphs.Play), pill, fonts).Button;
+        var proceed = Pill(root, "Continue", new Vector2(0, -600), "Continue", new IconSprite("Home/play2", fonts.Icons, GameArt.Glyphs.Play), pill, fonts).Button;
         var (revive, reviveText, _) = Pill(root, "Revive", new Vector2(0, -450), "Revive", null, pill, fonts);
         // Beside a continue, the new game is a quiet text button in the pill's colour; alone, a full pill.
         var (newGame, newText, newImage) = Pill(root, "NewGame", new Vector2(0, -740), "New game",
-            new IconSprite("Home/refresh", fonts.Icons, RefreshGlyph), pill, fonts, new Vector2(520, 120));
+            new IconSprite("Home/refresh", fonts.Icons, GameArt.Glyphs.Refresh), pill, fonts, new Vector2(520, 120));
 
         var panel = root.AddComponent<HomePanelScript>();
         panel._canvasGroup = group;

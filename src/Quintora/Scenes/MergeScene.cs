@@ -27,14 +27,11 @@ public static class MergeScene
     public static readonly Color Slot = Color.Hex("#363e56");
     public static readonly Color Light = GameArt.Palette.Light;
     public static readonly Color Muted = GameArt.Palette.Muted;
-    public static readonly Color Gold = Color.Hex("#f2c14e");
+    public static readonly Color Gold = GameArt.Palette.Gold;
     public static readonly Color Accent = GameArt.Palette.Accent;
 
-    const int CrownGlyph = 0xF01A5;
-    const int RefreshGlyph = 0xF0450;
     const int FlagGlyph = 0xF023C;
     const int BackGlyph = 0xF004D;
-    const int CogGlyph = 0xF0493;
 
     /// <summary>What the game panel needs of the screen.</summary>
     public sealed record MergeScreen(Board Board, SceneObject Tray, FadeGroup Header, Button Back, Button Restart, Button Settings);
@@ -231,10 +228,10 @@ public static class MergeScene
             Pill = new RoundedRectSprite("Merge/pill", 56);
             SlotSprite = new SlotSprite("Merge/slot", Board.blockScale);
             FocusRing = new RoundedFrameSprite("Merge/focus", (CellSize + 6) * TileArt.Roundness, 8);
-            Crown = new IconSprite("Merge/crown", icons, CrownGlyph);
-            Refresh = new IconSprite("Merge/refresh", icons, RefreshGlyph);
+            Crown = new IconSprite("Merge/crown", icons, GameArt.Glyphs.Crown);
+            Refresh = new IconSprite("Merge/refresh", icons, GameArt.Glyphs.Refresh);
             Back = new IconSprite("Merge/back", icons, BackGlyph);
-            Cog = new IconSprite("Merge/cog", icons, CogGlyph);
+            Cog = new IconSprite("Merge/cog", icons, GameArt.Glyphs.Cog);
             Circle = engine.Resources.Load<Sprite>("UI/circle") ?? new CircleSprite("UI/circle");
             Flag = new IconSprite("Merge/flag", icons, FlagGlyph);
             Star = new IconSprite("Merge/star", icons, TileArt.Symbols[4]);

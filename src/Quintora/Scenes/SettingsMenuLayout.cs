@@ -33,7 +33,6 @@ public static class SettingsMenuLayout
     const float CardWidth = 940, CardHeight = 1560;
     const float RowWidth = 860, RowHeight = 130;
 
-    const int CloseGlyph = 0xF0156;
     const int VibrateGlyph = 0xF0566;
     const int TutorialGlyph = 0xF1180;
     const int MailGlyph = 0xF01F0;
@@ -72,7 +71,7 @@ public static class SettingsMenuLayout
 
         var close = Node(card, "Close", new Vector2(375, 690), new Vector2(112, 112));
         close.AddComponent(new Image { Sprite = art.Circle, Color = Row });
-        Icon(close, "Icon", art.Icon(CloseGlyph), Light, Vector2.Zero, 64);
+        Icon(close, "Icon", art.Icon(GameArt.Glyphs.Close), Light, Vector2.Zero, 64);
         menu.BackButton = close.AddComponent(new UICustomButton { PressedScale = 0.94f });
 
         menu.VibrationToggler = BuildVibration(card, art, new Vector2(0, 530));

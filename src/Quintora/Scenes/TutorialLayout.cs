@@ -29,7 +29,6 @@ public static class TutorialLayout
 
     /// <summary>The hand-pointing-up glyph of the icon font.</summary>
     public const int HandGlyph = 0xF0A55;
-    const int PlayGlyph = 0xF040A;
 
     public const float CaptionY = -660, ButtonsY = -880;
     const float TileSide = MergeScene.CellSize * Board.blockScale;
@@ -99,7 +98,7 @@ public static class TutorialLayout
 
         var start = PillButton(root, "Start", new Vector2(420, 112), pill, GameArt.Palette.Accent);
         var play = Node(start.Owner, "Icon", new Vector2(-105, 0), new Vector2(60, 60));
-        play.AddComponent(new Image { Sprite = new IconSprite("Tutorial/play", fonts.Icons, PlayGlyph), RaycastTarget = false });
+        play.AddComponent(new Image { Sprite = new IconSprite("Tutorial/play", fonts.Icons, GameArt.Glyphs.Play), RaycastTarget = false });
         Text(start.Owner, "Text", "Start", fonts.Heavy, 50, Color.White, new Vector2(30, 0), new Vector2(240, 80));
         start.Owner.SetActive(false);
 

@@ -132,9 +132,11 @@ public sealed class HomePanelScript : Component
         if (!keys.WasPressed(Key.Enter) && !keys.WasPressed(Key.Space)) return;
         keys.Consume(Key.Enter);
         keys.Consume(Key.Space);
-        var main = Visible(_buttonContinue) ?? Visible(_buttonStart) ?? Visible(_buttonNewGame);
-        if (main is not null) PlayerPress.PressButton(main);
+        if (MainButton is { } main) PlayerPress.PressButton(main);
     }
+
+    /// <summary>The button a keyboard or a player in a hurry presses: continue, else start, else new game.</summary>
+    public Button? MainButton => Visible(_buttonContinue) ?? Visible(_buttonStart) ?? Visible(_buttonNewGame);
 
     static Button? Visible(Button? button) => button is { Owner.ActiveInHierarchy: true } ? button : null;
 

@@ -84,8 +84,7 @@ sealed class MergeGame
     public void PressHome()
     {
         Host.RunUntil(() => Home.IsShown, 2);
-        var button = Home._buttonContinue is { Owner.ActiveInHierarchy: true } proceed ? proceed : Home._buttonStart!;
-        Assert.True(PlayerPress.PressButton(button));
+        Assert.True(PlayerPress.PressButton(Home.MainButton!));
     }
 
     /// <summary>Presses the close button of the ad card on screen, once it shows; false while none can be closed.</summary>

@@ -104,8 +104,7 @@ sealed class PanelGame
     /// <summary>Into play with the home panel's main button (continue, else start), up to the board's play position.</summary>
     public void Play()
     {
-        var button = Home._buttonContinue is { Owner.ActiveInHierarchy: true } proceed ? proceed : Home._buttonStart!;
-        Assert.True(PlayerPress.PressButton(button));
+        Assert.True(PlayerPress.PressButton(Home.MainButton!));
         Host.RunUntil(() => GamePanel.IsInPlay, 3);
     }
 
