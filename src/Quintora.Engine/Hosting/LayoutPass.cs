@@ -13,17 +13,17 @@ internal static class LayoutPass
 {
     public static void Run(Scene.Scene scene)
     {
-        var roots = scene.Roots;
+        using var roots = new Snapshot<SceneObject>(scene.Roots);
         for (var i = 0; i < roots.Count; i++) Visit(roots[i]);
     }
 
     static void Visit(SceneObject node)
     {
         if (!node.ActiveInHierarchy) return;
-        var list = node.Components;
-        for (var i = 0; i < list.Count; i++)
-            if (list[i] is ILayoutController l && list[i].IsActiveAndEnabled) l.ApplyLayout();
-        var children = node.Children;
+        using (var list = new Snapshot<Component>(node.Components))
+            for (var i = 0; i < list.Count; i++)
+                if (list[i] is ILayoutController l && list[i].IsActiveAndEnabled) l.ApplyLayout();
+        using var children = new Snapshot<SceneObject>(node.Children);
         for (var i = 0; i < children.Count; i++) Visit(children[i]);
     }
 }

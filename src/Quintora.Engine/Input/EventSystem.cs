@@ -128,15 +128,11 @@ public sealed class EventSystem
         return target;
     }
 
-    readonly List<Component> _callList = [];
-
     void ExecuteOn<T>(SceneObject target, Action<T, PointerEventData> call) where T : class
     {
         // Handlers may add or remove components; call the ones present when the event arrived.
-        _callList.Clear();
-        _callList.AddRange(target.Components);
-        for (var i = 0; i < _callList.Count; i++)
-            if (_callList[i] is T h && _callList[i].IsActiveAndEnabled) call(h, _data);
-        _callList.Clear();
+        using var list = new Snapshot<Component>(target.Components);
+        for (var i = 0; i < list.Count; i++)
+            if (list[i] is T h && list[i].IsActiveAndEnabled) call(h, _data);
     }
 }

@@ -105,7 +105,7 @@ public sealed class SceneDrawer
         if (node != layerRoot && LayerOf(node) is not null) return;
 
         var world = node.LocalMatrix * parentWorld;
-        var list = node.Components;
+        using var list = new Snapshot<Component>(node.Components);
         var clipsHere = false;
         for (var i = 0; i < list.Count; i++)
         {
@@ -135,12 +135,8 @@ public sealed class SceneDrawer
             PushClip(node, world);
             clip = node;
         }
-        var children = node.Children;
-        for (var i = 0; i < children.Count; i++)
-        {
-            if (i >= children.Count) break;
-            DrawNode(children[i], layerRoot, world, alpha, input, clip);
-        }
+        using var children = new Snapshot<SceneObject>(node.Children);
+        for (var i = 0; i < children.Count; i++) DrawNode(children[i], layerRoot, world, alpha, input, clip);
         if (clipsHere) _renderer?.PopClip();
     }
 

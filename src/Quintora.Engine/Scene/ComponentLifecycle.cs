@@ -5,8 +5,10 @@ namespace Quintora.Engine.Scene;
 
 /// <summary>
 /// Drives components through their lifecycle and keeps the per-frame lists (updates, pending starts,
-/// application listeners). Lists are changed in place while walked: additions run from the next frame,
-/// removals leave a hole that is swept after the walk.
+/// application listeners). Every walk goes over a <see cref="Snapshot{T}"/>: components enabled during
+/// it run from the next walk, and ones disabled or destroyed during it are passed over. Disabling leaves
+/// a hole in the update list (so removal is cheap and the order stays the enabling order), swept after
+/// the frame's updates.
 /// </summary>
 internal sealed class ComponentLifecycle(Scene scene)
 {
@@ -16,13 +18,11 @@ internal sealed class ComponentLifecycle(Scene scene)
     readonly Dictionary<Component, int> _updateSlots = new(ReferenceEqualityComparer.Instance);
     readonly List<Component> _pendingStart = [];
     readonly List<IApplicationEvents> _appListeners = [];
-    readonly List<IApplicationEvents> _appSnapshot = [];
     int _holes;
-    bool _walkingUpdates;
 
     public void Activate(SceneObject o)
     {
-        var list = o.Components;
+        using var list = new Snapshot<Component>(o.Components);
         for (var i = 0; i < list.Count; i++)
         {
             if (!o.ActiveInHierarchy) return;
@@ -43,10 +43,9 @@ internal sealed class ComponentLifecycle(Scene scene)
 
     public void Deactivate(SceneObject o)
     {
-        var list = o.Components;
+        using var list = new Snapshot<Component>(o.Components);
         for (var i = list.Count - 1; i >= 0; i--)
         {
-            if (i >= list.Count) continue;
             var c = list[i];
             if (c.EnabledCalled) Disable(c);
             scene.Engine.Routines.StopAll(c);
@@ -90,8 +89,9 @@ internal sealed class ComponentLifecycle(Scene scene)
         if (c.EnabledCalled) Disable(c);
         scene.Engine.Routines.StopAll(c);
         var wasAwake = c.Awoken;
+        // Left in the pending starts, which pass over destroyed components: removing it here would
+        // shift a start pass that is walking the list.
         c.IsDestroyed = true;
-        _pendingStart.Remove(c);
         if (wasAwake) c.CallOnDestroy();
         c.OwnerOrNull?.DetachComponent(c);
     }
@@ -100,36 +100,40 @@ internal sealed class ComponentLifecycle(Scene scene)
     public bool RunStarts()
     {
         var ran = false;
-        // Components enabled by a Start join this same pass.
-        for (var i = 0; i < _pendingStart.Count; i++)
+        // Components enabled by a Start join this same pass, in a round after the current one.
+        while (_pendingStart.Count > 0)
         {
-            var c = _pendingStart[i];
-            if (c.Started || !c.IsActiveAndEnabled) continue;
-            c.Started = true;
-            ran = true;
-            c.CallStart();
+            using var round = new Snapshot<Component>(_pendingStart);
+            _pendingStart.Clear();
+            for (var i = 0; i < round.Count; i++)
+            {
+                var c = round[i];
+                if (c.Started || !c.IsActiveAndEnabled) continue;
+                c.Started = true;
+                ran = true;
+                c.CallStart();
+            }
         }
-        _pendingStart.Clear();
         return ran;
     }
 
     public void RunUpdates()
     {
-        _walkingUpdates = true;
-        var count = _updates.Count;
-        for (var i = 0; i < count; i++)
+        using (var updates = new Snapshot<Component?>(_updates))
         {
-            var c = _updates[i];
-            if (c is null || !c.Started || !c.EnabledCalled) continue;
-            c.CallUpdate();
+            for (var i = 0; i < updates.Count; i++)
+            {
+                var c = updates[i];
+                if (c is null || !c.Started || !c.EnabledCalled) continue;
+                c.CallUpdate();
+            }
         }
-        _walkingUpdates = false;
         Sweep();
     }
 
     void Sweep()
     {
-        if (_holes == 0 || _walkingUpdates) return;
+        if (_holes == 0) return;
         var write = 0;
         for (var read = 0; read < _updates.Count; read++)
         {
@@ -145,29 +149,23 @@ internal sealed class ComponentLifecycle(Scene scene)
 
     public void RaiseFocus(bool focus)
     {
-        Snapshot();
-        foreach (var l in _appSnapshot)
-            if (l is Component { IsActiveAndEnabled: true }) l.OnApplicationFocus(focus);
+        using var listeners = new Snapshot<IApplicationEvents>(_appListeners);
+        for (var i = 0; i < listeners.Count; i++)
+            if (listeners[i] is Component { IsActiveAndEnabled: true }) listeners[i].OnApplicationFocus(focus);
     }
 
     public void RaisePause(bool paused)
     {
-        Snapshot();
-        foreach (var l in _appSnapshot)
-            if (l is Component { IsActiveAndEnabled: true }) l.OnApplicationPause(paused);
+        using var listeners = new Snapshot<IApplicationEvents>(_appListeners);
+        for (var i = 0; i < listeners.Count; i++)
+            if (listeners[i] is Component { IsActiveAndEnabled: true }) listeners[i].OnApplicationPause(paused);
     }
 
     public void RaiseQuit()
     {
-        Snapshot();
-        foreach (var l in _appSnapshot)
-            if (l is Component { IsActiveAndEnabled: true }) l.OnApplicationQuit();
-    }
-
-    void Snapshot()
-    {
-        _appSnapshot.Clear();
-        _appSnapshot.AddRange(_appListeners);
+        using var listeners = new Snapshot<IApplicationEvents>(_appListeners);
+        for (var i = 0; i < listeners.Count; i++)
+            if (listeners[i] is Component { IsActiveAndEnabled: true }) listeners[i].OnApplicationQuit();
     }
 
     static bool OverridesUpdate(Type t)

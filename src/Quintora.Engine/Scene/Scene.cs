@@ -122,15 +122,16 @@ public sealed class Scene
     internal void MarkLoaded()
     {
         IsLoaded = true;
-        for (var i = 0; i < RootList.Count; i++) RootList[i].RefreshActive();
+        using (var roots = new Snapshot<SceneObject>(RootList))
+            for (var i = 0; i < roots.Count; i++) roots[i].RefreshActive();
         foreach (var action in _whenLoaded) action();
         _whenLoaded.Clear();
     }
 
     internal void Unload()
     {
-        for (var i = RootList.Count - 1; i >= 0; i--)
-            if (i < RootList.Count) RootList[i].Destroy();
+        using (var roots = new Snapshot<SceneObject>(RootList))
+            for (var i = roots.Count - 1; i >= 0; i--) roots[i].Destroy();
         IsLoaded = false;
     }
 }

@@ -6,7 +6,8 @@ namespace Quintora.Engine.Scene;
 /// <summary>
 /// A node of the scene graph: a named rectangle with children and components.
 /// Positions are y-up canvas units relative to the parent, laid out as anchors, pivot, anchored
-/// position and size delta. Sibling order is draw order.
+/// position and size delta. Sibling order is draw order. Walks that call out to components (activation,
+/// destruction, layout, drawing) go over a <see cref="Snapshot{T}"/>, so callbacks may change the lists.
 /// </summary>
 public sealed class SceneObject
 {
@@ -166,16 +167,10 @@ public sealed class SceneObject
         var now = ComputeActive();
         if (now == ActiveInHierarchy) return;
         ActiveInHierarchy = now;
-        if (now)
-        {
-            Scene.Lifecycle.Activate(this);
-            for (var i = 0; i < _children.Count; i++) _children[i].RefreshActive();
-        }
-        else
-        {
-            for (var i = 0; i < _children.Count; i++) _children[i].RefreshActive();
-            Scene.Lifecycle.Deactivate(this);
-        }
+        if (now) Scene.Lifecycle.Activate(this);
+        using (var children = new Snapshot<SceneObject>(_children))
+            for (var i = 0; i < children.Count; i++) children[i].RefreshActive();
+        if (!now) Scene.Lifecycle.Deactivate(this);
     }
 
     public SceneObject CreateChild(string name)
@@ -359,8 +354,10 @@ public sealed class SceneObject
 
     void DestroyTree()
     {
-        for (var i = _children.Count - 1; i >= 0; i--) _children[i].DestroyTree();
-        for (var i = _components.Count - 1; i >= 0; i--) Scene.Lifecycle.DestroyComponent(_components[i]);
+        using (var children = new Snapshot<SceneObject>(_children))
+            for (var i = children.Count - 1; i >= 0; i--) children[i].DestroyTree();
+        using (var components = new Snapshot<Component>(_components))
+            for (var i = components.Count - 1; i >= 0; i--) Scene.Lifecycle.DestroyComponent(components[i]);
         IsDestroyed = true;
         _children.Clear();
     }

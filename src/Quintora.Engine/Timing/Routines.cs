@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.ExceptionServices;
 using Quintora.Engine.Scene;
 
 namespace Quintora.Engine.Timing;
@@ -44,6 +45,7 @@ public sealed class Routine : IAwaitable
     internal Func<bool>? Until;
     internal IAwaitable? Awaited;
     internal bool AtEndOfFrame;
+    internal bool Stepping;
 
     internal Routine(object? owner) => Owner = owner;
 
@@ -62,7 +64,6 @@ public sealed class RoutineScheduler(IFrameClock clock)
     const double TimeEpsilon = 1e-6;
 
     readonly List<Routine> _running = [];
-    readonly List<Routine> _walk = [];
     readonly Dictionary<object, List<Routine>> _byOwner = new(ReferenceEqualityComparer.Instance);
 
     public int Count => _running.Count;
@@ -81,42 +82,52 @@ public sealed class RoutineScheduler(IFrameClock clock)
         return r;
     }
 
+    /// <summary>
+    /// Stops the routine and disposes its iterators innermost first, so their <c>finally</c> and
+    /// <c>using</c> blocks run. A routine stopped from inside its own step is disposed once that step
+    /// has returned (an iterator cannot be disposed while it runs).
+    /// </summary>
     public void Stop(Routine routine)
     {
         if (!routine.IsRunning) return;
         routine.IsRunning = false;
-        routine.Stack.Clear();
         _running.Remove(routine);
         if (routine.Owner is not null && _byOwner.TryGetValue(routine.Owner, out var list))
         {
             list.Remove(routine);
             if (list.Count == 0) _byOwner.Remove(routine.Owner);
         }
+        if (!routine.Stepping) Unwind(routine);
     }
 
     public void StopAll(object owner)
     {
         if (!_byOwner.TryGetValue(owner, out var list)) return;
-        for (var i = list.Count - 1; i >= 0; i--)
-        {
-            if (i >= list.Count) continue;
-            var r = list[i];
-            r.IsRunning = false;
-            r.Stack.Clear();
-            _running.Remove(r);
-        }
-        _byOwner.Remove(owner);
+        using var routines = new Snapshot<Routine>(list);
+        for (var i = routines.Count - 1; i >= 0; i--) Stop(routines[i]);
     }
 
     public void StopEverything()
     {
-        foreach (var r in _running)
+        using var routines = new Snapshot<Routine>(_running);
+        for (var i = routines.Count - 1; i >= 0; i--) Stop(routines[i]);
+    }
+
+    static void Unwind(Routine r)
+    {
+        Exception? error = null;
+        while (r.Stack.TryPop(out var iterator))
         {
-            r.IsRunning = false;
-            r.Stack.Clear();
+            try
+            {
+                (iterator as IDisposable)?.Dispose();
+            }
+            catch (Exception e)
+            {
+                error ??= e;
+            }
         }
-        _running.Clear();
-        _byOwner.Clear();
+        if (error is not null) ExceptionDispatchInfo.Throw(error);
     }
 
     /// <summary>The frame's routine phase.</summary>
@@ -127,17 +138,15 @@ public sealed class RoutineScheduler(IFrameClock clock)
 
     void Resume(bool endOfFrame)
     {
-        _walk.Clear();
-        _walk.AddRange(_running);
-        for (var i = 0; i < _walk.Count; i++)
+        using var walk = new Snapshot<Routine>(_running);
+        for (var i = 0; i < walk.Count; i++)
         {
-            var r = _walk[i];
+            var r = walk[i];
             if (!r.IsRunning || r.AtEndOfFrame != endOfFrame) continue;
             if (!endOfFrame && !IsDue(r)) continue;
             if (endOfFrame && r.ResumeFrame > clock.FrameCount) continue;
             Step(r);
         }
-        _walk.Clear();
     }
 
     bool IsDue(Routine r)
@@ -159,16 +168,32 @@ public sealed class RoutineScheduler(IFrameClock clock)
         {
             var top = r.Stack.Peek();
             bool moved;
+            r.Stepping = true;
             try
             {
                 moved = top.MoveNext();
             }
             catch
             {
-                Stop(r);
+                r.Stepping = false;
+                // The routine's own error is the one to report; the unwinding must still happen.
+                try
+                {
+                    if (r.IsRunning) Stop(r);
+                    else Unwind(r);
+                }
+                catch
+                {
+                }
                 throw;
             }
-            if (!r.IsRunning) return;
+            r.Stepping = false;
+            if (!r.IsRunning)
+            {
+                // Stopped from inside its own step: now that the step has returned, its iterators can go.
+                Unwind(r);
+                return;
+            }
             if (!moved)
             {
                 r.Stack.Pop();

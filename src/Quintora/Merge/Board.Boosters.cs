@@ -34,10 +34,7 @@ public sealed partial class Board
         Settle(second);
 
         panel.UseCurrent();
-        OnItemSelectEnded?.Invoke();
-        UILock = false;
-        if (ProcessingChechEndGame()) ShowEndView();
-        RestartHelpers();
+        yield return EndOfTurn(refill: false);
     }
 
     // Into its new cell, where the slide has left it; a new game dealt meanwhile has removed it.
@@ -57,15 +54,8 @@ public sealed partial class Board
             var index = tile.Index;
             tile.DestroyItem(DestroyAnimTime);
             Grid![index] = null;
-            yield return Wait.Seconds(waitTime);
-            MoveDown();
-            yield return Wait.Seconds(waitTime);
-            FillBoard();
-            yield return Wait.EndOfFrame;
-            if (ProcessingChechEndGame()) ShowEndView();
-            RestartHelpers();
+            yield return EndOfTurn(refill: true);
         }
-        OnItemSelectEnded?.Invoke();
-        UILock = false;
+        else OnItemSelectEnded?.Invoke();
     }
 }

@@ -81,7 +81,7 @@ public sealed partial class Board
         HideHandViews();
         Settings.IsCanPlay = false;
         StopHelpers();
-        // A turn that got here finishes the step it is in; all that is left of it is releasing the lock.
+        // A turn that got here finishes the step it is in, and its lock comes off as it stops.
         StopAllRoutines();
         Settings.SaveGrid = string.Empty;
         Settings.IsGameOver = true;

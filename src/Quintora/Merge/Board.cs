@@ -174,13 +174,13 @@ public sealed partial class Board : Component, IApplicationEvents
             case Booster.Switch:
                 // Picking holds no lock, so taps during the slide reach the picker, which refuses them.
                 UILock = false;
-                if (BoosterPanel!.SetSwitchItem(selected)) _switchProcessing = StartRoutine(ProcessingSwitch());
+                if (BoosterPanel!.SetSwitchItem(selected)) _switchProcessing = StartRoutine(Locked(ProcessingSwitch()));
                 break;
             case Booster.Bomb:
-                StartRoutine(ProcessingBomb(selected));
+                StartRoutine(Locked(ProcessingBomb(selected)));
                 break;
             default:
-                StartRoutine(Processing(selected));
+                StartRoutine(Locked(Processing(selected)));
                 break;
         }
         return true;
@@ -204,7 +204,6 @@ public sealed partial class Board : Component, IApplicationEvents
         if (items.Count == 1)
         {
             OnItemSelectEnded?.Invoke();
-            UILock = false;
             yield break;
         }
 
@@ -230,16 +229,39 @@ public sealed partial class Board : Component, IApplicationEvents
         items.Clear();
 
         TrySetMaxValue(selected);
-        yield return Wait.Seconds(waitTime);
-        MoveDown();
-        yield return Wait.Seconds(waitTime);
-        FillBoard();
-        yield return Wait.EndOfFrame;
+        yield return EndOfTurn(refill: true);
+    }
 
+    // Every turn runs inside this. The lock comes off in the finally, so a turn stopped midway (the
+    // board switched off, the game ended under it) still lets the next tap in.
+    IEnumerator Locked(IEnumerator turn)
+    {
+        try
+        {
+            yield return turn;
+        }
+        finally
+        {
+            UILock = false;
+        }
+    }
+
+    // How the merge turn, the bomb and the swap end: after a merge or the bomb the tiles above the gaps
+    // fall and new ones drop in, then the end check, the hint and OnItemSelectEnded; the lock comes off
+    // right after, as the turn leaves Locked.
+    IEnumerator EndOfTurn(bool refill)
+    {
+        if (refill)
+        {
+            yield return Wait.Seconds(waitTime);
+            MoveDown();
+            yield return Wait.Seconds(waitTime);
+            FillBoard();
+            yield return Wait.EndOfFrame;
+        }
         if (ProcessingChechEndGame()) ShowEndView();
         RestartHelpers();
         OnItemSelectEnded?.Invoke();
-        UILock = false;
     }
 
     /// <summary>The tile at row <paramref name="x"/>, column <paramref name="y"/>, or null off the board or in an empty cell.</summary>

@@ -122,4 +122,56 @@ public class RoutineTests
         Assert.Throws<InvalidOperationException>(() => owner.StartRoutine(Bad()));
         Assert.Equal(0, host.Engine.Routines.Count);
     }
+
+    public static TheoryData<string> Stops => new() { "stopped", "owner switched off", "owner destroyed", "stops itself", "everything stopped", "bad yield" };
+
+    [Theory]
+    [MemberData(nameof(Stops))]
+    public void A_stopped_routine_runs_the_finally_blocks_of_every_nested_iterator_innermost_first(string how)
+    {
+        var (host, owner) = Make();
+        var log = new List<string>();
+        Routine routine = null!;
+        IEnumerator Inner()
+        {
+            try
+            {
+                yield return null;
+                if (how == "stops itself") owner.StopRoutine(routine);
+                if (how == "bad yield") yield return 42;
+                yield return Wait.Seconds(10);
+                log.Add("inner ran on");
+            }
+            finally
+            {
+                log.Add("inner finally");
+            }
+        }
+        IEnumerator Outer()
+        {
+            try
+            {
+                yield return Inner();
+            }
+            finally
+            {
+                log.Add("outer finally");
+            }
+        }
+        routine = owner.StartRoutine(Outer());
+        var step = () => host.RunFrame();
+        switch (how)
+        {
+            case "stopped": owner.StopRoutine(routine); break;
+            case "owner switched off": owner.Owner.SetActive(false); break;
+            case "owner destroyed": owner.Owner.Destroy(); break;
+            case "everything stopped": host.Engine.Routines.StopEverything(); break;
+            case "bad yield": Assert.Throws<InvalidOperationException>(step); break;
+            default: step(); break;
+        }
+
+        Assert.Equal(["inner finally", "outer finally"], log);
+        Assert.False(routine.IsRunning);
+        Assert.Equal(0, host.Engine.Routines.Count);
+    }
 }

@@ -179,4 +179,63 @@ public class SceneGraphTests
         Assert.Equal(2, b.Calls.Count(c => c == "update"));
         Assert.NotNull(killer);
     }
+
+    /// <summary>Logs its lifecycle as "name step" and runs a callback at one step.</summary>
+    sealed class Hook(List<string> log, string name, string at = "", Action<Hook>? act = null) : Component
+    {
+        void Step(string step)
+        {
+            log.Add($"{name} {step}");
+            if (step == at) act?.Invoke(this);
+        }
+
+        protected override void Awake() => Step("awake");
+        protected override void OnEnable() => Step("enable");
+        protected override void Start() => Step("start");
+        protected override void OnDisable() => Step("disable");
+    }
+
+    // Each case: components A, B, C (on one object, or one each on three children) of an object that
+    // is then switched on, off, or run for a frame; A changes the list being walked from its callback.
+    public static TheoryData<string, bool, string, string, string> ChangedWalks => new()
+    {
+        // case, one child each, A acts at, then, the steps that must all be there
+        { "a child moves itself last as it is enabled", true, "enable", "switch on", "B enable,C enable" },
+        { "a component removes itself as it wakes", false, "awake", "switch on", "B awake,B enable,C awake,C enable" },
+        { "a child destroys itself as it is disabled", true, "disable", "switch off", "B disable,C disable" },
+        { "a component removes itself as it starts", false, "start", "run", "B start,C start" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ChangedWalks))]
+    public void Callbacks_that_change_a_walked_list_never_make_the_walk_skip_anyone(string change, bool children, string at, string then, string expected)
+    {
+        var (host, root) = WidgetScene.Create();
+        var parent = root.CreateChild("Parent");
+        parent.SetActive(then != "switch on");
+        var log = new List<string>();
+        Action<Hook> act = change switch
+        {
+            "a child moves itself last as it is enabled" => h => h.Owner.SetAsLastSibling(),
+            "a component removes itself as it wakes" => h => h.Destroy(),
+            "a child destroys itself as it is disabled" => h => h.Owner.Destroy(),
+            "a component removes itself as it starts" => h => h.Destroy(),
+            _ => throw new ArgumentException(change),
+        };
+        foreach (var name in new[] { "A", "B", "C" })
+        {
+            var owner = children ? parent.CreateChild(name) : parent;
+            owner.AddComponent(new Hook(log, name, name == "A" ? at : "", act));
+        }
+        log.Clear();
+
+        if (then == "switch on") parent.SetActive(true);
+        else if (then == "switch off") parent.SetActive(false);
+        else host.RunFrame();
+
+        foreach (var step in expected.Split(','))
+            Assert.Contains(step, log);
+        Assert.Equal(log.Count, log.Distinct().Count());
+        if (then == "switch on") Assert.All(parent.Children, c => Assert.True(c.ActiveInHierarchy));
+    }
 }

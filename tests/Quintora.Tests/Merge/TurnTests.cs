@@ -66,4 +66,30 @@ public class TurnTests
         Assert.Equal(["1", "1", "1", "1", "1", "1"], game.Numbers()[0].Split(' '));
         Assert.Equal(["6", "1", "1", "1", "1", "1"], game.Numbers()[5].Split(' '));
     }
+
+    [Theory]
+    [InlineData("the board's routines stopped", 0.3)]
+    [InlineData("the board switched off and on", 0.3)]
+    [InlineData("the board's routines stopped", 0.6)]
+    public void A_turn_stopped_midway_lets_the_next_tap_play(string how, double after)
+    {
+        var game = MergeGame.Start(colours: ThreeInTheBottomRow);
+        var selected = 0;
+        game.Board.OnItemSelect += _ => selected++;
+        game.Tap(5, 0);
+        // Into the fold (0.3 s) or the pause before the tiles fall (0.6 s).
+        game.Host.RunFor(after);
+        Assert.True(game.Board.UILock);
+
+        if (how == "the board's routines stopped") game.Board.StopAllRoutines();
+        else
+        {
+            game.Board.Owner.SetActive(false);
+            game.Board.Owner.SetActive(true);
+        }
+
+        Assert.False(game.Board.UILock);
+        game.Tap(0, 0);
+        Assert.Equal(2, selected);
+    }
 }
