@@ -115,7 +115,7 @@ public static class Benchmark
         var start = new ProcessStartInfo(self) { RedirectStandardOutput = true, UseShellExecute = false };
         // Started as "dotnet Quintora.Desktop.dll", the child needs the assembly too.
         if (Path.GetFileNameWithoutExtension(self).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
-            start.ArgumentList.Add(typeof(Benchmark).Assembly.Location);
+            start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Quintora.Desktop.dll"));
         start.ArgumentList.Add("--bench-bare");
         using var child = Process.Start(start);
         if (child is null) return null;

@@ -9,13 +9,6 @@ public sealed record WindowState(int X, int Y, int Width, int Height)
     /// <summary>Sizes outside this range are treated as a damaged file.</summary>
     const int MinSide = 120, MaxSide = 16384;
 
-    static readonly JsonSerializerOptions Json = new()
-    {
-        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
-        WriteIndented = true,
-        NumberHandling = JsonNumberHandling.Strict,
-    };
-
     [JsonIgnore]
     public bool IsPlausible => Width is >= MinSide and <= MaxSide && Height is >= MinSide and <= MaxSide;
 
@@ -28,7 +21,7 @@ public sealed record WindowState(int X, int Y, int Width, int Height)
         if (!File.Exists(path)) return null;
         try
         {
-            var state = JsonSerializer.Deserialize<WindowState>(File.ReadAllText(path), Json);
+            var state = JsonSerializer.Deserialize(File.ReadAllText(path), WindowStateJson.Default.WindowState);
             if (state is { IsPlausible: true }) return state;
             warn($"Ignoring '{path}': the window size in it is not usable; using the default size.");
             return null;
@@ -46,7 +39,7 @@ public sealed record WindowState(int X, int Y, int Width, int Height)
         var dir = Path.GetDirectoryName(path);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         var temp = path + ".tmp";
-        File.WriteAllText(temp, JsonSerializer.Serialize(this, Json));
+        File.WriteAllText(temp, JsonSerializer.Serialize(this, WindowStateJson.Default.WindowState));
         File.Move(temp, path, overwrite: true);
     }
 
@@ -56,3 +49,8 @@ public sealed record WindowState(int X, int Y, int Width, int Height)
         return end < 0 ? text : text[..end];
     }
 }
+
+[JsonSourceGenerationOptions(PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase, WriteIndented = true,
+    NumberHandling = JsonNumberHandling.Strict)]
+[JsonSerializable(typeof(WindowState))]
+internal sealed partial class WindowStateJson : JsonSerializerContext;

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using Quintora.Engine.Timing;
 
 namespace Quintora.Engine.Scene;
@@ -10,8 +11,14 @@ namespace Quintora.Engine.Scene;
 /// <see cref="Update"/> every frame → <see cref="OnDisable"/> → <see cref="OnDestroy"/>.
 /// Routines started here stop when the object is deactivated or destroyed.
 /// </summary>
+// The trimmer keeps every component's own non-public methods, so the lifecycle can tell once per type
+// whether it overrides Update (and skip the per-frame call when it does not).
+[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.NonPublicMethods)]
 public abstract class Component
 {
+    /// <summary>What a component factory needs kept: the constructors it picks from.</summary>
+    public const DynamicallyAccessedMemberTypes Constructors = DynamicallyAccessedMemberTypes.PublicConstructors;
+
     bool _enabled = true;
 
     internal SceneObject? OwnerOrNull { get; set; }

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Quintora.Engine.Scene;
@@ -61,7 +62,9 @@ internal sealed class ComponentLifecycle(Scene scene)
     void Enable(Component c)
     {
         c.EnabledCalled = true;
-        if (HasUpdate.GetOrAdd(c.GetType(), OverridesUpdate))
+        var type = c.GetType();
+        if (!HasUpdate.TryGetValue(type, out var hasUpdate)) HasUpdate[type] = hasUpdate = OverridesUpdate(type);
+        if (hasUpdate)
         {
             _updateSlots[c] = _updates.Count;
             _updates.Add(c);
@@ -168,9 +171,10 @@ internal sealed class ComponentLifecycle(Scene scene)
             if (listeners[i] is Component { IsActiveAndEnabled: true }) listeners[i].OnApplicationQuit();
     }
 
-    static bool OverridesUpdate(Type t)
+    static bool OverridesUpdate([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.NonPublicMethods)] Type t)
     {
-        var m = t.GetMethod("Update", BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
+        // Update is protected, so an override is too: non-public lookup finds it.
+        var m = t.GetMethod("Update", BindingFlags.Instance | BindingFlags.NonPublic, Type.EmptyTypes);
         return m is not null && m.DeclaringType != typeof(Component);
     }
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 
 namespace Quintora.Engine.Scene;
@@ -11,7 +12,7 @@ public delegate void Template(SceneObject root);
 /// <summary>Creates components; the game's composition root injects services through it.</summary>
 public interface IComponentFactory
 {
-    Component Create(Type type);
+    Component Create([DynamicallyAccessedMembers(Component.Constructors)] Type type);
 }
 
 /// <summary>Creates components through their parameterless constructors.</summary>
@@ -19,7 +20,7 @@ public sealed class ActivatorComponentFactory : IComponentFactory
 {
     public static readonly ActivatorComponentFactory Instance = new();
 
-    public Component Create(Type type) =>
+    public Component Create([DynamicallyAccessedMembers(Component.Constructors)] Type type) =>
         (Component)(Activator.CreateInstance(type)
             ?? throw new InvalidOperationException($"cannot create {type.Name}"));
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Quintora.Engine.Rendering;
 
@@ -259,9 +260,9 @@ public sealed class SceneObject
 
     // ---- components ----
 
-    public T AddComponent<T>() where T : Component => (T)AddComponent(typeof(T));
+    public T AddComponent<[DynamicallyAccessedMembers(Component.Constructors)] T>() where T : Component => (T)AddComponent(typeof(T));
 
-    public Component AddComponent(Type type)
+    public Component AddComponent([DynamicallyAccessedMembers(Component.Constructors)] Type type)
     {
         if (IsDestroyed) throw new InvalidOperationException($"'{Name}' is destroyed");
         var component = Scene.ComponentFactory.Create(type);

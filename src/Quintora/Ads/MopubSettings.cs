@@ -50,12 +50,6 @@ public sealed class MopubSettings
         public string Rewarded { get; set; } = "";
     }
 
-    static readonly JsonSerializerOptions Json = new()
-    {
-        Converters = { new JsonStringEnumConverter() },
-        ReadCommentHandling = JsonCommentHandling.Skip,
-    };
-
     /// <summary>
     /// The asset of that name, or null when there is none or it cannot serve: not JSON of this shape,
     /// or its three Android ad units empty or not distinct (the wrapper keys its state by ad unit).
@@ -66,7 +60,7 @@ public sealed class MopubSettings
         MopubSettings? settings;
         try
         {
-            settings = JsonSerializer.Deserialize<MopubSettings>(text, Json);
+            settings = JsonSerializer.Deserialize(text, MopubSettingsJson.Default.MopubSettings);
         }
         catch (JsonException)
         {
@@ -85,3 +79,7 @@ public sealed class MopubSettings
         if (!resources.Contains(TestAssetName)) resources.Add(TestAssetName, MopubSettingsAssets.Test);
     }
 }
+
+[JsonSourceGenerationOptions(ReadCommentHandling = JsonCommentHandling.Skip, UseStringEnumConverter = true)]
+[JsonSerializable(typeof(MopubSettings))]
+internal sealed partial class MopubSettingsJson : JsonSerializerContext;

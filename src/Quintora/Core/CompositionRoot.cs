@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Microsoft.Extensions.DependencyInjection;
 using Quintora.Engine;
 using Quintora.Engine.Scene;
@@ -70,14 +71,14 @@ public sealed class CompositionRoot : IDisposable
         public void BindInstance<T>(T instance) where T : class => Services.AddSingleton(instance);
 
         /// <summary>A plain service, created by the container.</summary>
-        public void Bind<T>() where T : class
+        public void Bind<[DynamicallyAccessedMembers(Component.Constructors)] T>() where T : class
         {
             Services.AddSingleton<T>();
             order.Add(typeof(T));
         }
 
         /// <summary>A service that needs a scene object of its own (routines, engine notifications).</summary>
-        public void BindView<T>() where T : Component
+        public void BindView<[DynamicallyAccessedMembers(Component.Constructors)] T>() where T : Component
         {
             Services.AddSingleton(sp =>
             {
@@ -90,7 +91,7 @@ public sealed class CompositionRoot : IDisposable
 
     sealed class ServiceComponentFactory(IServiceProvider provider) : IComponentFactory
     {
-        public Component Create(Type type) => (Component)ActivatorUtilities.CreateInstance(provider, type);
+        public Component Create([DynamicallyAccessedMembers(Component.Constructors)] Type type) => (Component)ActivatorUtilities.CreateInstance(provider, type);
     }
 
     sealed class Teardown(CompositionRoot root) : Component

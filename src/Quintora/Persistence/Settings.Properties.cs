@@ -1,5 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
+using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 using Quintora.Core;
 
 namespace Quintora.Persistence;
@@ -115,8 +117,8 @@ public static partial class Settings
     /// <summary>Days of the month on which a session was opened during week <see cref="LastWeekId"/>.</summary>
     static List<int> LastWeekSessions
     {
-        get => GetJson<List<int>>("LastWeekSessions", "a JSON list of integers") ?? [];
-        set => SetString("LastWeekSessions", JsonSerializer.Serialize(value));
+        get => GetJson("LastWeekSessions", SettingsJson.Default.ListInt32, "a JSON list of integers") ?? [];
+        set => SetString("LastWeekSessions", JsonSerializer.Serialize(value, SettingsJson.Default.ListInt32));
     }
 
     /// <summary>Experiment name to group name, as last reported.</summary>
@@ -124,10 +126,10 @@ public static partial class Settings
     {
         get
         {
-            var map = GetJson<Dictionary<string, string>>("app_ab_test", "a JSON map of texts");
+            var map = GetJson("app_ab_test", SettingsJson.Default.DictionaryStringString, "a JSON map of texts");
             return map is null ? new Dictionary<string, string>(StringComparer.Ordinal) : new Dictionary<string, string>(map, StringComparer.Ordinal);
         }
-        set => SetString("app_ab_test", JsonSerializer.Serialize(value));
+        set => SetString("app_ab_test", JsonSerializer.Serialize(value, SettingsJson.Default.DictionaryStringString));
     }
 
     public static int TotalCompletedGames { get => GetInt("TotalCompletedGames"); set => SetInt("TotalCompletedGames", value); }
@@ -166,12 +168,12 @@ public static partial class Settings
     }
 
     /// <summary>Null when absent; null with a warning when the text is not the JSON expected (nulls inside included).</summary>
-    static T? GetJson<T>(string key, string expected) where T : class
+    static T? GetJson<T>(string key, JsonTypeInfo<T> type, string expected) where T : class
     {
         if (!HasKey(key)) return null;
         try
         {
-            var value = JsonSerializer.Deserialize<T>(GetString(key));
+            var value = JsonSerializer.Deserialize(GetString(key), type);
             if (value is not null && !HasNullEntry(value)) return value;
         }
         catch (JsonException)
@@ -184,3 +186,7 @@ public static partial class Settings
     static bool HasNullEntry(object value) =>
         value is Dictionary<string, string> map && map.Values.Any(v => v is null);
 }
+
+[JsonSerializable(typeof(List<int>))]
+[JsonSerializable(typeof(Dictionary<string, string>))]
+internal sealed partial class SettingsJson : JsonSerializerContext;

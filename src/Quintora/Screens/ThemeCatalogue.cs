@@ -7,15 +7,13 @@ namespace Quintora.Screens;
 /// <summary>The built-in themes, kept as the JSON the game ships with.</summary>
 public static class ThemeCatalogue
 {
-    static readonly JsonSerializerOptions Options = new() { Converters = { new ByteColorConverter() } };
-
     public static List<Theme> Parse(string json) =>
-        JsonSerializer.Deserialize<List<Theme>>(json, Options) ?? throw new JsonException("no themes");
+        JsonSerializer.Deserialize(json, ThemeJson.Default.ListTheme) ?? throw new JsonException("no themes");
 
-    public static string Serialize(IEnumerable<Theme> themes) => JsonSerializer.Serialize(themes, Options);
+    public static string Serialize(IEnumerable<Theme> themes) => JsonSerializer.Serialize(themes.ToList(), ThemeJson.Default.ListTheme);
 
     /// <summary>Colours as {"r","g","b","a"} objects of integers 0 to 255.</summary>
-    sealed class ByteColorConverter : JsonConverter<Color>
+    internal sealed class ByteColorConverter : JsonConverter<Color>
     {
         public override Color Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
         {
@@ -80,3 +78,7 @@ public static class ThemeCatalogue
             C(227, 237, 242, 153), C(227, 237, 242, 255), C(138, 168, 184, 255),
             Six((166, 80, 255), 255), C(194, 211, 218, 255))) + "]";
 }
+
+[JsonSourceGenerationOptions(Converters = [typeof(ThemeCatalogue.ByteColorConverter)])]
+[JsonSerializable(typeof(List<Theme>))]
+internal sealed partial class ThemeJson : JsonSerializerContext;
