@@ -19,6 +19,6 @@ public static class QuintoraApp
         Device.VibrationManager.Initialise(env.Haptics);
         GameArt.Register(engine, env.AssetsDirectory);
         GameScenes.Register(engine, env);
-        host.Quitting += env.Store.Flush;
+        host.Quitting += GameRuntime.Store.Flush;
     }
 }

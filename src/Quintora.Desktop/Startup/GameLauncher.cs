@@ -11,7 +11,7 @@ namespace Quintora.Desktop.Startup;
 
 /// <summary>
 /// Starts the game for checked options, in the one safe order: the data folder proven writable, the
-/// board's lock, its store, then the host. Everything opened is closed in reverse, whatever happens.
+/// installation's lock, its stores, then the host. Everything opened is closed in reverse, whatever happens.
 /// </summary>
 public static class GameLauncher
 {
@@ -44,10 +44,10 @@ public static class GameLauncher
         log.OpenFile(folder.LogPath);
         IWallClock wallClock = options.Headless ? new ManualWallClock(DateTime.Now) : new SystemWallClock();
 
-        BoardStorage storage;
+        InstallationStorage storage;
         try
         {
-            storage = BoardStorage.Open(folder, log.Warning, wallClock);
+            storage = InstallationStorage.Open(folder, log.Warning, wallClock);
         }
         catch (DataFolderException e)
         {
@@ -80,7 +80,7 @@ public static class GameLauncher
         }
     }
 
-    static int RunHeadless(DesktopOptions options, BoardStorage storage, ManualWallClock wallClock, DesktopLog log, TextWriter stderr,
+    static int RunHeadless(DesktopOptions options, InstallationStorage storage, ManualWallClock wallClock, DesktopLog log, TextWriter stderr,
         AutoplayRun? autoplay)
     {
         if (options.ExitAfterSeconds is null && !options.ScriptQuits)
@@ -92,7 +92,7 @@ public static class GameLauncher
         return RunHost(host, options, storage, log, autoplay);
     }
 
-    static int RunWindowed(DesktopOptions options, BoardStorage storage, IWallClock wallClock, DesktopLog log, TextWriter stderr,
+    static int RunWindowed(DesktopOptions options, InstallationStorage storage, IWallClock wallClock, DesktopLog log, TextWriter stderr,
         AutoplayRun? autoplay)
     {
         RaylibWindow window;
@@ -128,7 +128,7 @@ public static class GameLauncher
         };
     }
 
-    static int RunHost(GameHost host, DesktopOptions options, BoardStorage storage, DesktopLog log, AutoplayRun? autoplay,
+    static int RunHost(GameHost host, DesktopOptions options, InstallationStorage storage, DesktopLog log, AutoplayRun? autoplay,
         Action<IServiceCollection>? services = null, Quintora.Device.IHapticDevice? haptics = null)
     {
         host.Engine.Log.AddSink(log.Write);
@@ -136,6 +136,8 @@ public static class GameLauncher
         {
             AssetsDirectory = AssetsDirectory,
             Store = storage.Store,
+            SharedStore = storage.Shared,
+            BoardStores = storage.Board,
             Board = Board,
             Folder = storage.Folder,
             DeviceId = InstallationId.LoadOrCreate(storage.Folder),
@@ -167,7 +169,7 @@ public static class GameLauncher
             // Whatever was written so far is committed; make it durable before leaving.
             try
             {
-                storage.Store.Flush();
+                storage.Flush();
             }
             catch (Exception flush)
             {

@@ -1,9 +1,10 @@
 namespace Quintora.Platform.Storage;
 
 /// <summary>
-/// Where one board keeps its files. The root is shared by both boards (remote configuration, window
-/// state, installation id); each board has its own folder under it, so neither board's save can touch
-/// the other's.
+/// The installation's data folder, seen from the board being played. The root holds what the
+/// installation shares (its own store, the lock, the log, the analytics records, the reminders, the
+/// remote configuration, the window state, the installation id); each board keeps the store of its
+/// games in its own folder under it, so neither board's save can touch the other's.
 /// </summary>
 public sealed class DataFolder
 {
@@ -38,11 +39,17 @@ public sealed class DataFolder
     public string Board { get; }
     public string BoardDirectory { get; }
 
+    /// <summary>The same installation seen from another board.</summary>
+    public DataFolder ForBoard(string board) => new(Root, board);
+
+    /// <summary>The board's own store: its saved game, scores, counters and tutorial.</summary>
     public string StorePath => Path.Combine(BoardDirectory, "prefs.db");
-    public string LockPath => Path.Combine(BoardDirectory, "game.lock");
-    public string LogPath => Path.Combine(BoardDirectory, "game.log");
-    public string AnalyticsDirectory => Path.Combine(BoardDirectory, "analytics");
-    public string RemindersPath => Path.Combine(BoardDirectory, "reminders.json");
+    /// <summary>The installation's store: the player's choices, markers, sessions, revenue, remote values.</summary>
+    public string SharedStorePath => Path.Combine(Root, "prefs.db");
+    public string LockPath => Path.Combine(Root, "game.lock");
+    public string LogPath => Path.Combine(Root, "game.log");
+    public string AnalyticsDirectory => Path.Combine(Root, "analytics");
+    public string RemindersPath => Path.Combine(Root, "reminders.json");
 
     public string RemoteConfigPath => Path.Combine(Root, "remote-config.json");
     public string WindowStatePath => Path.Combine(Root, "window.json");

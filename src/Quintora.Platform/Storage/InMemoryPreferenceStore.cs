@@ -14,4 +14,22 @@ public sealed class InMemoryPreferenceStore : IPreferenceStore
     public void SetString(string key, string value) => _values[key] = value;
     public void DeleteKey(string key) => _values.Remove(key);
     public void Flush() { }
+
+    public IReadOnlyList<string> Keys => [.. _values.Keys];
+
+    public PreferenceKind KindOf(string key) => _values.TryGetValue(key, out var v)
+        ? v switch { int => PreferenceKind.Int, float => PreferenceKind.Float, _ => PreferenceKind.String }
+        : PreferenceKind.None;
+
+    /// <summary>Counts the transactions run, so tests can see a move saved in one.</summary>
+    public int Transactions { get; private set; }
+
+    int _depth;
+
+    public void Transact(Action write)
+    {
+        if (_depth++ == 0) Transactions++;
+        try { write(); }
+        finally { _depth--; }
+    }
 }

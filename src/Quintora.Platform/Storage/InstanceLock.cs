@@ -1,7 +1,7 @@
 namespace Quintora.Platform.Storage;
 
 /// <summary>
-/// Keeps a second game off a board folder. On Linux a FileStream opened with FileShare.None holds an
+/// Keeps a second game off an installation (its data root). On Linux a FileStream opened with FileShare.None holds an
 /// exclusive advisory lock (flock) on the file, which the kernel drops when the process ends however it
 /// ends, so a crash never leaves a stale lock behind.
 /// </summary>
@@ -41,7 +41,7 @@ public sealed class InstanceLock : IDisposable
 }
 
 public sealed class InstanceLockedException(string folder, Exception? inner = null)
-    : Exception($"Another Quintora is already running on the board folder {folder}.", inner)
+    : Exception($"Another Quintora is already running on the data folder {folder}.", inner)
 {
     public string Folder { get; } = folder;
 }

@@ -10,7 +10,7 @@ namespace Quintora.Platform.Storage;
 /// </summary>
 public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
 {
-    // Stored in the file: never renumber.
+    // Stored in the file: never renumber. The numbers match PreferenceKind's.
     enum Kind { Int = 1, Float = 2, String = 3 }
 
     readonly record struct Entry(Kind Kind, int Bits, string? Text);
@@ -28,7 +28,8 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     readonly Dictionary<string, Entry> _cache = new(StringComparer.Ordinal);
     readonly Action<string> _warn;
     readonly SqliteConnection _connection;
-    readonly SqliteCommand _upsert, _delete, _checkpoint;
+    readonly SqliteCommand _upsert, _delete, _checkpoint, _begin, _commit;
+    int _transactionDepth;
     bool _disposed;
 
     public SqlitePreferenceStore(string path, Action<string> warn, IWallClock? clock = null)
@@ -42,6 +43,8 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
                           "$key", "$kind", "$value");
         _delete = Prepare("DELETE FROM prefs WHERE key = $key", "$key");
         _checkpoint = Prepare("PRAGMA wal_checkpoint(FULL)");
+        _begin = Prepare("BEGIN IMMEDIATE");
+        _commit = Prepare("COMMIT");
     }
 
     public string Path { get; }
@@ -65,7 +68,39 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     }
 
     /// <summary>Copies the WAL into the database file and syncs it.</summary>
-    public void Flush() => Execute(_checkpoint, "flush", null);
+    public void Flush()
+    {
+        // A checkpoint cannot run inside a transaction; the commit at its end is durable enough.
+        if (_transactionDepth == 0) Execute(_checkpoint, "flush", null);
+    }
+
+    public IReadOnlyList<string> Keys => [.. _cache.Keys];
+
+    public PreferenceKind KindOf(string key) => _cache.TryGetValue(key, out var e) ? (PreferenceKind)e.Kind : PreferenceKind.None;
+
+    /// <summary>
+    /// One SQLite transaction around <paramref name="write"/>: a process killed before the commit leaves
+    /// none of its writes on disk. An exception still commits what was written, as single writes would have.
+    /// </summary>
+    public void Transact(Action write)
+    {
+        if (_transactionDepth > 0)
+        {
+            write();
+            return;
+        }
+        var begun = Execute(_begin, "begin a transaction", null);
+        _transactionDepth = 1;
+        try
+        {
+            write();
+        }
+        finally
+        {
+            _transactionDepth = 0;
+            if (begun) Execute(_commit, "commit", null);
+        }
+    }
 
     public void Dispose()
     {
@@ -74,6 +109,8 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         _upsert.Dispose();
         _delete.Dispose();
         _checkpoint.Dispose();
+        _begin.Dispose();
+        _commit.Dispose();
         _connection.Dispose();
     }
 
@@ -90,16 +127,18 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
 
     // A failed write must not stop the game: the cache keeps the value for this run, and the warning says
     // it will not survive a restart.
-    void Execute(SqliteCommand command, string verb, string? key)
+    bool Execute(SqliteCommand command, string verb, string? key)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         try
         {
             command.ExecuteNonQuery();
+            return true;
         }
         catch (SqliteException e)
         {
             _warn($"Preference store {Path}: could not {verb}{(key is null ? "" : $" '{key}'")}: {e.Message}");
+            return false;
         }
     }
 

@@ -10,9 +10,18 @@ public sealed class AppEnvironment
 {
     /// <summary>The folder holding fonts/ (and anything else shipped beside the program).</summary>
     public required string AssetsDirectory { get; init; }
+    /// <summary>The store of the board the game starts on (<see cref="Board"/>).</summary>
     public required IPreferenceStore Store { get; init; }
-    /// <summary>The board's data folder; null in tests that keep everything in memory.</summary>
+    /// <summary>The installation's own store; null keeps every key in <see cref="Store"/> (tests).</summary>
+    public IPreferenceStore? SharedStore { get; init; }
+    /// <summary>
+    /// Gives any board's store, opening it when needed (a board switch, and the migration that reads the
+    /// merge board's); null when only <see cref="Store"/> exists.
+    /// </summary>
+    public Func<string, IPreferenceStore>? BoardStores { get; init; }
+    /// <summary>The data folder as seen from the board the game starts on; null in tests that keep everything in memory.</summary>
     public DataFolder? Folder { get; init; }
+    /// <summary>The board the game starts on.</summary>
     public string Board { get; init; } = "merge";
     public bool Debug { get; init; }
     public int? Seed { get; init; }

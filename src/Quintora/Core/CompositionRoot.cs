@@ -34,7 +34,7 @@ public sealed class CompositionRoot : IDisposable
         services.AddSingleton(scene.Engine);
         services.AddSingleton(scene);
         services.AddSingleton(env);
-        services.AddSingleton(env.Store);
+        services.AddSingleton<Quintora.Platform.Storage.IPreferenceStore>(GameRuntime.Store);
         // Replacements go first: the installers only add what is not there yet.
         env.ConfigureServices?.Invoke(services);
         GlobalInstaller.Install(binder);

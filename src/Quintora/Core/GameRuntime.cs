@@ -1,7 +1,7 @@
 using Quintora.Engine;
 using Quintora.Engine.Hosting;
 using Quintora.Engine.Timing;
-using Quintora.Platform.Storage;
+using Quintora.Persistence;
 
 namespace Quintora.Core;
 
@@ -12,10 +12,11 @@ namespace Quintora.Core;
 /// </summary>
 public static class GameRuntime
 {
-    static IPreferenceStore? _store;
+    static SettingsStore? _store;
     static EngineContext? _engine;
 
-    public static IPreferenceStore Store => _store ?? throw new InvalidOperationException("the game has not been installed");
+    /// <summary>The routed store: shared keys to the installation's store, board keys to the current board's.</summary>
+    public static SettingsStore Store => _store ?? throw new InvalidOperationException("the game has not been installed");
     public static EngineContext Engine => _engine ?? throw new InvalidOperationException("the game has not been installed");
     public static IWallClock Clock => Engine.WallClock;
     public static IRandom Random => Engine.Random;
@@ -27,8 +28,14 @@ public static class GameRuntime
     internal static void Install(EngineContext engine, AppEnvironment env)
     {
         _engine = engine;
-        _store = env.Store;
+        _store = new SettingsStore(env.SharedStore ?? env.Store, env.Store);
         Environment = env;
+        if (env.SharedStore is { } shared)
+        {
+            var merge = env.Board == "merge" ? env.Store : env.BoardStores?.Invoke("merge");
+            if (merge is not null && Settings.MigrateSharedKeys(merge, shared))
+                engine.Log.Info("Settings: the installation's values were copied from the merge board's store.");
+        }
     }
 
     internal static void Reset()

@@ -116,7 +116,9 @@ public sealed class ProgramTests : IDisposable
             .ToArray();
         Assert.Equal(["app_session 1", "ads_session_1", "app_session 2"], sessions);
 
-        using var store = new SqlitePreferenceStore(folder.StorePath, _ => { });
+        // The installation's values live in the root's store, not the board's.
+        using var store = new SqlitePreferenceStore(folder.SharedStorePath, _ => { });
+        using (var board = new SqlitePreferenceStore(folder.StorePath, _ => { })) Assert.False(board.HasKey("RemoteConfig"));
         Assert.True(store.HasKey("first_ads_session_time"));
         Assert.Equal("1", store.GetString("RemoteConfig"));
         Assert.Equal("10,30", store.GetString("goals_row"));

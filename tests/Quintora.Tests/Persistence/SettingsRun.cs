@@ -15,7 +15,8 @@ sealed class SettingsRun
     public const string DeviceId = "device-1";
 
     public SettingsRun(IPreferenceStore? store = null, DateTime? now = null, DataFolder? folder = null,
-        string? remoteConfigFile = null, bool debug = true)
+        string? remoteConfigFile = null, bool debug = true, IPreferenceStore? shared = null,
+        Func<string, IPreferenceStore>? boards = null, string board = "merge")
     {
         ProcessState.Reset();
         Store = store ?? new InMemoryPreferenceStore();
@@ -26,6 +27,9 @@ sealed class SettingsRun
         {
             AssetsDirectory = AppContext.BaseDirectory,
             Store = Store,
+            SharedStore = shared,
+            BoardStores = boards,
+            Board = board,
             DeviceId = DeviceId,
             Folder = folder,
             RemoteConfigFile = remoteConfigFile,

@@ -27,17 +27,19 @@ public sealed class DataFolderTests : IDisposable
     }
 
     [Fact]
-    public void A_given_data_dir_wins_and_each_board_gets_its_own_folder()
+    public void A_given_data_dir_wins_each_board_gets_its_own_store_and_the_rest_lives_at_the_root()
     {
         Func<string, string?> env = name => name == "HOME" ? "/home/ann" : null;
         var merge = DataFolder.For("merge", _temp.Path, env);
         var block = DataFolder.For("block", null, env);
 
         Assert.Equal(_temp["merge/prefs.db"], merge.StorePath);
-        Assert.Equal(_temp["merge/game.lock"], merge.LockPath);
-        Assert.Equal(_temp["merge/game.log"], merge.LogPath);
-        Assert.Equal(_temp["merge/analytics"], merge.AnalyticsDirectory);
-        Assert.Equal(_temp["merge/reminders.json"], merge.RemindersPath);
+        Assert.Equal(_temp["block/prefs.db"], merge.ForBoard("block").StorePath);
+        Assert.Equal(_temp["prefs.db"], merge.SharedStorePath);
+        Assert.Equal(_temp["game.lock"], merge.LockPath);
+        Assert.Equal(_temp["game.log"], merge.LogPath);
+        Assert.Equal(_temp["analytics"], merge.AnalyticsDirectory);
+        Assert.Equal(_temp["reminders.json"], merge.RemindersPath);
         Assert.Equal(_temp["remote-config.json"], merge.RemoteConfigPath);
         Assert.Equal(_temp["window.json"], merge.WindowStatePath);
         Assert.Equal(_temp["install-id"], merge.InstallIdPath);

@@ -15,7 +15,7 @@ public sealed class InstanceLockTests : IDisposable
         var first = InstanceLock.Acquire(path);
 
         var refused = Assert.Throws<InstanceLockedException>(() => InstanceLock.Acquire(path));
-        Assert.Equal($"Another Quintora is already running on the board folder {_temp.Path}.", refused.Message);
+        Assert.Equal($"Another Quintora is already running on the data folder {_temp.Path}.", refused.Message);
 
         first.Dispose();
         InstanceLock.Acquire(path).Dispose();
@@ -35,21 +35,26 @@ public sealed class InstanceLockTests : IDisposable
     }
 
     [Fact]
-    public void A_second_game_on_a_board_folder_is_turned_away_before_its_store_opens()
+    public void A_second_game_on_the_data_root_is_turned_away_whichever_board_before_its_stores_open()
     {
         var warnings = new List<string>();
         var folder = new DataFolder(_temp.Path, "merge");
-        using var first = BoardStorage.Open(folder, warnings.Add);
+        using var first = InstallationStorage.Open(folder, warnings.Add);
         first.Store.SetInt("level", 3);
+        first.Shared.SetInt("shared", 5);
 
-        Assert.Throws<InstanceLockedException>(() => BoardStorage.Open(folder, warnings.Add));
-        // The other board has its own folder and lock.
-        using (BoardStorage.Open(new DataFolder(_temp.Path, "block"), warnings.Add)) { }
+        Assert.Throws<InstanceLockedException>(() => InstallationStorage.Open(folder, warnings.Add));
+        // One installation, one game: the other board is refused too, and the first keeps working.
+        Assert.Throws<InstanceLockedException>(() => InstallationStorage.Open(folder.ForBoard("block"), warnings.Add));
+        Assert.False(File.Exists(folder.ForBoard("block").StorePath));
 
         first.Store.SetInt("level", 4);
+        first.Board("block").SetInt("level", 9);
         first.Dispose();
-        using var again = BoardStorage.Open(folder, warnings.Add);
+        using var again = InstallationStorage.Open(folder, warnings.Add);
         Assert.Equal(4, again.Store.GetInt("level"));
+        Assert.Equal(9, again.Board("block").GetInt("level"));
+        Assert.Equal(5, again.Shared.GetInt("shared"));
         Assert.Empty(warnings);
     }
 }

@@ -202,5 +202,8 @@ public sealed class SettingsMenuTests
         public void SetString(string key, string value) { _written.Add(key); _inner.SetString(key, value); }
         public void DeleteKey(string key) { _written.Add(key); _inner.DeleteKey(key); }
         public void Flush() { }
+        public IReadOnlyList<string> Keys => _inner.Keys;
+        public PreferenceKind KindOf(string key) => _inner.KindOf(key);
+        public void Transact(Action write) => _inner.Transact(write);
     }
 }

@@ -1,0 +1,81 @@
+using Quintora.Engine.Timing;
+
+namespace Quintora.Platform.Storage;
+
+/// <summary>
+/// The installation's folder, lock and stores, opened in the one safe order: the folder proven
+/// writable, then the lock at the root (one game per installation, whichever board), then the shared
+/// store and the board's store, so a second game is turned away before it reads a byte. Another
+/// board's store is opened when first asked for and kept until the end. Closed in reverse.
+/// </summary>
+public sealed class InstallationStorage : IDisposable
+{
+    readonly Dictionary<string, SqlitePreferenceStore> _boards = new(StringComparer.Ordinal);
+    readonly Action<string> _warn;
+    readonly IWallClock? _clock;
+
+    InstallationStorage(DataFolder folder, InstanceLock instanceLock, Action<string> warn, IWallClock? clock)
+    {
+        Folder = folder;
+        Lock = instanceLock;
+        _warn = warn;
+        _clock = clock;
+    }
+
+    /// <summary>The folder as seen from the board the game started on.</summary>
+    public DataFolder Folder { get; }
+    public InstanceLock Lock { get; }
+    public SqlitePreferenceStore Shared { get; private set; } = null!;
+    /// <summary>The store of the board the game started on.</summary>
+    public SqlitePreferenceStore Store => Board(Folder.Board);
+
+    /// <exception cref="DataFolderException">The folder cannot be written.</exception>
+    /// <exception cref="InstanceLockedException">Another game runs on this data root.</exception>
+    /// <exception cref="PreferenceStoreException">A store is busy or cannot be opened.</exception>
+    public static InstallationStorage Open(DataFolder folder, Action<string> warn, IWallClock? clock = null)
+    {
+        folder.EnsureWritable();
+        var storage = new InstallationStorage(folder, InstanceLock.Acquire(folder.LockPath), warn, clock);
+        try
+        {
+            storage.Shared = new SqlitePreferenceStore(folder.SharedStorePath, warn, clock);
+            _ = storage.Store;
+            return storage;
+        }
+        catch
+        {
+            storage.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>The store of <paramref name="board"/>, opened (its folder made) on first use.</summary>
+    /// <exception cref="DataFolderException">The board's folder cannot be written.</exception>
+    /// <exception cref="PreferenceStoreException">Its store is busy or cannot be opened.</exception>
+    public SqlitePreferenceStore Board(string board)
+    {
+        if (_boards.TryGetValue(board, out var open)) return open;
+        var folder = Folder.ForBoard(board);
+        folder.EnsureWritable();
+        var store = new SqlitePreferenceStore(folder.StorePath, _warn, _clock);
+        _boards[board] = store;
+        return store;
+    }
+
+    /// <summary>True when <paramref name="board"/> has a store on disk (opened or not).</summary>
+    public bool HasBoardStore(string board) => _boards.ContainsKey(board) || File.Exists(Folder.ForBoard(board).StorePath);
+
+    public void Flush()
+    {
+        Shared?.Flush();
+        foreach (var store in _boards.Values) store.Flush();
+    }
+
+    public void Dispose()
+    {
+        foreach (var store in _boards.Values) store.Dispose();
+        _boards.Clear();
+        Shared?.Dispose();
+        Lock.Dispose();
+    }
+}
