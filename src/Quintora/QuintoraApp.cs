@@ -1,4 +1,5 @@
 using Quintora.Core;
+using Quintora.Device.Vibration;
 using Quintora.Engine.Hosting;
 using Quintora.Scenes;
 
@@ -16,7 +17,7 @@ public static class QuintoraApp
         ProcessState.Reset();
         GameRuntime.Install(engine, env);
         if (env.Debug) Debugging.ActiveDebuggingMode();
-        Device.VibrationManager.Initialise(env.Haptics);
+        VibrationManager.Initialise(env.Haptics);
         GameArt.Register(engine, env.AssetsDirectory);
         GameScenes.Register(engine, env);
         host.Quitting += GameRuntime.Store.Flush;

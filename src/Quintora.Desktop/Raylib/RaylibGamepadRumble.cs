@@ -1,4 +1,5 @@
 using Quintora.Device;
+using Quintora.Device.Vibration;
 using static Raylib_cs.Raylib;
 
 namespace Quintora.Desktop.Raylib;

@@ -129,7 +129,7 @@ public static class GameLauncher
     }
 
     static int RunHost(GameHost host, DesktopOptions options, InstallationStorage storage, DesktopLog log, AutoplayRun? autoplay,
-        Action<IServiceCollection>? services = null, Quintora.Device.IHapticDevice? haptics = null)
+        Action<IServiceCollection>? services = null, Quintora.Device.Vibration.IHapticDevice? haptics = null)
     {
         host.Engine.Log.AddSink(log.Write);
         var env = new AppEnvironment

@@ -1,3 +1,4 @@
+using Quintora.Device.Vibration;
 using Quintora.Platform.Storage;
 
 namespace Quintora.Core;
@@ -40,7 +41,7 @@ public sealed class AppEnvironment
     /// <summary>Where the settings menu's support mail goes.</summary>
     public string SupportEmail { get; init; } = "support@quintora.example";
     /// <summary>The device that vibrates (a gamepad's rumble on the desktop); null where there is none.</summary>
-    public Quintora.Device.IHapticDevice? Haptics { get; init; }
+    public Quintora.Device.Vibration.IHapticDevice? Haptics { get; init; }
     /// <summary>Replaces outside services before the game is composed (tests give fakes here).</summary>
     public Action<Microsoft.Extensions.DependencyInjection.IServiceCollection>? ConfigureServices { get; init; }
 }

@@ -1,4 +1,5 @@
 using Quintora.Analytics;
+using Quintora.Device.Vibration;
 using Quintora.Persistence;
 using Quintora.Screens;
 
@@ -19,7 +20,7 @@ public static class ProcessState
         ThemesManager.ResetStatics();
         GlobalInstantiater.ResetStatics();
         Device.DeviceStatics.ResetStatics();
-        Device.VibrationManager.ResetStatics();
+        VibrationManager.ResetStatics();
         Ads.MopubWrapper.ResetStatics();
         Merge.Board.ResetStatics();
         GameRuntime.Reset();

@@ -3,6 +3,8 @@ using Quintora.Engine.Scene;
 using Quintora.Engine.Signals;
 using Quintora.Engine.Widgets;
 using Quintora.Persistence;
+using Quintora.Screens.EndTurn;
+using Quintora.Screens.Home;
 
 namespace Quintora.Merge;
 
@@ -50,8 +52,8 @@ public sealed class MergeAutoplayer(SignalBus signalBus) : Component
 
     public AutoplayRun? Run { get; set; }
     public Board? Board { get; set; }
-    public Screens.HomePanelScript? Home { get; set; }
-    public Screens.EndTurnScript? EndTurn { get; set; }
+    public HomePanelScript? Home { get; set; }
+    public EndTurnScript? EndTurn { get; set; }
     /// <summary>The board's own new-game button.</summary>
     public Button? Restart { get; set; }
 

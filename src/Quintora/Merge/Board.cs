@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Numerics;
-using Quintora.Analytics;
 using Quintora.Ads;
+using Quintora.Analytics;
 using Quintora.Core;
 using Quintora.Core.Signals;
 using Quintora.Engine.Input;
@@ -14,6 +14,7 @@ using Quintora.Engine.Timing;
 using Quintora.Engine.Tweening;
 using Quintora.Engine.Widgets;
 using Quintora.Persistence;
+using Quintora.Screens.GamePanel;
 
 namespace Quintora.Merge;
 
@@ -157,7 +158,7 @@ public sealed partial class Board : Component, IApplicationEvents
     internal static void ResetStatics()
     {
         runtime = null;
-        Screens.GamePanelScript.ResetStatics();
+        GamePanelScript.ResetStatics();
     }
 
     // ---- the tap and the turn ----

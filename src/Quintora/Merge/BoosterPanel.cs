@@ -12,7 +12,7 @@ using Quintora.Engine.Text;
 using Quintora.Engine.Timing;
 using Quintora.Engine.Widgets;
 using Quintora.Persistence;
-using Quintora.Screens;
+using Quintora.Screens.GamePanel;
 
 namespace Quintora.Merge;
 

@@ -8,7 +8,10 @@ using Quintora.Engine.Scene;
 using Quintora.Engine.Text;
 using Quintora.Engine.Widgets;
 using Quintora.Merge;
-using Quintora.Screens;
+using Quintora.Screens.EndTurn;
+using Quintora.Screens.GamePanel;
+using Quintora.Screens.Home;
+using Quintora.Screens.Settings;
 
 namespace Quintora.Scenes;
 

@@ -31,7 +31,7 @@ public sealed class UIManager : Component
 
     IEnumerator StartTutorial()
     {
-        if (!Settings.TutorialCompleted && TutorialTemplate is { } template)
+        if (!Persistence.Settings.TutorialCompleted && TutorialTemplate is { } template)
         {
             // Through the container's instantiator, so the tutorial gets its services like a scene object.
             var tutorial = GlobalInstantiater.Instance is { } instantiater

@@ -1,7 +1,3 @@
-using Quintora.Analytics;
-using Quintora.Persistence;
-using Quintora.Platform.Storage;
-
 namespace Quintora.Tests.Analytics;
 
 [Collection("Game")]

@@ -1,8 +1,3 @@
-using System.Text.Json;
-using Quintora.Analytics;
-using Quintora.Platform.Analytics;
-using Quintora.Platform.Storage;
-
 namespace Quintora.Tests.Analytics;
 
 [Collection("Game")]

@@ -1,15 +1,3 @@
-using System.Text.Json;
-using Microsoft.Extensions.DependencyInjection;
-using Quintora.Analytics;
-using Quintora.Core;
-using Quintora.Core.Signals;
-using Quintora.Engine.Hosting;
-using Quintora.Engine.Signals;
-using Quintora.Engine.Timing;
-using Quintora.Platform.Analytics;
-using Quintora.Platform.Storage;
-using Quintora.Platform.SystemServices;
-
 namespace Quintora.Tests.Analytics;
 
 /// <summary>

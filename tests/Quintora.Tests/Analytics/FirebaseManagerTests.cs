@@ -1,10 +1,3 @@
-using System.Globalization;
-using Quintora.Analytics;
-using Quintora.Persistence;
-using Quintora.Platform.Analytics;
-using Quintora.Platform.Storage;
-using Quintora.Tests.Platform;
-
 namespace Quintora.Tests.Analytics;
 
 [Collection("Game")]

@@ -1,8 +1,3 @@
-using Quintora.Core;
-using Quintora.Engine.Hosting;
-using Quintora.Engine.Rendering;
-using Quintora.Platform.Storage;
-
 namespace Quintora.Tests.Core;
 
 [Collection("Game")]
@@ -29,6 +24,7 @@ public class AppStartTests
         host.RunFrame();
         Assert.Equal(SplashScreen.GameSceneIndex, host.Engine.CurrentScene!.BuildIndex);
         Assert.Contains("HIGHEST", recorder.Texts);
-        Assert.NotNull(Quintora.Merge.Board.runtime);
+        Assert.Same(host.Engine.CurrentScene.FindComponent<Board>(), Board.runtime);
+        Assert.NotNull(Board.runtime);
     }
 }

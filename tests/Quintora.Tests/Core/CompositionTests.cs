@@ -1,8 +1,3 @@
-using Quintora.Core;
-using Quintora.Core.Signals;
-using Quintora.Engine.Hosting;
-using Quintora.Engine.Signals;
-
 namespace Quintora.Tests.Core;
 
 [Collection("Game")]

@@ -1,12 +1,3 @@
-using System.Text.Json;
-using Microsoft.Extensions.DependencyInjection;
-using Quintora.Core;
-using Quintora.Core.Signals;
-using Quintora.Engine.Signals;
-using Quintora.Persistence;
-using Quintora.Platform.Analytics;
-using Quintora.Platform.Notifications;
-using Quintora.Platform.Storage;
 using Quintora.Tests.Platform.Notifications;
 
 namespace Quintora.Tests.Core;

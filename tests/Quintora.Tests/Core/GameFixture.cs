@@ -1,11 +1,3 @@
-using Quintora.Core;
-using Quintora.Engine.Hosting;
-using Quintora.Engine.Rendering;
-using Microsoft.Extensions.DependencyInjection;
-using Quintora.Platform.Notifications;
-using Quintora.Platform.Storage;
-using Quintora.Platform.SystemServices;
-
 namespace Quintora.Tests.Core;
 
 /// <summary>A fresh "process" running the real game headless: splash, then the composed game scene.</summary>

@@ -1,6 +1,4 @@
 using Quintora.Desktop;
-using Quintora.Platform.Storage;
-using Quintora.Tests.Platform;
 
 namespace Quintora.Tests.Desktop;
 

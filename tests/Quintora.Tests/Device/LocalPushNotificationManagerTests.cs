@@ -1,8 +1,3 @@
-using Quintora.Analytics;
-using Quintora.Core;
-using Quintora.Device;
-using Quintora.Engine.Hosting;
-using Quintora.Platform.Notifications;
 using Quintora.Tests.Platform.Notifications;
 
 namespace Quintora.Tests.Device;

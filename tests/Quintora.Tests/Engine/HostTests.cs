@@ -1,11 +1,3 @@
-using System.Collections;
-using System.Numerics;
-using Quintora.Engine.Hosting;
-using Quintora.Engine.Input;
-using Quintora.Engine.Scene;
-using Quintora.Engine.Timing;
-using Quintora.Engine.Widgets;
-
 namespace Quintora.Tests.Engine;
 
 public class HostTests
@@ -121,7 +113,7 @@ public class HostTests
     [Fact]
     public void Background_work_lands_on_the_main_thread_before_the_next_updates()
     {
-        var (host, w) = Make();
+        var (host, _) = Make();
         host.RunFrame();
         var mainThread = Environment.CurrentManagedThreadId;
         int? landedOn = null;
@@ -145,7 +137,6 @@ public class HostTests
         Assert.Equal(mainThread, landedOn);
         Assert.Equal(before + 1, landedFrame);
         Assert.Equal(0, host.Engine.MainThread.Pending);
-        Assert.NotNull(w);
     }
 
     [Fact]

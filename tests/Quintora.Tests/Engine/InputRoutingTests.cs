@@ -1,8 +1,3 @@
-using System.Numerics;
-using Quintora.Engine.Hosting;
-using Quintora.Engine.Input;
-using Quintora.Engine.Scene;
-using Quintora.Engine.Widgets;
 using Quintora.Tests.Engine.Widgets;
 
 namespace Quintora.Tests.Engine;

@@ -1,8 +1,3 @@
-using System.Collections;
-using Quintora.Engine.Hosting;
-using Quintora.Engine.Scene;
-using Quintora.Engine.Timing;
-
 namespace Quintora.Tests.Engine;
 
 public class RoutineTests

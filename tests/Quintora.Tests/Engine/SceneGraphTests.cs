@@ -1,7 +1,3 @@
-using System.Numerics;
-using Quintora.Engine.Hosting;
-using Quintora.Engine.Scene;
-using Quintora.Engine.Widgets;
 using Quintora.Tests.Engine.Widgets;
 
 namespace Quintora.Tests.Engine;
@@ -125,7 +121,7 @@ public class SceneGraphTests
         Assert.Equal(1, seen);
         var probe = made.GetComponent<Probe>()!;
         Assert.Equal(["built", "awake", "enable"], probe.Calls);
-        Assert.NotNull(made.Find("Child"));
+        Assert.Same(made, made.Find("Child")!.Parent);
     }
 
     [Fact]
@@ -147,13 +143,12 @@ public class SceneGraphTests
     {
         var (host, root) = WidgetScene.Create();
         Probe? late = null;
-        var spawner = root.CreateChild("Spawner").AddComponent(new Spawner(() => late = root.CreateChild("Late").AddComponent<Probe>()));
+        root.CreateChild("Spawner").AddComponent(new Spawner(() => late = root.CreateChild("Late").AddComponent<Probe>()));
         host.RunFrame();
         Assert.NotNull(late);
         Assert.Equal(["awake", "enable"], late!.Calls);
         host.RunFrame();
         Assert.Equal(["awake", "enable", "start", "update"], late.Calls);
-        Assert.NotNull(spawner);
     }
 
     sealed class Spawner(Action spawn) : Component
@@ -172,12 +167,11 @@ public class SceneGraphTests
     {
         var (host, root) = WidgetScene.Create();
         var a = root.CreateChild("A").AddComponent<Probe>();
-        var killer = root.CreateChild("K").AddComponent(new Spawner(() => a.Owner.Destroy()));
+        root.CreateChild("K").AddComponent(new Spawner(() => a.Owner.Destroy()));
         var b = root.CreateChild("B").AddComponent<Probe>();
         host.RunFrames(2);
         Assert.Equal(1, a.Calls.Count(c => c == "update"));
         Assert.Equal(2, b.Calls.Count(c => c == "update"));
-        Assert.NotNull(killer);
     }
 
     /// <summary>Logs its lifecycle as "name step" and runs a callback at one step.</summary>

@@ -1,10 +1,3 @@
-using System.Numerics;
-using Quintora.Engine.Hosting;
-using Quintora.Engine.Input;
-using Quintora.Engine.Rendering;
-using Quintora.Engine.Timing;
-using Quintora.Engine.Widgets;
-
 namespace Quintora.Tests.Engine;
 
 public class ScreenshotOnQuitTests

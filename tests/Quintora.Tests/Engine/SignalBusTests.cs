@@ -1,5 +1,3 @@
-using Quintora.Engine.Signals;
-
 namespace Quintora.Tests.Engine;
 
 public class SignalBusTests

@@ -1,10 +1,4 @@
-using Quintora.Core;
 using Quintora.Desktop.Startup;
-using Quintora.Engine.Hosting;
-using Quintora.Merge;
-using Quintora.Persistence;
-using Quintora.Platform.Storage;
-using Quintora.Tests.Platform;
 
 namespace Quintora.Tests.Merge;
 

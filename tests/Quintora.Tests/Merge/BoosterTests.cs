@@ -1,11 +1,3 @@
-using Quintora.Ads;
-using Quintora.Engine.Input;
-using Quintora.Merge;
-using Quintora.Persistence;
-using Quintora.Platform.Ads;
-using Quintora.Platform.Storage;
-using Quintora.Screens;
-
 namespace Quintora.Tests.Merge;
 
 /// <summary>The swap and the bomb: stocks and their labels, the swap's picking, both routines, videos that refill a stock, keys.</summary>

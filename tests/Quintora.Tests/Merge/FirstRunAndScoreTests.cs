@@ -1,7 +1,3 @@
-using Quintora.Core.Signals;
-using Quintora.Persistence;
-using Quintora.Screens;
-
 namespace Quintora.Tests.Merge;
 
 [Collection("Game")]

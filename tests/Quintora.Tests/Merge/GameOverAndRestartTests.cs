@@ -1,8 +1,3 @@
-using Quintora.Core.Signals;
-using Quintora.Engine.Input;
-using Quintora.Persistence;
-using Quintora.Platform.Storage;
-
 namespace Quintora.Tests.Merge;
 
 [Collection("Game")]

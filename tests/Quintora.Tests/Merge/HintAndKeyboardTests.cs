@@ -1,6 +1,3 @@
-using Quintora.Engine.Input;
-using Quintora.Merge;
-
 namespace Quintora.Tests.Merge;
 
 [Collection("Game")]

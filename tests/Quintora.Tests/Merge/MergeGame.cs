@@ -1,14 +1,3 @@
-using System.Globalization;
-using Quintora.Core;
-using Quintora.Engine.Hosting;
-using Quintora.Engine.Signals;
-using Quintora.Engine.Widgets;
-using Quintora.Merge;
-using Quintora.Screens;
-using Quintora.Platform.Analytics;
-using Quintora.Platform.Storage;
-using Quintora.Tests.Core;
-
 namespace Quintora.Tests.Merge;
 
 /// <summary>

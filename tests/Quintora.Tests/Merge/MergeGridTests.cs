@@ -1,5 +1,3 @@
-using Quintora.Merge;
-
 namespace Quintora.Tests.Merge;
 
 public class MergeGridTests

@@ -1,8 +1,3 @@
-using Quintora.Merge;
-using Quintora.Persistence;
-using Quintora.Platform.Storage;
-using Quintora.Tests.Platform;
-
 namespace Quintora.Tests.Merge;
 
 [Collection("Game")]

@@ -1,9 +1,3 @@
-using System.Numerics;
-using Quintora.Core.Signals;
-using Quintora.Merge;
-using Quintora.Persistence;
-using Quintora.Platform.Storage;
-
 namespace Quintora.Tests.Merge;
 
 [Collection("Game")]

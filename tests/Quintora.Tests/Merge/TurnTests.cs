@@ -1,6 +1,3 @@
-using Quintora.Core.Signals;
-using Quintora.Persistence;
-
 namespace Quintora.Tests.Merge;
 
 [Collection("Game")]

@@ -1,18 +1,3 @@
-using System.Globalization;
-using System.Text.Json;
-using Quintora.Ads;
-using Quintora.Core;
-using Quintora.Core.Signals;
-using Quintora.Engine.Input;
-using Quintora.Engine.Scene;
-using Quintora.Engine.Widgets;
-using Quintora.Merge;
-using Quintora.Persistence;
-using Quintora.Platform.Ads;
-using Quintora.Platform.Analytics;
-using Quintora.Platform.Storage;
-using Quintora.Scenes;
-
 namespace Quintora.Tests.Merge;
 
 /// <summary>The merge board's first run: the tutorial's guided taps, free play, skip and start, and its close.</summary>

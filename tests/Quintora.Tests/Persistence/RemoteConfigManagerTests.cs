@@ -1,8 +1,3 @@
-using Quintora.Persistence;
-using Quintora.Platform.RemoteConfig;
-using Quintora.Platform.Storage;
-using Quintora.Tests.Platform;
-
 namespace Quintora.Tests.Persistence;
 
 [Collection("Game")]

@@ -1,7 +1,3 @@
-using Quintora.Core;
-using Quintora.Persistence;
-using Quintora.Platform.Storage;
-
 namespace Quintora.Tests.Persistence;
 
 [Collection("Game")]

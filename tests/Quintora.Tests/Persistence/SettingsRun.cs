@@ -1,9 +1,3 @@
-using Quintora.Core;
-using Quintora.Engine.Hosting;
-using Quintora.Engine.Timing;
-using Quintora.Persistence;
-using Quintora.Platform.Storage;
-
 namespace Quintora.Tests.Persistence;
 
 /// <summary>

@@ -1,6 +1,3 @@
-using Quintora.Persistence;
-using Quintora.Platform.Storage;
-
 namespace Quintora.Tests.Persistence;
 
 [Collection("Game")]

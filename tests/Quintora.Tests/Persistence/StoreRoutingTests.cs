@@ -1,8 +1,3 @@
-using Quintora.Core;
-using Quintora.Persistence;
-using Quintora.Platform.Storage;
-using Quintora.Tests.Platform;
-
 namespace Quintora.Tests.Persistence;
 
 [Collection("Game")]

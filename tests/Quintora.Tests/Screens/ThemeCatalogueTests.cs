@@ -1,6 +1,3 @@
-using Quintora.Engine.Rendering;
-using Quintora.Screens;
-
 namespace Quintora.Tests.Screens;
 
 public class ThemeCatalogueTests

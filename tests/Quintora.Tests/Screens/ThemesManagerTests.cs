@@ -1,10 +1,3 @@
-using Quintora.Core.Signals;
-using Quintora.Engine.Signals;
-using Quintora.Persistence;
-using Quintora.Platform.Storage;
-using Quintora.Screens;
-using Quintora.Tests.Core;
-
 namespace Quintora.Tests.Screens;
 
 [Collection("Game")]
@@ -19,11 +12,12 @@ public class ThemesManagerTests
         var themes = game.Service<ThemesManager>();
         Assert.Same(themes, ThemesManager.Instance);
         Assert.Equal("Theme_Neutral", themes.CurrentTheme.name);
+        Assert.Same(game.Host.Engine.Resources.Load<Sprite>(themes.CurrentTheme.gridSpriteUrl), themes.CurrentTheme.gridSprite);
         Assert.NotNull(themes.CurrentTheme.gridSprite);
 
         var seen = new List<(string Name, int Stored)>();
         game.Service<SignalBus>().Subscribe<ChangeThemeSignal>(s => seen.Add((s.theme.name, store.GetInt("CurrentThemeId"))));
-        Settings.CurrentThemeId = 2;
+        Quintora.Persistence.Settings.CurrentThemeId = 2;
 
         Assert.Equal([("Theme_Color", 2)], seen);
         Assert.Same(themes.AllThemes[2], themes.CurrentTheme);

@@ -1,4 +1,4 @@
-namespace Quintora.Device;
+namespace Quintora.Device.Vibration;
 
 /// <summary>
 /// What vibrates: on the desktop, the rumble motors of a connected gamepad. A pulse ends by itself after

@@ -3,7 +3,7 @@ using Quintora.Core;
 using Quintora.Engine.Timing;
 using Quintora.Persistence;
 
-namespace Quintora.Device;
+namespace Quintora.Device.Vibration;
 
 /// <summary>
 /// Short haptic feedback of a few fixed kinds. A caller names a kind; the manager plays one pulse of that

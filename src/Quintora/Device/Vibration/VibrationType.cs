@@ -1,4 +1,4 @@
-namespace Quintora.Device;
+namespace Quintora.Device.Vibration;
 
 public static partial class VibrationManager
 {

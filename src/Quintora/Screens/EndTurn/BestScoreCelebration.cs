@@ -3,7 +3,7 @@ using Quintora.Engine.Scene;
 using Quintora.Engine.Tweening;
 using Quintora.Engine.Widgets;
 
-namespace Quintora.Screens;
+namespace Quintora.Screens.EndTurn;
 
 /// <summary>
 /// The new-best celebration on the game-over page: the crown pops up in front of a slowly turning burst of

@@ -4,7 +4,7 @@ using Quintora.Engine.Text;
 using Quintora.Engine.Tweening;
 using Quintora.Engine.Widgets;
 
-namespace Quintora.Screens;
+namespace Quintora.Screens.EndTurn;
 
 /// <summary>
 /// The confirm dialog a phone would show natively, as an in-game modal: a title, a message, a confirm and

@@ -5,6 +5,7 @@ using Quintora.Analytics;
 using Quintora.Core;
 using Quintora.Core.Signals;
 using Quintora.Device;
+using Quintora.Device.Vibration;
 using Quintora.Engine.Input;
 using Quintora.Engine.Rendering;
 using Quintora.Engine.Scene;
@@ -14,8 +15,11 @@ using Quintora.Engine.Tweening;
 using Quintora.Merge;
 using Quintora.Persistence;
 using Quintora.Platform.SystemServices;
+using Quintora.Screens.GamePanel;
 
-namespace Quintora.Screens;
+namespace Quintora.Screens.EndTurn;
+
+using Settings = Quintora.Persistence.Settings;
 
 /// <summary>
 /// The end-of-turn page over the game panel. When a board reports that no move is left it closes the game

@@ -2,7 +2,7 @@ using Quintora.Engine.Scene;
 using Quintora.Engine.Text;
 using Quintora.Engine.Widgets;
 
-namespace Quintora.Screens;
+namespace Quintora.Screens.EndTurn;
 
 /// <summary>What the end-of-turn page's layout hands its script: the groups, panels, labels and buttons.</summary>
 public sealed class EndTurnView

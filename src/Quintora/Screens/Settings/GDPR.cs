@@ -2,7 +2,7 @@ using Quintora.Core;
 using Quintora.Engine.Scene;
 using Quintora.Engine.Widgets;
 
-namespace Quintora.Screens;
+namespace Quintora.Screens.Settings;
 
 /// <summary>The consent panel's accept action: go on to the game, put the panel away, remember the consent.</summary>
 public sealed class GDPR : Component

@@ -1,4 +1,4 @@
-namespace Quintora.Screens;
+namespace Quintora.Screens.Settings;
 
 /// <summary>
 /// The advertising break's countdown as the settings menu sees it: frozen while the menu is open during

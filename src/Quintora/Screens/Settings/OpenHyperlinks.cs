@@ -4,7 +4,7 @@ using Quintora.Engine.Scene;
 using Quintora.Engine.Text;
 using Quintora.Platform.SystemServices;
 
-namespace Quintora.Screens;
+namespace Quintora.Screens.Settings;
 
 /// <summary>
 /// Makes the links of the rich-text label beside it tappable: a tap on a link's text opens its id as an

@@ -1,7 +1,7 @@
 using Quintora.Engine.Input;
 using Quintora.Engine.Widgets;
 
-namespace Quintora.Screens;
+namespace Quintora.Screens.Settings;
 
 /// <summary>
 /// A button that ignores rapid repeated taps: a tap clicks only when more than <see cref="BlockTime"/>

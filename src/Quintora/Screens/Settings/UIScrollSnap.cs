@@ -3,7 +3,7 @@ using Quintora.Engine.Input;
 using Quintora.Engine.Scene;
 using Quintora.Engine.Widgets;
 
-namespace Quintora.Screens;
+namespace Quintora.Screens.Settings;
 
 /// <summary>
 /// A slider with a few pages that always comes to rest on one: its content (a switch's knob) glides to the

@@ -11,7 +11,9 @@ using Quintora.Engine.Widgets;
 using Quintora.Persistence;
 using Quintora.Platform.SystemServices;
 
-namespace Quintora.Screens;
+namespace Quintora.Screens.Settings;
+
+using Settings = Quintora.Persistence.Settings;
 
 /// <summary>
 /// The settings overlay: the vibration switch, a toggle per colour theme, the privacy and terms pages, the

@@ -4,7 +4,9 @@ using Quintora.Engine.Text;
 using Quintora.Engine.Widgets;
 using Quintora.Persistence;
 
-namespace Quintora.Screens;
+namespace Quintora.Screens.Settings;
+
+using Settings = Quintora.Persistence.Settings;
 
 /// <summary>
 /// One colour theme's toggle in the settings menu. Its toggle belongs to a group, so exactly one theme is

@@ -3,7 +3,7 @@ using Quintora.Engine.Scene;
 using Quintora.Engine.Tweening;
 using Quintora.Engine.Widgets;
 
-namespace Quintora.Screens;
+namespace Quintora.Screens.Settings;
 
 /// <summary>
 /// The settings' on/off switch: a two-page slider whose page 0 is on and page 1 off. A tap on its button

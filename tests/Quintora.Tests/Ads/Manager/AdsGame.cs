@@ -1,16 +1,3 @@
-using System.Text.Json;
-using Microsoft.Extensions.DependencyInjection;
-using Quintora.Ads;
-using Quintora.Analytics;
-using Quintora.Engine.Hosting;
-using Quintora.Engine.Signals;
-using Quintora.Persistence;
-using Quintora.Platform.Ads;
-using Quintora.Platform.Analytics;
-using Quintora.Platform.SystemServices;
-using Quintora.Tests.Analytics;
-using Quintora.Tests.Core;
-
 namespace Quintora.Tests.Ads.Manager;
 
 /// <summary>

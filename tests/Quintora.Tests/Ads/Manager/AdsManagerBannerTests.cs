@@ -1,5 +1,3 @@
-using Quintora.Persistence;
-
 namespace Quintora.Tests.Ads.Manager;
 
 [Collection("Game")]

@@ -1,8 +1,3 @@
-using Quintora.Ads;
-using Quintora.Core.Signals;
-using Quintora.Persistence;
-using Quintora.Platform.Ads;
-using Quintora.Tests.Analytics;
 using static Quintora.Persistence.GameConfig;
 
 namespace Quintora.Tests.Ads.Manager;

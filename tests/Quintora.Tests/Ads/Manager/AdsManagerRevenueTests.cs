@@ -1,9 +1,4 @@
-using System.Globalization;
 using System.Text;
-using System.Text.Json;
-using Quintora.Persistence;
-using Quintora.Platform.Ads;
-using Quintora.Tests.Analytics;
 using static Quintora.Persistence.GameConfig;
 
 namespace Quintora.Tests.Ads.Manager;

@@ -1,8 +1,3 @@
-using Quintora.Core.Signals;
-using Quintora.Persistence;
-using Quintora.Platform.Ads;
-using Quintora.Tests.Analytics;
-
 namespace Quintora.Tests.Ads.Manager;
 
 [Collection("Game")]

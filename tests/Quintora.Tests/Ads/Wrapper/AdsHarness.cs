@@ -1,15 +1,3 @@
-using Microsoft.Extensions.DependencyInjection;
-using Quintora.Ads;
-using Quintora.Core;
-using Quintora.Engine.Hosting;
-using Quintora.Engine.Rendering;
-using Quintora.Engine.Scene;
-using Quintora.Engine.Widgets;
-using Quintora.Platform.Ads;
-using Quintora.Platform.Storage;
-using Quintora.Platform.SystemServices;
-using Quintora.Scenes;
-
 namespace Quintora.Tests.Ads.Wrapper;
 
 /// <summary>A network switch the test turns.</summary>

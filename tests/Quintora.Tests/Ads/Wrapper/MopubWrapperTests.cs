@@ -1,13 +1,3 @@
-using System.Globalization;
-using System.Numerics;
-using Quintora.Ads;
-using Quintora.Core;
-using Quintora.Engine.Hosting;
-using Quintora.Engine.Input;
-using Quintora.Engine.Rendering;
-using Quintora.Engine.Widgets;
-using Quintora.Platform.Ads;
-
 namespace Quintora.Tests.Ads.Wrapper;
 
 [Collection("Game")]

@@ -1,11 +1,3 @@
-using Microsoft.Extensions.DependencyInjection;
-using Quintora.Ads;
-using Quintora.Device;
-using Quintora.Engine.Input;
-using Quintora.Platform.Ads;
-using Quintora.Platform.SystemServices;
-using Quintora.Tests.Core;
-
 namespace Quintora.Tests.Ads.Wrapper;
 
 [Collection("Game")]

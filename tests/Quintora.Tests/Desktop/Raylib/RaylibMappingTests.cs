@@ -1,6 +1,4 @@
-using System.Numerics;
 using Quintora.Desktop.Raylib;
-using Quintora.Engine.Input;
 
 namespace Quintora.Tests.Desktop.Raylib;
 

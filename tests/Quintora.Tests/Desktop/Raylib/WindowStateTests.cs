@@ -1,5 +1,4 @@
 using Quintora.Desktop.Raylib;
-using Quintora.Tests.Platform;
 
 namespace Quintora.Tests.Desktop.Raylib;
 

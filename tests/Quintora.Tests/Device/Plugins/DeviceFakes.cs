@@ -1,5 +1,3 @@
-using Quintora.Platform.SystemServices;
-
 namespace Quintora.Tests.Device.Plugins;
 
 /// <summary>Records the links it was asked to open; no browser or mail program is ever started.</summary>

@@ -1,9 +1,3 @@
-using System.Numerics;
-using Quintora.Core;
-using Quintora.Device;
-using Quintora.Engine.Hosting;
-using Quintora.Platform.Storage;
-
 namespace Quintora.Tests.Device.Plugins;
 
 [Collection("Game")]

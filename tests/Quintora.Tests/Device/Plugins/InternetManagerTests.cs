@@ -1,10 +1,3 @@
-using Quintora.Core;
-using Quintora.Core.Signals;
-using Quintora.Device;
-using Quintora.Engine.Hosting;
-using Quintora.Engine.Signals;
-using Quintora.Platform.Storage;
-
 namespace Quintora.Tests.Device.Plugins;
 
 [Collection("Game")]

@@ -1,11 +1,3 @@
-using System.Numerics;
-using Quintora.Core;
-using Quintora.Device;
-using Quintora.Engine.Hosting;
-using Quintora.Engine.Rendering;
-using Quintora.Engine.Widgets;
-using Quintora.Platform.SystemServices;
-using Quintora.Scenes;
 using static Quintora.Device.WrapperPlugins.AndroidPermission;
 
 namespace Quintora.Tests.Device.Plugins;

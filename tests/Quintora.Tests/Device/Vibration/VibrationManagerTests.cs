@@ -1,9 +1,7 @@
-using Quintora.Device;
-using Quintora.Persistence;
 using Quintora.Tests.Persistence;
-using static Quintora.Device.VibrationManager;
+using static Quintora.Device.Vibration.VibrationManager;
 
-namespace Quintora.Tests.Device;
+namespace Quintora.Tests.Device.Vibration;
 
 [Collection("Game")]
 public sealed class VibrationManagerTests

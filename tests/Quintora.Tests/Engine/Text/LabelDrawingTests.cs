@@ -1,8 +1,3 @@
-using System.Numerics;
-using Quintora.Engine.Rendering;
-using Quintora.Engine.Text;
-using Quintora.Engine.Widgets;
-
 namespace Quintora.Tests.Engine.Text;
 
 public class LabelDrawingTests

@@ -1,7 +1,3 @@
-using System.Globalization;
-using Quintora.Engine.Rendering;
-using Quintora.Engine.Text;
-
 namespace Quintora.Tests.Engine.Text;
 
 public class RichTextParserTests

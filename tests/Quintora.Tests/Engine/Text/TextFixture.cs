@@ -1,8 +1,3 @@
-using System.Numerics;
-using Quintora.Engine.Hosting;
-using Quintora.Engine.Rendering;
-using Quintora.Engine.Text;
-
 namespace Quintora.Tests.Engine.Text;
 
 /// <summary>A headless host with Montserrat registered, and labels on a 1080 × 1920 canvas at scale 1.</summary>

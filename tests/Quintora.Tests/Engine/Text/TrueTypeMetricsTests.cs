@@ -1,6 +1,3 @@
-using Quintora.Engine.Rendering;
-using Quintora.Engine.Text;
-
 namespace Quintora.Tests.Engine.Text;
 
 public class TrueTypeMetricsTests

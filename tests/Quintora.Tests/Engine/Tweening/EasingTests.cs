@@ -1,5 +1,3 @@
-using Quintora.Engine.Tweening;
-
 namespace Quintora.Tests.Engine.Tweening;
 
 public class EasingTests

@@ -1,9 +1,3 @@
-using System.Globalization;
-using System.Numerics;
-using Quintora.Engine.Hosting;
-using Quintora.Engine.Scene;
-using Quintora.Engine.Tweening;
-
 namespace Quintora.Tests.Engine.Tweening;
 
 public class SequenceTests

@@ -1,12 +1,3 @@
-using System.Collections;
-using System.Numerics;
-using Quintora.Engine.Hosting;
-using Quintora.Engine.Rendering;
-using Quintora.Engine.Scene;
-using Quintora.Engine.Timing;
-using Quintora.Engine.Tweening;
-using Quintora.Engine.Widgets;
-
 namespace Quintora.Tests.Engine.Tweening;
 
 public class TweenTests

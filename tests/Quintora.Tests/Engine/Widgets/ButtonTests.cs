@@ -1,9 +1,3 @@
-using System.Numerics;
-using Quintora.Engine.Hosting;
-using Quintora.Engine.Input;
-using Quintora.Engine.Rendering;
-using Quintora.Engine.Scene;
-using Quintora.Engine.Widgets;
 using static Quintora.Tests.Engine.Widgets.WidgetScene;
 
 namespace Quintora.Tests.Engine.Widgets;

@@ -1,6 +1,3 @@
-using System.Numerics;
-using Quintora.Engine.Layout;
-using Quintora.Engine.Scene;
 using static Quintora.Tests.Engine.Widgets.WidgetScene;
 
 namespace Quintora.Tests.Engine.Widgets;

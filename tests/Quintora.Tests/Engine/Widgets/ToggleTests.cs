@@ -1,5 +1,3 @@
-using Quintora.Engine.Scene;
-using Quintora.Engine.Widgets;
 using static Quintora.Tests.Engine.Widgets.WidgetScene;
 
 namespace Quintora.Tests.Engine.Widgets;

@@ -1,5 +1,3 @@
-using Quintora.Engine.Widgets;
-
 namespace Quintora.Tests.Engine.Widgets;
 
 public class UiEventTests

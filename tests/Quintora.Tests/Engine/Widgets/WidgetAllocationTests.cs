@@ -1,7 +1,3 @@
-using System.Numerics;
-using Quintora.Engine.Input;
-using Quintora.Engine.Layout;
-using Quintora.Engine.Widgets;
 using static Quintora.Tests.Engine.Widgets.WidgetScene;
 
 namespace Quintora.Tests.Engine.Widgets;

@@ -1,8 +1,3 @@
-using System.Numerics;
-using Quintora.Engine.Hosting;
-using Quintora.Engine.Scene;
-using Quintora.Engine.Widgets;
-
 namespace Quintora.Tests.Engine.Widgets;
 
 /// <summary>A headless scene with a root stretched over the 1080 × 1920 canvas.</summary>

@@ -1,11 +1,3 @@
-using System.Numerics;
-using System.Text.Json;
-using Quintora.Engine.Hosting;
-using Quintora.Engine.Rendering;
-using Quintora.Engine.Widgets;
-using Quintora.Platform.Ads;
-using Quintora.Scenes;
-
 namespace Quintora.Tests.Platform.Ads;
 
 public sealed class SimulatedAdNetworkTests

@@ -1,6 +1,3 @@
-using Quintora.Engine.Timing;
-using Quintora.Platform.Analytics;
-
 namespace Quintora.Tests.Platform.Analytics;
 
 public class DesktopAnalyticsServicesTests

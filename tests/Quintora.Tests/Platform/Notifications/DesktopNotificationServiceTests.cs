@@ -1,6 +1,3 @@
-using Quintora.Engine.Timing;
-using Quintora.Platform.Notifications;
-
 namespace Quintora.Tests.Platform.Notifications;
 
 public sealed class DesktopNotificationServiceTests : IDisposable

@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using Quintora.Engine.Timing;
-using Quintora.Platform.Notifications;
 
 namespace Quintora.Tests.Platform.Notifications;
 

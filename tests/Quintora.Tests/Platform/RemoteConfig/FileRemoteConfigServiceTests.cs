@@ -1,7 +1,3 @@
-using Quintora.Engine.Hosting;
-using Quintora.Engine.Timing;
-using Quintora.Platform.RemoteConfig;
-
 namespace Quintora.Tests.Platform.RemoteConfig;
 
 public sealed class FileRemoteConfigServiceTests : IDisposable

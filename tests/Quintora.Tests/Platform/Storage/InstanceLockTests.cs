@@ -1,5 +1,3 @@
-using Quintora.Platform.Storage;
-
 namespace Quintora.Tests.Platform.Storage;
 
 public sealed class InstanceLockTests : IDisposable

@@ -1,7 +1,4 @@
-using System.Globalization;
 using Microsoft.Data.Sqlite;
-using Quintora.Engine.Timing;
-using Quintora.Platform.Storage;
 
 namespace Quintora.Tests.Platform.Storage;
 

@@ -1,5 +1,3 @@
-using Quintora.Platform.SystemServices;
-
 namespace Quintora.Tests.Platform.SystemServices;
 
 public sealed class NetworkReachabilityTests : IDisposable

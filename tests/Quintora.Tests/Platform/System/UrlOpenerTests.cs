@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Quintora.Platform.SystemServices;
 
 namespace Quintora.Tests.Platform.SystemServices;
 

@@ -1,21 +1,3 @@
-using System.Globalization;
-using Microsoft.Extensions.DependencyInjection;
-using Quintora.Analytics;
-using Quintora.Core.Signals;
-using Quintora.Device;
-using Quintora.Engine.Hosting;
-using Quintora.Engine.Signals;
-using Quintora.Persistence;
-using Quintora.Merge;
-using Quintora.Platform.Ads;
-using Quintora.Platform.Analytics;
-using Quintora.Platform.Storage;
-using Quintora.Scenes;
-using Quintora.Screens;
-using Quintora.Tests.Analytics;
-using Quintora.Tests.Core;
-using Quintora.Tests.Merge;
-
 namespace Quintora.Tests.Screens.EndTurn;
 
 // A sibling test folder is named Settings; the game's settings are meant here.

@@ -1,7 +1,3 @@
-using Quintora.Core.Signals;
-using Quintora.Persistence;
-using Quintora.Screens;
-
 namespace Quintora.Tests.Screens.EndTurn;
 
 // A sibling test folder is named Settings; the game's settings are meant here.

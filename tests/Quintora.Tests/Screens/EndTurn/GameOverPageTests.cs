@@ -1,10 +1,3 @@
-using Quintora.Core.Signals;
-using Quintora.Engine.Input;
-using Quintora.Engine.Rendering;
-using Quintora.Persistence;
-using Quintora.Scenes;
-using Quintora.Screens;
-
 namespace Quintora.Tests.Screens.EndTurn;
 
 // A sibling test folder is named Settings; the game's settings are meant here.

@@ -1,9 +1,3 @@
-using Quintora.Core;
-using Quintora.Engine.Input;
-using Quintora.Persistence;
-using Quintora.Platform.Storage;
-using Quintora.Screens;
-
 namespace Quintora.Tests.Screens.EndTurn;
 
 // A sibling test folder is named Settings; the game's settings are meant here.

@@ -1,18 +1,4 @@
-using Microsoft.Extensions.DependencyInjection;
-using Quintora.Analytics;
-using Quintora.Core;
-using Quintora.Engine.Hosting;
-using Quintora.Engine.Scene;
-using Quintora.Persistence;
-using Quintora.Platform.Ads;
-using Quintora.Platform.Analytics;
-using Quintora.Platform.Storage;
-using Quintora.Scenes;
-using Quintora.Screens;
-using Quintora.Tests.Analytics;
-using Quintora.Tests.Core;
-
-namespace Quintora.Tests.Screens;
+namespace Quintora.Tests.Screens.Settings;
 
 /// <summary>
 /// The real game headless with the settings menu made from its layout over the game screen, as the player

@@ -1,15 +1,6 @@
-using Quintora.Core;
-using Quintora.Core.Signals;
-using Quintora.Engine.Input;
-using Quintora.Engine.Signals;
-using Quintora.Engine.Widgets;
-using Quintora.Persistence;
-using Quintora.Platform.Ads;
-using Quintora.Platform.Storage;
-using Quintora.Scenes;
-using Quintora.Screens;
+namespace Quintora.Tests.Screens.Settings;
 
-namespace Quintora.Tests.Screens;
+using Settings = Quintora.Persistence.Settings;
 
 [Collection("Game")]
 public sealed class SettingsMenuTests

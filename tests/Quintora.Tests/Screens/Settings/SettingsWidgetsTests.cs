@@ -1,15 +1,4 @@
-using System.Numerics;
-using Quintora.Core;
-using Quintora.Engine.Hosting;
-using Quintora.Engine.Scene;
-using Quintora.Engine.Text;
-using Quintora.Engine.Widgets;
-using Quintora.Platform.Storage;
-using Quintora.Scenes;
-using Quintora.Screens;
-using Quintora.Tests.Core;
-
-namespace Quintora.Tests.Screens;
+namespace Quintora.Tests.Screens.Settings;
 
 [Collection("Game")]
 public sealed class SettingsWidgetsTests

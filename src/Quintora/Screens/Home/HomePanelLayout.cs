@@ -4,10 +4,10 @@ using Quintora.Engine.Rendering;
 using Quintora.Engine.Scene;
 using Quintora.Engine.Text;
 using Quintora.Engine.Widgets;
-using Quintora.Screens;
+using Quintora.Scenes;
 using static Quintora.Scenes.LayoutKit;
 
-namespace Quintora.Scenes;
+namespace Quintora.Screens.Home;
 
 /// <summary>
 /// The home panel as the player sees it, over the board's small preview (about Y −430 to 400). Positions

@@ -7,7 +7,9 @@ using Quintora.Engine.Text;
 using Quintora.Engine.Timing;
 using Quintora.Persistence;
 
-namespace Quintora.Screens;
+namespace Quintora.Screens.GamePanel;
+
+using Settings = Quintora.Persistence.Settings;
 
 /// <summary>
 /// The in-game score: counts up to each new score over 0.3 s and stores it at once; the best score beside

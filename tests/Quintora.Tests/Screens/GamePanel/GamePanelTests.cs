@@ -1,12 +1,4 @@
-using System.Numerics;
-using Quintora.Core;
-using Quintora.Core.Signals;
-using Quintora.Engine.Input;
-using Quintora.Merge;
-using Quintora.Persistence;
-using Quintora.Screens;
-
-namespace Quintora.Tests.Screens;
+namespace Quintora.Tests.Screens.GamePanel;
 
 // A sibling test folder is named Settings; the game's settings are meant here.
 using Settings = Quintora.Persistence.Settings;

@@ -5,10 +5,10 @@ using Quintora.Engine.Rendering;
 using Quintora.Engine.Scene;
 using Quintora.Engine.Text;
 using Quintora.Engine.Widgets;
-using Quintora.Screens;
+using Quintora.Scenes;
 using static Quintora.Scenes.LayoutKit;
 
-namespace Quintora.Scenes;
+namespace Quintora.Screens.EndTurn;
 
 /// <summary>
 /// The end-of-turn page as the player sees it, built into a node that covers the canvas. At the game's

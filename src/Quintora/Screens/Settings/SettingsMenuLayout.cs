@@ -4,10 +4,10 @@ using Quintora.Engine.Rendering;
 using Quintora.Engine.Scene;
 using Quintora.Engine.Text;
 using Quintora.Engine.Widgets;
-using Quintora.Screens;
+using Quintora.Scenes;
 using static Quintora.Scenes.LayoutKit;
 
-namespace Quintora.Scenes;
+namespace Quintora.Screens.Settings;
 
 /// <summary>
 /// The settings menu as the player sees it: a dimmed screen with a card in the middle holding the title

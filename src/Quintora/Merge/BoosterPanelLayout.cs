@@ -4,10 +4,10 @@ using Quintora.Engine.Rendering;
 using Quintora.Engine.Scene;
 using Quintora.Engine.Text;
 using Quintora.Engine.Widgets;
-using Quintora.Merge;
+using Quintora.Scenes;
 using static Quintora.Scenes.LayoutKit;
 
-namespace Quintora.Scenes;
+namespace Quintora.Merge;
 
 /// <summary>
 /// The booster buttons in the tray under the board: the bomb, the swap and the put-away button in a row,

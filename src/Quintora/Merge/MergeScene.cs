@@ -6,11 +6,11 @@ using Quintora.Engine.Rendering;
 using Quintora.Engine.Scene;
 using Quintora.Engine.Text;
 using Quintora.Engine.Widgets;
-using Quintora.Merge;
-using Quintora.Screens;
+using Quintora.Scenes;
+using Quintora.Screens.GamePanel;
 using static Quintora.Scenes.LayoutKit;
 
-namespace Quintora.Scenes;
+namespace Quintora.Merge;
 
 /// <summary>
 /// The merge board's screen: the score at the top, the highest tile and the goal below it, the 6 × 6

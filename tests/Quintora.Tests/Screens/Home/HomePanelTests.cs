@@ -1,23 +1,4 @@
-using System.Numerics;
-using Microsoft.Extensions.DependencyInjection;
-using Quintora.Ads;
-using Quintora.Analytics;
-using Quintora.Core.Signals;
-using Quintora.Engine.Hosting;
-using Quintora.Engine.Rendering;
-using Quintora.Engine.Signals;
-using Quintora.Engine.Widgets;
-using Quintora.Merge;
-using Quintora.Persistence;
-using Quintora.Platform.Ads;
-using Quintora.Platform.Analytics;
-using Quintora.Platform.Storage;
-using Quintora.Screens;
-using Quintora.Tests.Analytics;
-using Quintora.Tests.Core;
-using Quintora.Tests.Merge;
-
-namespace Quintora.Tests.Screens;
+namespace Quintora.Tests.Screens.Home;
 
 // A sibling test folder is named Settings; the game's settings are meant here.
 using Settings = Quintora.Persistence.Settings;

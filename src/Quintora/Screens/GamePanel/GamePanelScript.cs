@@ -11,7 +11,9 @@ using Quintora.Engine.Tweening;
 using Quintora.Engine.Widgets;
 using Quintora.Persistence;
 
-namespace Quintora.Screens;
+namespace Quintora.Screens.GamePanel;
+
+using Settings = Quintora.Persistence.Settings;
 
 /// <summary>
 /// The game panel: holds the board and the tray under it, and moves them between the small preview

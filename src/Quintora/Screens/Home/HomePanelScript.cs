@@ -13,8 +13,12 @@ using Quintora.Engine.Tweening;
 using Quintora.Engine.Widgets;
 using Quintora.Merge;
 using Quintora.Persistence;
+using Quintora.Screens.EndTurn;
+using Quintora.Screens.GamePanel;
 
-namespace Quintora.Screens;
+namespace Quintora.Screens.Home;
+
+using Settings = Quintora.Persistence.Settings;
 
 /// <summary>
 /// The home panel over the board's preview: the current and best score and the buttons that fit the saved

@@ -3,11 +3,12 @@ using Quintora.Engine.Rendering;
 using Quintora.Engine.Scene;
 using Quintora.Engine.Text;
 using Quintora.Engine.Widgets;
-using Quintora.Merge;
+using Quintora.Scenes;
 using Quintora.Screens;
+using Quintora.Screens.GamePanel;
 using static Quintora.Scenes.LayoutKit;
 
-namespace Quintora.Scenes;
+namespace Quintora.Merge;
 
 /// <summary>
 /// The merge tutorial's look, and the UIManager that creates it over the game screen. The tutorial
