@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.Reflection;
 using Quintora.Desktop.Bench;
+using Quintora.Desktop.Icon;
 using Quintora.Desktop.Startup;
 
 namespace Quintora.Desktop;
@@ -32,6 +33,7 @@ public static class Program
             }
             code = options switch
             {
+                { IconFolder: { } folder } => WriteIcons(folder, stdout, stderr),
                 { BenchBare: true } => BareWindow.Run(stdout),
                 { Bench: true } => Benchmark.Run(stdout, stderr, options.ScreenshotPath),
                 _ => GameLauncher.Run(options, stdout, stderr, environment ?? Environment.GetEnvironmentVariable),
@@ -47,5 +49,19 @@ public static class Program
         // --help and --version run their own actions and print to stdout.
         var invoked = parsed.Invoke(new InvocationConfiguration { Output = stdout, Error = stderr, EnableDefaultExceptionHandler = false });
         return invoked != 0 && code == ExitCodes.Ok ? invoked : code;
+    }
+
+    static int WriteIcons(string folder, TextWriter stdout, TextWriter stderr)
+    {
+        try
+        {
+            foreach (var file in GameIcon.WriteFiles(folder)) stdout.WriteLine(file);
+            return ExitCodes.Ok;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            stderr.WriteLine($"Cannot write the icons into '{folder}': {e.Message}");
+            return ExitCodes.Failed;
+        }
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quintora.Desktop.Icon;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
@@ -48,6 +49,7 @@ public sealed class RaylibWindow : IDisposable
         SetExitKey(KeyboardKey.Null);
         SetTargetFPS(settings.TargetFps);
         SetWindowMinSize(180, 320);
+        SetIcon();
 
         var state = saved is not null && IsOnAMonitor(saved) ? saved : DefaultState();
         SetWindowSize(state.Width, state.Height);
@@ -93,6 +95,25 @@ public sealed class RaylibWindow : IDisposable
         _open = false;
         CloseWindow();
     }
+
+    /// <summary>The game's own icon in the title bar and the task switcher, at the sizes they pick from.</summary>
+    static unsafe void SetIcon()
+    {
+        int[] sizes = [32, 64, 256];
+        var pixels = sizes.Select(GameIcon.Pixels).ToArray();
+        fixed (byte* small = pixels[0], medium = pixels[1], large = pixels[2])
+        {
+            var images = stackalloc Image[3];
+            images[0] = IconImage(small, sizes[0]);
+            images[1] = IconImage(medium, sizes[1]);
+            images[2] = IconImage(large, sizes[2]);
+            // The window system copies the pixels, so they need to live only for this call.
+            SetWindowIcons(images, 3);
+        }
+    }
+
+    static unsafe Image IconImage(byte* data, int size) =>
+        new() { Data = data, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
 
     static WindowState Current()
     {

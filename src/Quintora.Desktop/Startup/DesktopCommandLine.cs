@@ -79,12 +79,13 @@ public sealed class DesktopCommandLine
 
     readonly Option<bool> _bench = new("--bench") { Hidden = true, Description = "Measure start-up and frame times." };
     readonly Option<bool> _benchBare = new("--bench-bare") { Hidden = true, Description = "Time a bare window's first frame." };
+    readonly Option<string?> _writeIcons = new("--write-icons") { Hidden = true, Description = "Write the icon files into DIR and exit.", HelpName = "DIR" };
 
     public DesktopCommandLine()
     {
         Root = new RootCommand("Quintora, a casual puzzle game.")
         {
-            _dataDir, _seed, _debug, _headless, _script, _screenshot, _exitAfter, _remoteConfig, _analyticsCheck, _ads, _autoplay, _bench, _benchBare,
+            _dataDir, _seed, _debug, _headless, _script, _screenshot, _exitAfter, _remoteConfig, _analyticsCheck, _ads, _autoplay, _bench, _benchBare, _writeIcons,
         };
     }
 
@@ -110,7 +111,13 @@ public sealed class DesktopCommandLine
             Autoplay = result.GetValue(_autoplay),
             Bench = result.GetValue(_bench),
             BenchBare = result.GetValue(_benchBare),
+            IconFolder = result.GetValue(_writeIcons),
         };
+        if (options.IconFolder is { Length: 0 })
+        {
+            error = "--write-icons needs a folder.";
+            return null;
+        }
         if (options.DataDirectory is { Length: 0 })
         {
             error = "--data-dir needs a folder.";

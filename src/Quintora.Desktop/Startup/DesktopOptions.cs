@@ -22,6 +22,8 @@ public sealed record DesktopOptions
     public bool Autoplay { get; init; }
     public bool Bench { get; init; }
     public bool BenchBare { get; init; }
+    /// <summary>Write the icon files here and exit.</summary>
+    public string? IconFolder { get; init; }
 
     public bool ScriptQuits => Script?.Any(c => c.Kind == ScriptCommandKind.Quit) == true;
 }
