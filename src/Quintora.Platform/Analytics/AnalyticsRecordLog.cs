@@ -3,13 +3,14 @@ using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using Quintora.Engine.Timing;
+using Quintora.Platform.Storage;
 
 namespace Quintora.Platform.Analytics;
 
 /// <summary>
-/// What one desktop analytics service received: one JSON object per line, appended to its file through a
-/// writer kept open (so a call costs a buffered write, never an open or a sync), or kept in memory when
-/// there is no file. Records are built on the main thread; <see cref="Flush"/> may come from anywhere.
+/// What one desktop analytics service received: one JSON object per line, appended to its file kept open,
+/// each record in one write (so a call costs a write, never an open or a sync, and a killed process
+/// never leaves half a record for the next run to append onto), or kept in memory when there is no file. Records are built on the main thread; <see cref="Flush"/> may come from anywhere.
 /// </summary>
 public sealed class AnalyticsRecordLog : IDisposable
 {
@@ -21,7 +22,12 @@ public sealed class AnalyticsRecordLog : IDisposable
     readonly Utf8JsonWriter _json;
     readonly List<string>? _lines;
     readonly object _gate = new();
-    FileStream? _file;
+    LineFile? _file;
+    /// <summary>Records kept while the file cannot be written; past this many the oldest kept stay and newer ones are counted.</summary>
+    const int MaxHeld = 10_000;
+
+    readonly Queue<byte[]> _held = new();
+    int _lost;
     bool _failed;
     bool _disposed;
 
@@ -63,36 +69,63 @@ public sealed class AnalyticsRecordLog : IDisposable
                 _lines.Add(Encoding.UTF8.GetString(_buffer.WrittenSpan));
                 return;
             }
-            if (_failed) return;
-            try
-            {
-                _file ??= Open(Path!);
-                _file.Write(_buffer.WrittenSpan);
-                _file.WriteByte((byte)'\n');
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                // The game goes on without this file; one warning says why it stopped growing.
-                _failed = true;
-                _warn?.Invoke($"Analytics records for {Path} are no longer written: {e.Message}");
-            }
+            // Held records go first, so the file keeps the order they came in.
+            if ((_held.Count > 0 && !TryWriteHeld()) || !TryWrite(_buffer.WrittenSpan)) Hold(_buffer.WrittenSpan);
         }
     }
 
-    /// <summary>Pushes buffered records to the file.</summary>
+    // A failed write (a full disk, a file that cannot be opened) keeps the record for a later try, so an
+    // outage loses nothing up to the cap; one warning says when it starts and one when it ends.
+    bool TryWrite(ReadOnlySpan<byte> record)
+    {
+        try
+        {
+            _file ??= Open(Path!);
+            _file.Append(record);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            if (!_failed) _warn?.Invoke($"Analytics records for {Path} cannot be written for now; keeping them until they can: {e.Message}");
+            _failed = true;
+            return false;
+        }
+    }
+
+    bool TryWriteHeld()
+    {
+        while (_held.Count > 0)
+        {
+            if (!TryWrite(_held.Peek())) return false;
+            _held.Dequeue();
+        }
+        _failed = false;
+        _warn?.Invoke(_lost == 0
+            ? $"Analytics records for {Path} are written again; none was lost."
+            : $"Analytics records for {Path} are written again; {_lost} did not fit in memory meanwhile and were lost.");
+        _lost = 0;
+        return true;
+    }
+
+    void Hold(ReadOnlySpan<byte> record)
+    {
+        if (_held.Count < MaxHeld) _held.Enqueue(record.ToArray());
+        else _lost++;
+    }
+
+    /// <summary>Makes the records written so far durable.</summary>
     public void Flush()
     {
         lock (_gate)
         {
-            if (_file is null || _failed) return;
+            if (_file is null) return;
             try
             {
                 _file.Flush();
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                _failed = true;
-                _warn?.Invoke($"Analytics records for {Path} could not be written: {e.Message}");
+                _warn?.Invoke($"Analytics records for {Path} could not be made durable: {e.Message}");
             }
         }
     }
@@ -103,6 +136,8 @@ public sealed class AnalyticsRecordLog : IDisposable
         {
             if (_disposed) return;
             _disposed = true;
+            if (_held.Count + _lost > 0)
+                _warn?.Invoke($"Analytics records for {Path}: {_held.Count + _lost} could not be written before the close and are lost.");
         }
         Flush();
         lock (_gate)
@@ -114,9 +149,11 @@ public sealed class AnalyticsRecordLog : IDisposable
         // The JSON writer stays usable: a call that comes after the close is simply not recorded.
     }
 
-    static FileStream Open(string path)
+    LineFile Open(string path)
     {
         Directory.CreateDirectory(System.IO.Path.GetDirectoryName(path)!);
-        return new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read, bufferSize: 16 * 1024);
+        var file = LineFile.Open(path);
+        if (file.DroppedTornBytes > 0) _warn?.Invoke($"Analytics records for {path} ended in a torn record; cut its {file.DroppedTornBytes} bytes.");
+        return file;
     }
 }

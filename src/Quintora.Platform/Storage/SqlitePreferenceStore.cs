@@ -26,9 +26,14 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     static readonly string[] Columns = ["key", "kind", "value"];
 
     readonly Dictionary<string, Entry> _cache = new(StringComparer.Ordinal);
+    // Keys whose last write or delete did not reach the file; saved again once a write gets through.
+    readonly HashSet<string> _unsaved = new(StringComparer.Ordinal);
+    int _failedWrites;
     readonly Action<string> _warn;
     readonly SqliteConnection _connection;
-    readonly SqliteCommand _upsert, _delete, _checkpoint, _begin, _commit;
+    readonly SqliteCommand _upsert, _delete, _checkpoint, _begin, _commit, _rollback;
+    // Keys written since the open transaction began: unsaved again if its commit fails.
+    readonly HashSet<string> _inTransaction = new(StringComparer.Ordinal);
     int _transactionDepth;
     bool _disposed;
 
@@ -45,6 +50,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         _checkpoint = Prepare("PRAGMA wal_checkpoint(FULL)");
         _begin = Prepare("BEGIN IMMEDIATE");
         _commit = Prepare("COMMIT");
+        _rollback = Prepare("ROLLBACK");
     }
 
     public string Path { get; }
@@ -63,13 +69,13 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     public void DeleteKey(string key)
     {
         if (!_cache.Remove(key)) return;
-        _delete.Parameters[0].Value = key;
-        Execute(_delete, "delete", key);
+        Saved(key, Delete(key));
     }
 
-    /// <summary>Copies the WAL into the database file and syncs it.</summary>
+    /// <summary>Saves what failed before if it can, then copies the WAL into the database file and syncs it.</summary>
     public void Flush()
     {
+        if (_unsaved.Count > 0) SaveAgain();
         // A checkpoint cannot run inside a transaction; the commit at its end is durable enough.
         if (_transactionDepth == 0) Execute(_checkpoint, "flush", null);
     }
@@ -81,6 +87,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     /// <summary>
     /// One SQLite transaction around <paramref name="write"/>: a process killed before the commit leaves
     /// none of its writes on disk. An exception still commits what was written, as single writes would have.
+    /// A commit that fails keeps every write of the transaction to be saved again, as failed single writes are.
     /// </summary>
     public void Transact(Action write)
     {
@@ -98,7 +105,12 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         finally
         {
             _transactionDepth = 0;
-            if (begun) Execute(_commit, "commit", null);
+            if (begun && !Execute(_commit, "commit", null))
+            {
+                Execute(_rollback, "roll back", null);
+                _unsaved.UnionWith(_inTransaction);
+            }
+            _inTransaction.Clear();
         }
     }
 
@@ -111,6 +123,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         _checkpoint.Dispose();
         _begin.Dispose();
         _commit.Dispose();
+        _rollback.Dispose();
         _connection.Dispose();
     }
 
@@ -119,14 +132,52 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         ArgumentNullException.ThrowIfNull(key);
         if (_cache.TryGetValue(key, out var old) && old == entry) return;
         _cache[key] = entry;
+        Saved(key, Upsert(key, entry));
+    }
+
+    bool Upsert(string key, Entry entry)
+    {
         _upsert.Parameters[0].Value = key;
         _upsert.Parameters[1].Value = (int)entry.Kind;
         _upsert.Parameters[2].Value = entry.Kind == Kind.String ? entry.Text : entry.Bits;
-        Execute(_upsert, "save", key);
+        return Execute(_upsert, "save", key);
     }
 
-    // A failed write must not stop the game: the cache keeps the value for this run, and the warning says
-    // it will not survive a restart.
+    bool Delete(string key)
+    {
+        _delete.Parameters[0].Value = key;
+        return Execute(_delete, "delete", key);
+    }
+
+    void Saved(string key, bool ok)
+    {
+        if (!ok)
+        {
+            _unsaved.Add(key);
+            return;
+        }
+        _unsaved.Remove(key);
+        if (_transactionDepth > 0) _inTransaction.Add(key);
+        if (_unsaved.Count > 0) SaveAgain();
+        else _failedWrites = 0;
+    }
+
+    // The store can be written again (a disk that had filled has room): what the cache kept goes in now.
+    void SaveAgain()
+    {
+        var keys = _unsaved.ToArray();
+        foreach (var key in keys)
+        {
+            if (!(_cache.TryGetValue(key, out var entry) ? Upsert(key, entry) : Delete(key))) return;
+            _unsaved.Remove(key);
+            if (_transactionDepth > 0) _inTransaction.Add(key);
+        }
+        _warn($"Preference store {Path}: writing works again; saved the {keys.Length} value{(keys.Length == 1 ? "" : "s")} kept since {_failedWrites} failed write{(_failedWrites == 1 ? "" : "s")}.");
+        _failedWrites = 0;
+    }
+
+    // A failed write must not stop the game: the cache keeps the value for this run and it is saved
+    // again once writing works. Only the first failure of a run of them is a warning.
     bool Execute(SqliteCommand command, string verb, string? key)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
@@ -137,7 +188,9 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         }
         catch (SqliteException e)
         {
-            _warn($"Preference store {Path}: could not {verb}{(key is null ? "" : $" '{key}'")}: {e.Message}");
+            if (_failedWrites++ == 0)
+                _warn($"Preference store {Path}: could not {verb}{(key is null ? "" : $" '{key}'")}: {e.Message}; " +
+                      "the game keeps its values and saves them once the store can be written (further failures are not reported).");
             return false;
         }
     }
@@ -238,15 +291,46 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
 
     void Load(SqliteConnection connection) => ForEachRow(connection, "SELECT key, kind, value FROM prefs", row =>
     {
-        var key = row.GetString(0);
-        // Rows of a kind this version does not know are left alone in the file.
-        switch ((Kind)row.GetInt32(1))
+        // Someone else may have written anything into the file: each value is checked for the exact
+        // kind and range the game writes, and one that does not fit is the default for this run, with
+        // its row left as it is until the game saves that key again.
+        if (row.GetValue(0) is not string key)
         {
-            case Kind.Int: _cache[key] = new Entry(Kind.Int, row.GetInt32(2), null); break;
-            case Kind.Float: _cache[key] = new Entry(Kind.Float, row.GetInt32(2), null); break;
-            case Kind.String: _cache[key] = new Entry(Kind.String, 0, row.GetString(2)); break;
+            _warn($"Preference store {Path}: a row has a key that is not text ({Describe(row.GetValue(0))}); it is ignored.");
+            return;
+        }
+        var kind = row.GetValue(1);
+        var value = row.GetValue(2);
+        switch (kind)
+        {
+            case long k when k is (long)Kind.Int or (long)Kind.Float && value is long bits and >= int.MinValue and <= int.MaxValue:
+                _cache[key] = new Entry((Kind)k, (int)bits, null);
+                break;
+            case long k when k == (long)Kind.String && value is string text:
+                _cache[key] = new Entry(Kind.String, 0, text);
+                break;
+            case long k when k is (long)Kind.Int or (long)Kind.Float or (long)Kind.String:
+                _warn($"Preference store {Path}: the value of '{key}' is not a {(Kind)k switch { Kind.Int => "32-bit integer", Kind.Float => "32-bit float", _ => "text" }} " +
+                      $"({Describe(value)}); using the default and leaving the row as it is.");
+                break;
+            case long:
+                // Rows of a kind this version does not know are left alone in the file.
+                break;
+            default:
+                _warn($"Preference store {Path}: the kind of '{key}' is not a number ({Describe(kind)}); using the default and leaving the row as it is.");
+                break;
         }
     });
+
+    static string Describe(object value) => value switch
+    {
+        DBNull => "NULL",
+        long n => $"the integer {n}",
+        double d => $"the real number {d.ToString(System.Globalization.CultureInfo.InvariantCulture)}",
+        string t => $"a text of {t.Length} character{(t.Length == 1 ? "" : "s")}",
+        byte[] b => $"{b.Length} bytes of binary data",
+        _ => value.GetType().Name,
+    };
 
     /// <summary>Renames the store and its WAL and shared-memory files to one stamped name.</summary>
     string MoveAside(DateTime now)

@@ -173,6 +173,62 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
         Assert.Single(_warnings);
     }
 
+    // kind, value as SQL: rows of a known key that no version of the game could have written.
+    [Theory]
+    [InlineData("1", "4294967296", "value of 'bad' is not a 32-bit integer (the integer 4294967296)")]
+    [InlineData("1", "'12'", "value of 'bad' is not a 32-bit integer (a text of 2 characters)")]
+    [InlineData("1", "NULL", "value of 'bad' is not a 32-bit integer (NULL)")]
+    [InlineData("2", "1.5", "value of 'bad' is not a 32-bit float (the real number 1.5)")]
+    [InlineData("3", "42", "value of 'bad' is not a text (the integer 42)")]
+    [InlineData("3", "x'00ff'", "value of 'bad' is not a text (2 bytes of binary data)")]
+    [InlineData("NULL", "5", "kind of 'bad' is not a number (NULL)")]
+    [InlineData("'1'", "5", "kind of 'bad' is not a number (a text of 1 character)")]
+    public void A_value_that_cannot_be_decoded_is_the_default_with_a_warning_and_its_row_stays(string kind, string value, string warning)
+    {
+        using (var maker = new SqliteConnection($"Data Source={StorePath};Pooling=False"))
+        {
+            maker.Open();
+            // A looser table than the game makes, so that even a NULL can be in it.
+            Sql(maker, "CREATE TABLE prefs (key TEXT PRIMARY KEY NOT NULL, kind, value)");
+            Sql(maker, $"INSERT INTO prefs VALUES ('good', 1, 7), ('bad', {kind}, {value})");
+        }
+
+        using (var store = Open())
+        {
+            Assert.Equal(7, store.GetInt("good"));
+            Assert.False(store.HasKey("bad"));
+            Assert.Equal((0, 0f, ""), (store.GetInt("bad"), store.GetFloat("bad"), store.GetString("bad")));
+            Assert.Contains(warning, Assert.Single(_warnings));
+        }
+
+        using var reader = new SqliteConnection($"Data Source={StorePath};Pooling=False");
+        reader.Open();
+        using var command = reader.CreateCommand();
+        command.CommandText = $"SELECT count(*) FROM prefs WHERE key = 'bad' AND kind IS {kind} AND value IS {value}";
+        Assert.Equal(1L, command.ExecuteScalar());
+    }
+
+    [Fact]
+    public void Writes_that_failed_are_saved_once_the_store_can_be_written_again()
+    {
+        using (var store = Open())
+        {
+            using (var writer = new SqliteConnection($"Data Source={StorePath};Pooling=False"))
+            {
+                writer.Open();
+                Sql(writer, "BEGIN IMMEDIATE");
+                store.SetInt("level", 4);
+                store.SetString("grid", "1234");
+                Sql(writer, "ROLLBACK");
+            }
+            Assert.Contains("could not save 'level'", Assert.Single(_warnings));
+            store.SetInt("score", 3);
+            Assert.Contains("writing works again; saved the 2 values kept since 2 failed writes", _warnings[^1]);
+        }
+        using var reopened = Open();
+        Assert.Equal((4, "1234", 3), (reopened.GetInt("level"), reopened.GetString("grid"), reopened.GetInt("score")));
+    }
+
     [Fact]
     public void Every_write_survives_a_killed_process()
     {
