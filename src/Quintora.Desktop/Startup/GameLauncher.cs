@@ -87,7 +87,8 @@ public static class GameLauncher
             stderr.WriteLine("Note: --headless without --exit-after (or a script that ends with 'quit') runs until interrupted.");
         if (options.ScreenshotPath is not null)
             stderr.WriteLine("Note: --screenshot needs a window; there is nothing to capture with --headless.");
-        var host = new HeadlessHost(options.Seed ?? Random.Shared.Next(), HostOptionsFor(options, screenshot: false),
+        // Nothing sees a headless frame, so it is laid out but not drawn.
+        var host = new HeadlessHost(options.Seed ?? Random.Shared.Next(), HostOptionsFor(options, screenshot: false, draw: false),
             wallClock: wallClock);
         return RunHost(host, options, storage, log, autoplay);
     }
@@ -118,10 +119,11 @@ public static class GameLauncher
         }
     }
 
-    static HostOptions HostOptionsFor(DesktopOptions options, bool screenshot)
+    static HostOptions HostOptionsFor(DesktopOptions options, bool screenshot, bool draw = true)
     {
         return new HostOptions
         {
+            Draw = draw,
             ExitAfterSeconds = options.ExitAfterSeconds,
             Script = options.Script,
             ScreenshotPath = screenshot ? options.ScreenshotPath : null,

@@ -17,6 +17,11 @@ public sealed class HostOptions
     /// <summary>Saved when the script has run to its end (or after a second without a script).</summary>
     public string? ScreenshotPath { get; init; }
     public Color ClearColor { get; init; } = Color.Black;
+    /// <summary>
+    /// False skips handing the scene to the renderer (layout still runs, so positions and taps hold):
+    /// for runs without a window, where nothing would see the drawing.
+    /// </summary>
+    public bool Draw { get; init; } = true;
 }
 
 /// <summary>
@@ -131,15 +136,22 @@ public class GameHost
         Engine.Tweens.Update(delta);
 
         // Drawing.
-        var renderer = _backend.Renderer;
-        var size = _backend.ScreenSize;
-        renderer.BeginFrame((int)size.X, (int)size.Y, _options.ClearColor);
-        if (Engine.CurrentScene is { } drawn)
+        if (_options.Draw)
         {
-            LayoutPass.Run(drawn);
-            _drawer.Draw(drawn, renderer);
+            var renderer = _backend.Renderer;
+            var size = _backend.ScreenSize;
+            renderer.BeginFrame((int)size.X, (int)size.Y, _options.ClearColor);
+            if (Engine.CurrentScene is { } drawn)
+            {
+                LayoutPass.Run(drawn);
+                _drawer.Draw(drawn, renderer);
+            }
+            renderer.EndFrame();
         }
-        renderer.EndFrame();
+        else if (Engine.CurrentScene is { } placed)
+        {
+            LayoutPass.Run(placed);
+        }
 
         if (scriptFrame.Screenshot is { } shot) Screenshot(shot);
         if (_script?.TakeJustFinished() == true || scriptFrame.Quit || (_script is null && _clock.Time >= 1.0))

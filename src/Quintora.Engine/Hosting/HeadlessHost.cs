@@ -64,6 +64,7 @@ public sealed class HeadlessHost : GameHost
             Script = options.Script,
             ScreenshotPath = options.ScreenshotPath,
             ClearColor = options.ClearColor,
+            Draw = options.Draw,
         }, wall, new SeededRandom(seed))
     {
         Backend = backend;

@@ -16,9 +16,9 @@ public class HostTests
         public void OnApplicationQuit() => Log.Add("quit");
     }
 
-    static (HeadlessHost, Witness) Make()
+    static (HeadlessHost, Witness) Make(bool draw = true)
     {
-        var host = new HeadlessHost();
+        var host = new HeadlessHost(options: new HostOptions { Draw = draw }, backend: new HeadlessBackend(new RecordingRenderer()));
         Witness w = null!;
         host.Load(s =>
         {
@@ -37,10 +37,12 @@ public class HostTests
         Assert.Equal(["start", "focus", "resume"], w.Log);
     }
 
-    [Fact]
-    public void A_frame_runs_events_input_queue_updates_routines_layout_drawing_then_end_of_frame()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_frame_runs_events_input_queue_updates_routines_layout_drawing_then_end_of_frame(bool draw)
     {
-        var (host, w) = Make();
+        var (host, w) = Make(draw);
         host.RunFrames(2);
         w.Log.Clear();
         w.Quiet = false;
@@ -58,7 +60,12 @@ public class HostTests
         host.Backend.QueuePointer(new PointerSample(new Vector2(540, 960), true));
         host.RunFrame();
 
-        Assert.Equal(["unfocus", "input", "queue", "update", "routine", "layout", "draw", "end of frame"], w.Log);
+        // Without drawing (a headless run) the frame is the same but for the drawing itself.
+        string[] expected = draw
+            ? ["unfocus", "input", "queue", "update", "routine", "layout", "draw", "end of frame"]
+            : ["unfocus", "input", "queue", "update", "routine", "layout", "end of frame"];
+        Assert.Equal(expected, w.Log);
+        Assert.Equal(draw ? 3 : 0, ((RecordingRenderer)host.Backend.Renderer).FrameCount);
     }
 
     [Fact]
