@@ -42,7 +42,7 @@ public static class GameLauncher
 
         using var log = new DesktopLog(stderr, () => options.Debug || GameController.IsDebugMode);
         log.OpenFile(folder.LogPath);
-        IWallClock wallClock = options.Headless ? new ManualWallClock(DateTime.Now) : new SystemWallClock();
+        IWallClock wallClock = options.Headless ? ManualWallClock.StartingNow() : new SystemWallClock();
 
         InstallationStorage storage;
         try

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Runtime.ExceptionServices;
 
 namespace Quintora.Engine.Hosting;
 
@@ -40,7 +41,13 @@ public sealed class MainThreadQueue
             }
             catch (Exception e)
             {
-                handOver.Complete(() => { if (onError is null) throw e; onError(e); });
+                // Rethrown on the main thread with the worker's stack trace, which is where it went wrong.
+                var error = ExceptionDispatchInfo.Capture(e);
+                handOver.Complete(() =>
+                {
+                    if (onError is null) error.Throw();
+                    else onError(e);
+                });
                 return;
             }
             handOver.Complete(() => onMain(result));

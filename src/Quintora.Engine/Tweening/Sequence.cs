@@ -31,7 +31,7 @@ public sealed class Sequence : Tween
     public Sequence(TweenManager manager) : base(null, 0)
     {
         ArgumentNullException.ThrowIfNull(manager);
-        manager.Register(this, null);
+        manager.Register(this);
     }
 
     /// <summary>Places a tween at the current end.</summary>

@@ -63,12 +63,12 @@ public static class TweenExtensions
     static T Start<T>(SceneObject o, T tween) where T : Tween
     {
         var engine = o.Scene.Engine;
-        return engine.Tweens.Register(tween, engine.Clock);
+        return engine.Tweens.Register(tween);
     }
 
     static T Start<T>(Component c, T tween) where T : Tween
     {
         var engine = c.Engine;
-        return engine.Tweens.Register(tween, engine.Clock);
+        return engine.Tweens.Register(tween);
     }
 }

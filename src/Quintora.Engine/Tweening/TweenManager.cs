@@ -1,6 +1,5 @@
 using System.Numerics;
 using Quintora.Engine.Rendering;
-using Quintora.Engine.Scene;
 using Quintora.Engine.Timing;
 
 namespace Quintora.Engine.Tweening;
@@ -16,17 +15,13 @@ public sealed class TweenManager
 {
     readonly List<Tween> _active = [];
     readonly List<Tween> _pending = [];
-    IFrameClock? _clock;
+    readonly IFrameClock _clock;
     int _updates;
     int _lastUpdateFrame;
     int _busy;
 
-    /// <summary>
-    /// A manager that learns the frame clock from the first tween made through a scene object or component
-    /// of its engine. Until then (and for a manager driven by hand) a tween advances from the next update.
-    /// </summary>
-    public TweenManager() { }
-
+    /// <param name="clock">The clock of the frames whose tween phase calls <see cref="Update"/>: it tells a
+    /// tween made before this frame's phase from one made after it.</param>
     public TweenManager(IFrameClock clock)
     {
         _clock = clock;
@@ -48,7 +43,7 @@ public sealed class TweenManager
     public void Update(float deltaTime)
     {
         _updates++;
-        if (_clock is not null) _lastUpdateFrame = _clock.FrameCount;
+        _lastUpdateFrame = _clock.FrameCount;
         Activate();
         _busy++;
         try
@@ -114,24 +109,23 @@ public sealed class TweenManager
 
     /// <summary>Tweens any float from its value at the start to <paramref name="end"/>; dies with <paramref name="target"/>.</summary>
     public ValueTween<float> To(object? target, Func<float> getter, Action<float> setter, float end, float duration) =>
-        Register(new ValueTween<float>(target, getter, setter, end, duration, Lerp.Floats), ClockOf(target));
+        Register(new ValueTween<float>(target, getter, setter, end, duration, Lerp.Floats));
 
     public ValueTween<Vector2> To(object? target, Func<Vector2> getter, Action<Vector2> setter, Vector2 end, float duration) =>
-        Register(new ValueTween<Vector2>(target, getter, setter, end, duration, Lerp.Vectors), ClockOf(target));
+        Register(new ValueTween<Vector2>(target, getter, setter, end, duration, Lerp.Vectors));
 
     public ValueTween<Color> To(object? target, Func<Color> getter, Action<Color> setter, Color end, float duration) =>
-        Register(new ValueTween<Color>(target, getter, setter, end, duration, Lerp.Colors), ClockOf(target));
+        Register(new ValueTween<Color>(target, getter, setter, end, duration, Lerp.Colors));
 
     /// <summary>Punches any vector value; see <see cref="PunchTween"/>.</summary>
     public PunchTween Punch(object? target, Func<Vector2> getter, Action<Vector2> setter, Vector2 punch, float duration,
         int vibrato = 10, float elasticity = 1) =>
-        Register(new PunchTween(target, getter, setter, punch, duration, vibrato, elasticity), ClockOf(target));
+        Register(new PunchTween(target, getter, setter, punch, duration, vibrato, elasticity));
 
     // ---- registration ----
 
-    internal T Register<T>(T tween, IFrameClock? clock) where T : Tween
+    internal T Register<T>(T tween) where T : Tween
     {
-        if (_clock is null && clock is not null) Bind(clock);
         tween.Manager = this;
         tween.ReadyAtUpdate = NextReadyUpdate();
         _pending.Add(tween);
@@ -147,29 +141,7 @@ public sealed class TweenManager
     // Made inside a frame whose tween phase is still to come: that phase is the tween's creation frame, so
     // it waits for the one after. Made after the phase (or between frames): the next phase is its first.
     int NextReadyUpdate() =>
-        _updates + (_clock is not null && _clock.FrameCount > _lastUpdateFrame ? 2 : 1);
-
-    void Bind(IFrameClock clock)
-    {
-        _clock = clock;
-        // The host runs the tween phase once every frame from frame 1, so as many updates as frames means
-        // this frame's phase has already run.
-        _lastUpdateFrame = _updates >= clock.FrameCount ? clock.FrameCount : clock.FrameCount - 1;
-        // Whatever is pending was made since the last update, in the gap the clock now explains.
-        var ready = NextReadyUpdate();
-        foreach (var t in _pending) t.ReadyAtUpdate = ready;
-    }
-
-    IFrameClock? ClockOf(object? target)
-    {
-        var engine = target switch
-        {
-            SceneObject o => o.Scene.Engine,
-            Component { OwnerOrNull: { } o } => o.Scene.Engine,
-            _ => null,
-        };
-        return engine is not null && engine.Tweens == this ? engine.Clock : null;
-    }
+        _updates + (_clock.FrameCount > _lastUpdateFrame ? 2 : 1);
 
     void Activate()
     {

@@ -25,6 +25,7 @@ public sealed class FirebaseManager : IInitializable, IDisposable
     readonly SignalBus _signalBus;
     readonly EngineContext _engine;
     readonly AnalyticsServices _services;
+    readonly RemoteConfigManager _remoteConfig;
     readonly Action<object?, string> _onTokenIssued;
     bool _checkFinished;
     bool _subscribed;
@@ -33,13 +34,14 @@ public sealed class FirebaseManager : IInitializable, IDisposable
     /// Asked for so that it exists, and is queueing, before the platform starts; the dispatch itself is static.
     /// </param>
     public FirebaseManager(GlobalRoutineManager globalRoutineManager, AnalyticsManager analyticsManager, SignalBus signalBus,
-        EngineContext engine, AnalyticsServices services)
+        EngineContext engine, AnalyticsServices services, RemoteConfigManager remoteConfig)
     {
         ArgumentNullException.ThrowIfNull(analyticsManager);
         _globalRoutineManager = globalRoutineManager;
         _signalBus = signalBus;
         _engine = engine;
         _services = services;
+        _remoteConfig = remoteConfig;
         _onTokenIssued = OnTokenIssued;
     }
 
@@ -80,7 +82,7 @@ public sealed class FirebaseManager : IInitializable, IDisposable
         check.ContinueWith(t => handOver.Complete(() => OnDependenciesChecked(t)), TaskScheduler.Default);
 
         yield return Wait.Until(() => _checkFinished);
-        RemoteConfigManager.Instance.OnInitializeRemoteConfig(IsComplete);
+        _remoteConfig.OnInitializeRemoteConfig(IsComplete);
     }
 
     void OnDependenciesChecked(Task<DependencyStatus> check)
@@ -126,7 +128,11 @@ public sealed class FirebaseManager : IInitializable, IDisposable
         catch (Exception e)
         {
             // A request that never got going still ends its hand-over, or the main thread would wait for it.
-            handOver.Complete(() => Debugging.Log("!! RequestAdvertisingIdentifierAsync " + e.Message));
+            handOver.Complete(() =>
+            {
+                Debugging.Log("!! RequestAdvertisingIdentifierAsync " + e.Message);
+                Debugging.WarnCaught(e);
+            });
         }
     }
 
@@ -150,6 +156,7 @@ public sealed class FirebaseManager : IInitializable, IDisposable
         catch (Exception e)
         {
             Debugging.Log("!! RequestAdvertisingIdentifierAsync " + e.Message);
+            Debugging.WarnCaught(e);
         }
     }
 

@@ -3,7 +3,10 @@ using Quintora.Engine.Hosting;
 
 namespace Quintora.Core;
 
-/// <summary>The debug log: silent unless debugging mode is on. Lines go to the engine's log.</summary>
+/// <summary>
+/// The debug log: silent unless debugging mode is on, but for caught exceptions, which always reach the
+/// log. Lines go to the engine's log.
+/// </summary>
 public static class Debugging
 {
     /// <summary>Switches debugging mode on; nothing switches it off again.</summary>
@@ -29,9 +32,20 @@ public static class Debugging
         if (GameController.IsDebugMode) Write(LogLevel.Warning, Convert.ToString(message, CultureInfo.InvariantCulture) ?? "");
     }
 
+    /// <summary>A caught exception: all of it in debugging mode, else one warning line.</summary>
     public static void LogException(Exception exception)
     {
         if (GameController.IsDebugMode) Write(LogLevel.Error, exception.ToString());
+        else WarnCaught(exception);
+    }
+
+    /// <summary>
+    /// A caught exception as a warning in the game's log, outside debugging mode (whose own lines already
+    /// show it), so an error the game survives is never invisible in a normal run.
+    /// </summary>
+    public static void WarnCaught(Exception exception)
+    {
+        if (!GameController.IsDebugMode) Write(LogLevel.Warning, $"Caught {exception.GetType().Name}: {exception.Message}");
     }
 
     /// <summary>Where lines go when no game is installed (tests that use a static alone).</summary>

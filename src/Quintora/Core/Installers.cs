@@ -5,6 +5,7 @@ using Quintora.Analytics;
 using Quintora.Core.Signals;
 using Quintora.Device;
 using Quintora.Engine;
+using Quintora.Persistence;
 using Quintora.Platform.Notifications;
 using Quintora.Platform.SystemServices;
 using Quintora.Screens;
@@ -32,6 +33,8 @@ public static class GlobalInstaller
         // Analytics is created before the platform starts, so early events queue.
         b.Services.AddAnalyticsServices();
         b.Bind<AnalyticsManager>();
+        // Its fetch starts once the analytics platform has checked in.
+        b.Services.AddRemoteConfig();
         b.Bind<FirebaseManager>();
         b.Services.TryAddSingleton<ILocalNotificationService>(sp =>
         {

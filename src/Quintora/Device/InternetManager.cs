@@ -19,9 +19,9 @@ public sealed class InternetManager : IInitializable, IDisposable
     static InternetManager? s_instance;
 
     readonly INetworkReachability _reachability;
-    readonly GlobalRoutineManager? _routines;
-    readonly SignalBus? _signalBus;
-    readonly IUrlOpener? _urlOpener;
+    readonly GlobalRoutineManager _routines;
+    readonly SignalBus _signalBus;
+    readonly IUrlOpener _urlOpener;
     Routine? _watcher;
     bool _forcedOffline;
 
@@ -33,14 +33,13 @@ public sealed class InternetManager : IInitializable, IDisposable
         _signalBus = signalBus;
         _urlOpener = urlOpener;
         _forcedOffline = env.AdsMode == AdsMode.Offline;
-        // The composed one is the instance, whatever was used before the game was composed.
         s_instance = this;
     }
 
-    // Before the game is composed: it answers from the machine, but has nothing to watch with or open links through.
-    InternetManager(INetworkReachability reachability) => _reachability = reachability;
-
-    public static InternetManager Instance => s_instance ??= new InternetManager(new NetworkReachability());
+    /// <summary>The composed manager. There is no other: asking before the game is composed is an error,
+    /// not a second manager wired differently.</summary>
+    public static InternetManager Instance =>
+        s_instance ?? throw new InvalidOperationException("The internet manager is used before the game is composed");
 
     /// <summary>
     /// Reports no network whatever the machine says. Lifting it while the watcher runs tests at once,
@@ -57,7 +56,7 @@ public sealed class InternetManager : IInitializable, IDisposable
             if (value) Watch();
             else if (IsWatching)
             {
-                _routines!.Stop(_watcher);
+                _routines.Stop(_watcher);
                 _watcher = null;
                 Watch();
             }
@@ -93,12 +92,7 @@ public sealed class InternetManager : IInitializable, IDisposable
     public static void OpenURL(string? url)
     {
         if (string.IsNullOrEmpty(url)) return;
-        if (Instance._urlOpener is not { } opener)
-        {
-            Debugging.LogWarning($"Cannot open '{url}' before the game is composed");
-            return;
-        }
-        opener.Open(url);
+        Instance._urlOpener.Open(url);
     }
 
     /// <summary>Starts the watcher unless the network is there or a watcher already runs.</summary>
@@ -111,7 +105,7 @@ public sealed class InternetManager : IInitializable, IDisposable
     void Watch()
     {
         // The host may be gone (after quit) or not yet alive; nothing can be watched then.
-        if (IsWatching || _routines is not { IsActiveAndEnabled: true }) return;
+        if (IsWatching || !_routines.IsActiveAndEnabled) return;
         var watcher = _routines.Run(WaitForNetwork());
         // A network found at the first test has already fired; there is no handle to keep then.
         if (watcher.IsRunning) _watcher = watcher;
@@ -122,7 +116,7 @@ public sealed class InternetManager : IInitializable, IDisposable
         while (!IsReachable) yield return PollInterval;
         _watcher = null;
         Debugging.Log("Internet connection is back");
-        _signalBus!.Fire<OnInternetConnectedSignal>();
+        _signalBus.Fire<OnInternetConnectedSignal>();
     }
 
     public void Dispose()

@@ -167,6 +167,7 @@ public sealed class TutorialMergeController : Component
         catch (Exception e)
         {
             Debugging.LogError($" Tutor close Error {e}");
+            Debugging.WarnCaught(e);
         }
         Settings.TutorialCompleted = true;
         _analyticsManager.tutorial_completed();

@@ -20,10 +20,15 @@ public sealed class RemoteConfigManager
 
     readonly IRemoteConfigService _service;
 
-    public RemoteConfigManager(IRemoteConfigService service) => _service = service;
+    public RemoteConfigManager(IRemoteConfigService service)
+    {
+        _service = service;
+        _instance = this;
+    }
 
-    /// <summary>The run's manager, over the desktop service: the named file, else the data root's.</summary>
-    public static RemoteConfigManager Instance => _instance ??= new RemoteConfigManager(DesktopService());
+    /// <summary>The composed manager; asking before the game is composed is an error, not a second manager.</summary>
+    public static RemoteConfigManager Instance =>
+        _instance ?? throw new InvalidOperationException("The remote configuration manager is used before the game is composed");
 
     /// <summary>The service's values have been taken over in this run.</summary>
     public static bool IsComplete { get; private set; }
@@ -149,12 +154,6 @@ public sealed class RemoteConfigManager
         tests[name] = group;
         Settings.AppABTest = tests;
         SettingsEvents.ABTestChanged?.Invoke(name, group);
-    }
-
-    static IRemoteConfigService DesktopService()
-    {
-        var env = GameRuntime.Environment;
-        return FileRemoteConfigService.For(env?.Folder, env?.RemoteConfigFile, GameRuntime.Engine);
     }
 
     internal static void ResetStatics()

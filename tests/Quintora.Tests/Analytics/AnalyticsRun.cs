@@ -51,6 +51,7 @@ sealed class AnalyticsRun : IDisposable
         if (wrap is not null)
             services.AddSingleton(wrap(AnalyticsServices.Desktop(folder?.AnalyticsDirectory, DeviceId, Host.WallClock, checkFails)));
         services.AddAnalyticsServices();
+        services.AddRemoteConfig();
         services.AddSingleton<AnalyticsManager>();
         services.AddSingleton<FirebaseManager>();
         _provider = services.BuildServiceProvider();

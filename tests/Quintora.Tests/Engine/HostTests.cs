@@ -118,6 +118,19 @@ public class HostTests
     }
 
     [Fact]
+    public void Background_work_that_fails_without_a_handler_is_rethrown_on_the_main_thread_with_the_workers_stack()
+    {
+        var (host, _) = Make();
+        host.Engine.MainThread.RunInBackground(FailOnTheWorker, _ => { });
+
+        var e = Assert.Throws<InvalidOperationException>(host.RunFrame);
+        Assert.Equal("worker failed", e.Message);
+        Assert.Contains(nameof(FailOnTheWorker), e.StackTrace);
+    }
+
+    static int FailOnTheWorker() => throw new InvalidOperationException("worker failed");
+
+    [Fact]
     public void Background_work_lands_on_the_main_thread_before_the_next_updates()
     {
         var (host, _) = Make();
@@ -144,6 +157,31 @@ public class HostTests
         Assert.Equal(mainThread, landedOn);
         Assert.Equal(before + 1, landedFrame);
         Assert.Equal(0, host.Engine.MainThread.Pending);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(3)]
+    [InlineData(-5.5)]
+    public void The_manual_wall_clock_keeps_utc_and_shows_it_in_its_zone(double offsetHours)
+    {
+        var offset = TimeSpan.FromHours(offsetHours);
+        var zone = TimeZoneInfo.CreateCustomTimeZone("Test", offset, "Test", "Test");
+        var clock = new ManualWallClock(new DateTime(2026, 3, 4, 23, 30, 0, DateTimeKind.Local), zone);
+
+        Assert.Equal(DateTimeKind.Utc, clock.UtcNow.Kind);
+        Assert.Equal(new DateTime(2026, 3, 4, 23, 30, 0) - offset, DateTime.SpecifyKind(clock.UtcNow, DateTimeKind.Unspecified));
+        Assert.Equal(new DateTime(2026, 3, 4, 23, 30, 0), DateTime.SpecifyKind(clock.Now, DateTimeKind.Unspecified));
+        clock.Advance(TimeSpan.FromHours(1));
+        Assert.Equal(new DateTime(2026, 3, 5), clock.Now.Date);
+        Assert.Equal(offset, clock.Now - clock.UtcNow);
+        clock.Set(new DateTime(2026, 6, 1, 8, 0, 0, DateTimeKind.Utc));
+        Assert.Equal(new DateTime(2026, 6, 1, 8, 0, 0) + offset, DateTime.SpecifyKind(clock.Now, DateTimeKind.Unspecified));
+
+        // A headless game starts at the machine's present, local and UTC alike.
+        var now = ManualWallClock.StartingNow();
+        Assert.InRange((now.UtcNow - DateTime.UtcNow).Duration().TotalSeconds, 0, 5);
+        Assert.InRange((now.Now - DateTime.Now).Duration().TotalSeconds, 0, 5);
     }
 
     [Fact]

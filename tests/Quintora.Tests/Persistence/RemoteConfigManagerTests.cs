@@ -22,7 +22,10 @@ public sealed class RemoteConfigManagerTests : IDisposable
     SettingsRun RunWithFile(string? json)
     {
         if (json is not null) File.WriteAllText(Folder.RemoteConfigPath, json);
-        return new SettingsRun(_store, new DateTime(2021, 3, 10, 12, 0, 0), Folder);
+        var run = new SettingsRun(_store, new DateTime(2021, 3, 10, 12, 0, 0), Folder);
+        // The run's manager, as the composition root makes it: over the data root's file.
+        _ = new RemoteConfigManager(FileRemoteConfigService.For(Folder, null, run.Host.Engine));
+        return run;
     }
 
     void Fetch(SettingsRun run)
@@ -160,6 +163,23 @@ public sealed class RemoteConfigManagerTests : IDisposable
         Assert.True(RemoteConfigManager.IsComplete);
     }
 
+    [Fact]
+    public void Outside_debugging_mode_an_error_the_fetch_survives_still_reaches_the_log_as_a_warning()
+    {
+        var run = new SettingsRun(_store, new DateTime(2021, 3, 10, 12, 0, 0), Folder, debug: false);
+        var service = new ScriptedService(FetchOutcome.Canceled,
+            new RemoteConfigInfo(LastFetchStatus.Failure, FetchFailureReason.Error, DateTime.MinValue, DateTime.MinValue))
+        {
+            Failing = "revive_count",
+        };
+
+        new RemoteConfigManager(service).OnInitializeRemoteConfig(true);
+
+        Assert.Empty(run.Errors);
+        Assert.Contains(run.Warnings, w => w.StartsWith("Caught ", StringComparison.Ordinal) && w.Contains("service lost revive_count"));
+        Assert.Equal("3", _store.GetString("revive_count"));
+    }
+
     [Theory]
     [InlineData("revive_count", "three", 3, true)]
     [InlineData("revive_count", "", 3, true)]
@@ -203,5 +223,18 @@ public sealed class RemoteConfigManagerTests : IDisposable
             key == Failing ? throw new InvalidOperationException("service lost " + key)
             : Values.TryGetValue(key, out var v) ? v
             : _defaults.GetValueOrDefault(key, "");
+    }
+
+    [Fact]
+    public void The_composed_game_holds_the_one_manager_and_none_stands_in_before_it()
+    {
+        Quintora.Core.ProcessState.Reset();
+        Assert.Throws<InvalidOperationException>(() => RemoteConfigManager.Instance);
+
+        var game = new Quintora.Tests.Core.GameFixture(_store).Start();
+
+        Assert.Same(game.Service<RemoteConfigManager>(), RemoteConfigManager.Instance);
+        // The analytics platform starts the composed manager's fetch.
+        game.Host.RunUntil(() => RemoteConfigManager.IsComplete, 5);
     }
 }

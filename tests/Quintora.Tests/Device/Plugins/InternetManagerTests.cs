@@ -119,18 +119,13 @@ public sealed class InternetManagerTests
     }
 
     [Fact]
-    public void Before_the_game_is_composed_the_instance_answers_but_opens_nothing()
+    public void Before_the_game_is_composed_there_is_no_instance_to_fall_back_on()
     {
-        var early = InternetManager.Instance;
+        Assert.Throws<InvalidOperationException>(() => InternetManager.Instance);
+        Assert.Throws<InvalidOperationException>(() => InternetManager.CheckInternetConnection());
+        Assert.Throws<InvalidOperationException>(() => InternetManager.OpenURL("https://quintora.example/"));
 
-        InternetManager.OpenURL("https://quintora.example/");
-        early.Initialize();
-        _ = InternetManager.CheckInternetConnection();
-
-        Assert.False(early.IsWatching);
-        Assert.Same(early, InternetManager.Instance);
-        Assert.NotSame(early, Start());
-        Assert.Same(_manager, InternetManager.Instance);
+        Assert.Same(Start(), InternetManager.Instance);
         Assert.Empty(_opener.Opened);
     }
 }

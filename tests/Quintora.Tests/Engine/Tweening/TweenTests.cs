@@ -155,18 +155,24 @@ public class TweenTests
     [Fact]
     public void A_manager_driven_by_hand_advances_a_tween_from_its_next_update_unless_paused()
     {
-        var tweens = new TweenManager();
+        var clock = new FrameClock();
+        var tweens = new TweenManager(clock);
+        void Update()
+        {
+            clock.Advance(Frame);
+            tweens.Update(Frame);
+        }
         var value = 10f;
         var tween = tweens.To(null, () => value, v => value = v, 20, 0.5f);
-        for (var i = 0; i < 15; i++) tweens.Update(Frame);
+        for (var i = 0; i < 15; i++) Update();
         Assert.Equal(17.5f, value, 1e-4f);
         tween.Pause();
-        for (var i = 0; i < 20; i++) tweens.Update(Frame);
+        for (var i = 0; i < 20; i++) Update();
         Assert.Equal(17.5f, value, 1e-4f);
         tween.Play();
-        for (var i = 0; i < 14; i++) tweens.Update(Frame);
+        for (var i = 0; i < 14; i++) Update();
         Assert.False(tween.IsComplete);
-        tweens.Update(Frame);
+        Update();
         Assert.True(tween.IsComplete);
         Assert.Equal(20f, value);
         Assert.Equal(0, tweens.Count);
