@@ -19,6 +19,13 @@ public sealed class DesktopCommandLine
         HelpName = "DIR",
     };
 
+    readonly Option<Quintora.Core.BoardKind?> _board = new("--board")
+    {
+        Description = "The board to play: merge or block (default: the one played last, else merge).",
+        HelpName = "merge|block",
+        CustomParser = ParseBoard,
+    };
+
     readonly Option<int?> _seed = new("--seed")
     {
         Description = "Seed for the game's random numbers, for a reproducible game.",
@@ -85,7 +92,7 @@ public sealed class DesktopCommandLine
     {
         Root = new RootCommand("Quintora, a casual puzzle game.")
         {
-            _dataDir, _seed, _debug, _headless, _script, _screenshot, _exitAfter, _remoteConfig, _analyticsCheck, _ads, _autoplay, _bench, _benchBare, _writeIcons,
+            _board, _dataDir, _seed, _debug, _headless, _script, _screenshot, _exitAfter, _remoteConfig, _analyticsCheck, _ads, _autoplay, _bench, _benchBare, _writeIcons,
         };
     }
 
@@ -101,6 +108,7 @@ public sealed class DesktopCommandLine
         var options = new DesktopOptions
         {
             DataDirectory = result.GetValue(_dataDir),
+            Board = result.GetValue(_board),
             Seed = result.GetValue(_seed),
             Debug = result.GetValue(_debug),
             Headless = result.GetValue(_headless),
@@ -218,6 +226,15 @@ public sealed class DesktopCommandLine
             case "offline": return Quintora.Core.AdsMode.Offline;
         }
         r.AddError($"--ads takes fill, nofill or offline, not '{text}'.");
+        return null;
+    }
+
+    static Quintora.Core.BoardKind? ParseBoard(ArgumentResult r)
+    {
+        if (r.Tokens.Count == 0) return null;
+        var text = r.Tokens[0].Value;
+        if (Quintora.Core.BoardKinds.TryParse(text, out var board)) return board;
+        r.AddError($"--board takes merge or block, not '{text}'.");
         return null;
     }
 

@@ -6,6 +6,8 @@ namespace Quintora.Desktop.Startup;
 public sealed record DesktopOptions
 {
     public string? DataDirectory { get; init; }
+    /// <summary>The board asked for with --board; null for the one played last.</summary>
+    public Quintora.Core.BoardKind? Board { get; init; }
     public int? Seed { get; init; }
     public bool Debug { get; init; }
     public bool Headless { get; init; }

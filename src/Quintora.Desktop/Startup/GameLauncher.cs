@@ -4,6 +4,8 @@ using Quintora.Desktop.Raylib;
 using Quintora.Engine.Hosting;
 using Quintora.Engine.Timing;
 using Quintora.Merge;
+using Quintora.Persistence;
+using Quintora.Scenes;
 using Quintora.Platform.Storage;
 using Quintora.Platform.SystemServices;
 
@@ -15,18 +17,20 @@ namespace Quintora.Desktop.Startup;
 /// </summary>
 public static class GameLauncher
 {
-    /// <summary>One board for now; the command line will choose it once the block board exists.</summary>
-    public const string Board = "merge";
-
     public static string AssetsDirectory => Path.Combine(AppContext.BaseDirectory, "assets");
 
     /// <summary>Runs the game; an autoplay run's closing line goes to <paramref name="stdout"/>.</summary>
     public static int Run(DesktopOptions options, TextWriter stdout, TextWriter stderr, Func<string, string?> environment)
     {
+        if (options.Board is { } asked && !BoardCatalogue.Default.IsAvailable(asked))
+        {
+            stderr.WriteLine($"The {BoardKinds.NameOf(asked)} board is not available yet; use --board merge.");
+            return ExitCodes.BadInput;
+        }
         DataFolder folder;
         try
         {
-            folder = new DataFolder(options.DataDirectory ?? DataFolder.DefaultRoot(environment), Board);
+            folder = new DataFolder(options.DataDirectory ?? DataFolder.DefaultRoot(environment), "merge");
             folder.EnsureWritable();
         }
         catch (DataFolderException e)
@@ -48,6 +52,16 @@ public static class GameLauncher
         try
         {
             storage = InstallationStorage.Open(folder, log.Warning, wallClock);
+            try
+            {
+                storage.StartOn(BoardKinds.NameOf(StartBoard(options, storage.Shared, log)));
+                folder = storage.Folder;
+            }
+            catch
+            {
+                storage.Dispose();
+                throw;
+            }
         }
         catch (DataFolderException e)
         {
@@ -67,7 +81,7 @@ public static class GameLauncher
 
         using (storage)
         {
-            log.Info($"Quintora {Program.Version} on the {Board} board, data in {folder.Root}");
+            log.Info($"Quintora {Program.Version} on the {folder.Board} board, data in {folder.Root}");
             // An autoplay run names its seed when a rule breaks, so it always has one.
             if (options.Autoplay) options = options with { Seed = options.Seed ?? Random.Shared.Next() };
             var autoplay = options.Autoplay ? new AutoplayRun(options.Seed!.Value) : null;
@@ -78,6 +92,20 @@ public static class GameLauncher
             stdout.WriteLine(autoplay.Summary);
             return code == ExitCodes.Ok ? autoplay.ExitCode : code;
         }
+    }
+
+    /// <summary>
+    /// <c>--board</c> when given, else the board played last, else the merge board. A remembered board
+    /// that this build cannot show falls back to the merge board.
+    /// </summary>
+    static BoardKind StartBoard(DesktopOptions options, IPreferenceStore shared, DesktopLog log)
+    {
+        if (options.Board is { } asked) return asked;
+        var last = shared.GetString(Settings.LastBoardKey);
+        if (last.Length == 0) return BoardKind.Merge;
+        if (BoardKinds.TryParse(last, out var board) && BoardCatalogue.Default.IsAvailable(board)) return board;
+        log.Info($"The board played last ('{last}') is not available; starting on the merge board.");
+        return BoardKind.Merge;
     }
 
     static int RunHeadless(DesktopOptions options, InstallationStorage storage, ManualWallClock wallClock, DesktopLog log, TextWriter stderr,
@@ -140,7 +168,7 @@ public static class GameLauncher
             Store = storage.Store,
             SharedStore = storage.Shared,
             BoardStores = storage.Board,
-            Board = Board,
+            Board = storage.Folder.Board,
             Folder = storage.Folder,
             DeviceId = InstallationId.LoadOrCreate(storage.Folder),
             Debug = options.Debug,

@@ -5,8 +5,8 @@ namespace Quintora.Platform.Storage;
 /// <summary>
 /// The installation's folder, lock and stores, opened in the one safe order: the folder proven
 /// writable, then the lock at the root (one game per installation, whichever board), then the shared
-/// store and the board's store, so a second game is turned away before it reads a byte. Another
-/// board's store is opened when first asked for and kept until the end. Closed in reverse.
+/// store, so a second game is turned away before it reads a byte. Each board's store is opened when
+/// first asked for and kept until the end. Closed in reverse.
 /// </summary>
 public sealed class InstallationStorage : IDisposable
 {
@@ -22,12 +22,20 @@ public sealed class InstallationStorage : IDisposable
         _clock = clock;
     }
 
-    /// <summary>The folder as seen from the board the game started on.</summary>
-    public DataFolder Folder { get; }
+    /// <summary>The folder as seen from the board the game starts on.</summary>
+    public DataFolder Folder { get; private set; }
     public InstanceLock Lock { get; }
     public SqlitePreferenceStore Shared { get; private set; } = null!;
-    /// <summary>The store of the board the game started on.</summary>
+    /// <summary>The store of the board the game starts on.</summary>
     public SqlitePreferenceStore Store => Board(Folder.Board);
+
+    /// <summary>The game starts on <paramref name="board"/>: its store is opened and <see cref="Folder"/> seen from it.</summary>
+    public SqlitePreferenceStore StartOn(string board)
+    {
+        var store = Board(board);
+        Folder = Folder.ForBoard(board);
+        return store;
+    }
 
     /// <exception cref="DataFolderException">The folder cannot be written.</exception>
     /// <exception cref="InstanceLockedException">Another game runs on this data root.</exception>
@@ -39,7 +47,6 @@ public sealed class InstallationStorage : IDisposable
         try
         {
             storage.Shared = new SqlitePreferenceStore(folder.SharedStorePath, warn, clock);
-            _ = storage.Store;
             return storage;
         }
         catch

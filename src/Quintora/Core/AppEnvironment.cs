@@ -22,8 +22,10 @@ public sealed class AppEnvironment
     public Func<string, IPreferenceStore>? BoardStores { get; init; }
     /// <summary>The data folder as seen from the board the game starts on; null in tests that keep everything in memory.</summary>
     public DataFolder? Folder { get; init; }
-    /// <summary>The board the game starts on.</summary>
+    /// <summary>The board the game starts on: "merge" or "block".</summary>
     public string Board { get; init; } = "merge";
+    /// <summary>The boards and how their screens are built; null for the game's own (<see cref="Scenes.BoardCatalogue.Default"/>).</summary>
+    public Scenes.BoardCatalogue? Boards { get; init; }
     public bool Debug { get; init; }
     public int? Seed { get; init; }
     /// <summary>The installation's random identifier; stands for the device's unique and advertising identifiers.</summary>

@@ -2,6 +2,7 @@ using Quintora.Engine;
 using Quintora.Engine.Hosting;
 using Quintora.Engine.Timing;
 using Quintora.Persistence;
+using Quintora.Platform.Storage;
 
 namespace Quintora.Core;
 
@@ -25,11 +26,40 @@ public static class GameRuntime
 
     public static bool IsInstalled => _engine is not null;
 
+    /// <summary>The board being played; its store takes the board keys.</summary>
+    public static BoardKind CurrentBoard { get; private set; }
+
+    static BoardKind? _requestedBoard;
+
+    /// <summary>
+    /// The next build of the game scene is for <paramref name="board"/>, on <paramref name="store"/> (its
+    /// store, already open). Nothing changes until <see cref="ApplyRequestedBoard"/>, so the scene being torn
+    /// down still writes to its own board's store.
+    /// </summary>
+    public static void RequestBoard(BoardKind board, IPreferenceStore store)
+    {
+        _requestedBoard = board;
+        _requestedStore = store;
+    }
+
+    static IPreferenceStore? _requestedStore;
+
+    /// <summary>Called by the game scene's build, once the old scene is gone.</summary>
+    public static void ApplyRequestedBoard()
+    {
+        if (_requestedBoard is not { } board || _requestedStore is not { } store) return;
+        Store.UseBoard(store);
+        CurrentBoard = board;
+        _requestedBoard = null;
+        _requestedStore = null;
+    }
+
     internal static void Install(EngineContext engine, AppEnvironment env)
     {
         _engine = engine;
         _store = new SettingsStore(env.SharedStore ?? env.Store, env.Store);
         Environment = env;
+        CurrentBoard = BoardKinds.TryParse(env.Board, out var start) ? start : throw new ArgumentException($"unknown board '{env.Board}'");
         if (env.SharedStore is { } shared)
         {
             var merge = env.Board == "merge" ? env.Store : env.BoardStores?.Invoke("merge");
@@ -43,6 +73,9 @@ public static class GameRuntime
         _engine = null;
         _store = null;
         Environment = null;
+        CurrentBoard = BoardKind.Merge;
+        _requestedBoard = null;
+        _requestedStore = null;
     }
 
     /// <summary>A version-4 GUID drawn from the game's random source, so seeded runs repeat.</summary>

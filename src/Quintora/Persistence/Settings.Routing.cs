@@ -127,3 +127,13 @@ public static partial class Settings
         return copied;
     }
 }
+
+public static partial class Settings
+{
+    /// <summary>The board the next start opens: "merge" (also when nothing is stored) or "block".</summary>
+    public static string LastBoard
+    {
+        get => HasKey(LastBoardKey) ? GetString(LastBoardKey) : "merge";
+        set => SetString(LastBoardKey, value);
+    }
+}

@@ -31,6 +31,8 @@ public static class GameScenes
         });
         engine.Scenes.Register(SplashScreen.GameSceneIndex, "Game", scene =>
         {
+            // The old scene is gone by now, so a board switch changes the store before anything reads it.
+            GameRuntime.ApplyRequestedBoard();
             CompositionRoot.Compose(scene, env);
             scene.CreateRoot("GlobalInstantiater").AddComponent<GlobalInstantiater>().InstallBindings();
             scene.CreateRoot("BranchManager").AddComponent<BranchManager>();
@@ -41,12 +43,17 @@ public static class GameScenes
     }
 
     /// <summary>
-    /// The game screen: the game panel with the board, the home panel over its preview, the end-of-turn
-    /// page, the UIManager (the first-run tutorial) and the settings menu over everything.
+    /// The game screen for the current board: the game panel with the board, the home panel over its
+    /// preview (with the choice of board), the end-of-turn page, the UIManager (the board's first-run
+    /// tutorial) and the settings menu over everything.
     /// </summary>
     static void BuildGameScreen(SceneObject root, AppEnvironment env)
     {
         var instantiater = GlobalInstantiater.Instance!;
+        var catalogue = env.Boards ?? BoardCatalogue.Default;
+        var board = GameRuntime.CurrentBoard;
+        var build = catalogue[board].Build
+            ?? throw new InvalidOperationException($"the {BoardKinds.NameOf(board)} board is not available");
         // Awake from the start: the board and its listeners must be in place before the services
         // initialise, so that on RestartGame the board reads the saved game before the controller clears it.
         var wrapper = root.CreateChild("GameWrapper");
@@ -65,11 +72,15 @@ public static class GameScenes
             RaycastTarget = false,
         });
         var fitter = background.AddComponent(new AspectRatioFitter { AspectMode = AspectMode.FitInParent, AspectRatio = 1f });
-        var screen = MergeScene.Build(panelNode);
+        var screen = build(panelNode);
 
         var home = HomePanelLayout.Build(wrapper.CreateChild("HomePanel"));
+        var switcher = root.AddComponent<BoardSwitcher>();
+        switcher.Catalogue = catalogue;
+        switcher.SaveBoard = screen.Save;
+        BoardChoiceLayout.Build(home, switcher);
         var endTurn = instantiater.Instantiate<EndTurnScript>(EndTurnLayout.Build, wrapper, "EndTurn");
-        var uiManager = TutorialLayout.AddUIManager(root, wrapper);
+        var uiManager = screen.AddUIManager(root, wrapper);
         var menu = instantiater.Instantiate<UISettingsMenu>(SettingsMenuLayout.Build, root, "SettingsMenu");
 
         var panel = panelNode.AddComponent<GamePanelScript>();
@@ -81,23 +92,13 @@ public static class GameScenes
         panel._backButton = screen.Back;
         panel._figuresWrapper = screen.Tray;
         panel.PlayOnly = screen.Header;
-        panel.HiddenDuringTutorial = [screen.Back.Owner, screen.Restart.Owner];
+        panel.HiddenDuringTutorial = screen.HiddenDuringTutorial;
         panel.UIManager = uiManager;
         panel.ShowSettings = menu.Show;
         home.UIManager = uiManager;
         home.ShowSettings = menu.Show;
         endTurn.ShowSettings = menu.Show;
-        screen.Restart.OnClick.AddListener(screen.Board.RestartGame);
-
-        if (env.Autoplay is { } run)
-        {
-            var player = root.AddComponent<MergeAutoplayer>();
-            player.Run = run;
-            player.Board = screen.Board;
-            player.Home = home;
-            player.EndTurn = endTurn;
-            player.Restart = screen.Restart;
-        }
+        screen.Connect?.Invoke(new GameScreen(root, home, endTurn, panel, env));
     }
 
     /// <summary>The card behind the board's preview on the home panel.</summary>

@@ -4,7 +4,8 @@ namespace Quintora.Tests.Core;
 public sealed class GameFixture
 {
     public GameFixture(IPreferenceStore? store = null, bool debug = false, HostOptions? options = null,
-        Action<IServiceCollection>? services = null)
+        Action<IServiceCollection>? services = null, IPreferenceStore? shared = null,
+        Func<string, IPreferenceStore>? boards = null, BoardCatalogue? catalogue = null, string board = "merge")
     {
         ProcessState.Reset();
         Recorder = new RecordingRenderer();
@@ -14,6 +15,10 @@ public sealed class GameFixture
         {
             AssetsDirectory = Path.Combine(AppContext.BaseDirectory, "assets"),
             Store = Store,
+            SharedStore = shared,
+            BoardStores = boards,
+            Boards = catalogue,
+            Board = board,
             Debug = debug,
             ConfigureServices = s =>
             {

@@ -33,6 +33,9 @@ public sealed class ProgramTests : IDisposable
     [InlineData("--remote-config {tmp}/nowhere.json", "Remote configuration file not found: '")]
     [InlineData("--analytics-check maybe", "--analytics-check takes ok or fail, not 'maybe'")]
     [InlineData("--ads sometimes", "--ads takes fill, nofill or offline, not 'sometimes'")]
+    [InlineData("--board chess", "--board takes merge or block, not 'chess'")]
+    [InlineData("--board Merge", "--board takes merge or block, not 'Merge'")]
+    [InlineData("--board block", "The block board is not available yet")]
     public void Bad_input_prints_one_line_exits_2_and_writes_no_store(string commandLine, string expected)
     {
         File.WriteAllText(_temp["bad.script"], "wait 1\n# a comment\ntap 10\nquit\n");
@@ -58,7 +61,7 @@ public sealed class ProgramTests : IDisposable
 
         var (helpCode, help, _) = Run("--help");
         Assert.Equal(0, helpCode);
-        foreach (var option in new[] { "--data-dir", "--seed", "--debug", "--headless", "--script", "--screenshot", "--exit-after", "--remote-config", "--analytics-check", "--ads", "--version", "--help" })
+        foreach (var option in new[] { "--data-dir", "--seed", "--debug", "--headless", "--script", "--screenshot", "--exit-after", "--remote-config", "--analytics-check", "--ads", "--board", "--version", "--help" })
             Assert.Contains(option, help);
         Assert.DoesNotContain("--bench", help);
     }
