@@ -54,10 +54,11 @@ public static class GameScenes
         var board = GameRuntime.CurrentBoard;
         var build = catalogue[board].Build
             ?? throw new InvalidOperationException($"the {BoardKinds.NameOf(board)} board is not available");
-        // Awake from the start: the board and its listeners must be in place before the services
-        // initialise, so that on RestartGame the board reads the saved game before the controller clears it.
+        // Asleep until the UIManager has made the tutorial decision, so the screens wake after the
+        // services: on RestartGame the controller resets the saved game before the board deals.
         var wrapper = root.CreateChild("GameWrapper");
         wrapper.Stretch();
+        wrapper.SetActive(false);
 
         var panelNode = wrapper.CreateChild("GamePanel");
         panelNode.Stretch();
@@ -98,6 +99,7 @@ public static class GameScenes
         home.UIManager = uiManager;
         home.ShowSettings = menu.Show;
         endTurn.ShowSettings = menu.Show;
+        endTurn.GoBack = panel.GoBackToMainMenu;
         screen.Connect?.Invoke(new GameScreen(root, home, endTurn, panel, env));
     }
 

@@ -55,6 +55,25 @@ public sealed class GameFixture
         (T)(Host.Scene.Services?.GetService(typeof(T)) ?? throw new InvalidOperationException($"no {typeof(T).Name}"));
 }
 
+public static class HostAway
+{
+    /// <summary>
+    /// Minimised, for <paramref name="seconds"/> by the wall clock from the frame that paused to the frame
+    /// that resumes; meanwhile the game runs on for <paramref name="minimisedFor"/> seconds, as a desktop does.
+    /// </summary>
+    public static void Away(this HeadlessHost host, double seconds, double minimisedFor = 0.5)
+    {
+        host.Backend.Minimized = true;
+        host.RunFrame();
+        var pausedAt = host.WallClock.Now;
+        host.RunFor(minimisedFor);
+        // The frame that resumes moves the wall clock on by one frame (166 666 or 166 667 ticks).
+        host.WallClock.Set(pausedAt + TimeSpan.FromSeconds(seconds) - TimeSpan.FromTicks(166_667));
+        host.Backend.Minimized = false;
+        host.RunFrame();
+    }
+}
+
 /// <summary>Records the links the game asks to open; opens nothing.</summary>
 public sealed class RecordingUrlOpener : IUrlOpener
 {

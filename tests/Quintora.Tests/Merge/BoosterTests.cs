@@ -18,7 +18,7 @@ public class BoosterTests
     /// a rewarded video of one second ready; without, the network never fills.
     /// </summary>
     static MergeGame Start(string[]? colours = null, bool video = false, int bombs = 1, int swaps = 1,
-        string[]? numbers = null, (int, int)? max = null, int score = 0, Action<IPreferenceStore>? prepare = null)
+        string[]? numbers = null, (int, int)? max = null, int? score = null, Action<IPreferenceStore>? prepare = null)
     {
         var game = MergeGame.Start(colours: colours ?? OnePair, numbers: numbers, max: max, score: score, untilPlaying: false,
             prepare: store =>

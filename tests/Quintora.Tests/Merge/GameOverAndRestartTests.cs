@@ -74,11 +74,12 @@ public class GameOverAndRestartTests
     }
 
     [Theory]
-    // A board without a merge yet (score 0, saved) is kept; a played one, or one that is over, is dealt anew.
-    [InlineData(0, false, false)]
-    [InlineData(5, false, true)]
-    [InlineData(0, true, true)]
-    public void A_restart_deals_a_new_board_unless_the_game_has_not_been_played(int score, bool over, bool dealt)
+    // The game controller resets the saved game before the board deals, so even a board without a merge
+    // yet (score 0, saved) is dealt anew, as is a played one or one that is over.
+    [InlineData(0, false)]
+    [InlineData(5, false)]
+    [InlineData(0, true)]
+    public void Every_restart_deals_a_new_board_after_the_saved_game_is_reset(int score, bool over)
     {
         var game = MergeGame.Start(colours: OnePair, score: score);
         var tile = game.Tile(0, 0);
@@ -88,13 +89,37 @@ public class GameOverAndRestartTests
 
         game.Board.FireRestart();
 
-        Assert.Equal(!dealt, ReferenceEquals(tile, game.Board.GetItem(0, 0)));
+        Assert.NotSame(tile, game.Board.GetItem(0, 0));
         Assert.True(Settings.IsCanPlay);
         Assert.False(Settings.IsGameOver);
         Assert.Equal(0, game.Board.stepCount);
         // The end check after the restart found the board's hint group and started its timer.
         Assert.True(game.Board.findMerges.Count >= 2);
         Assert.True(game.Board.IsHintPending);
+    }
+
+    [Fact]
+    public void A_long_absence_on_the_game_over_page_leads_to_the_home_panel_alone_and_start_deals_one_fresh_game()
+    {
+        var game = MergeGame.Start(colours: NoMove, score: 7, untilPlaying: false);
+        game.PressHome();
+        var ends = 0;
+        game.Bus.Subscribe<EndTurnSignal>(() => ends++);
+        game.Host.RunUntil(() => game.EndTurn.IsGameOverShown, 8);
+
+        // The pause writes the finished board; back after more than "new_session" seconds, the menu.
+        game.Host.Away(120);
+        game.Host.RunUntil(() => game.Home.IsShown, 2);
+        Assert.False(game.EndTurn.IsShown);
+        Assert.Equal(1, Settings.TotalEndedGames);
+
+        game.PressHome();
+        game.Host.RunUntil(() => game.GamePanel.IsInPlay, 3);
+        game.Host.RunFor(3);
+        Assert.Equal(1, ends);
+        Assert.Equal(1, Settings.TotalEndedGames);
+        Assert.False(Settings.IsGameOver);
+        Assert.NotEqual(NoMove, game.Colours());
     }
 
     [Theory]

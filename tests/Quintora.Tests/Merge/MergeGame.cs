@@ -29,19 +29,25 @@ sealed class MergeGame
 
     /// <summary>
     /// Starts a game on <paramref name="store"/>. With <paramref name="colours"/> the store holds that board
-    /// as a saved game in progress (tutorial done); without, it is used as it is.
+    /// as a saved game in progress (tutorial done); without, it is used as it is. A game in progress has
+    /// scored: without <paramref name="score"/> its highest tile is flagged and its number is the score.
     /// </summary>
     public static MergeGame Start(IPreferenceStore? store = null, string[]? colours = null, string[]? numbers = null,
-        (int Row, int Column)? max = null, int score = 0, bool adsOff = true, Action<IPreferenceStore>? prepare = null,
+        (int Row, int Column)? max = null, int? score = null, bool adsOff = true, Action<IPreferenceStore>? prepare = null,
         bool untilPlaying = true, Quintora.Platform.Ads.AdNetworkSettings? network = null)
     {
         store ??= new InMemoryPreferenceStore();
         if (colours is not null)
         {
+            if (score is null)
+            {
+                max ??= Highest(colours, numbers);
+                score = NumberAt(numbers, max.Value);
+            }
             store.SetString("TutorialCompleted", "1");
             store.SetString("IsGameOver", "0");
             store.SetString("SaveGrid", SavedGrid(colours, numbers, max));
-            store.SetInt("Score", score);
+            store.SetInt("Score", score.Value);
         }
         if (adsOff) store.SetString("EnabledAds", "0");
         prepare?.Invoke(store);
@@ -106,6 +112,19 @@ sealed class MergeGame
             }
         }
         return BoardData.Serialize(grid);
+    }
+
+    static int NumberAt(string[]? numbers, (int Row, int Column) at) =>
+        numbers is null ? 1 : int.Parse(numbers[at.Row].Split(' ', StringSplitOptions.RemoveEmptyEntries)[at.Column], CultureInfo.InvariantCulture);
+
+    // The first tile with the highest number, row by row.
+    static (int Row, int Column) Highest(string[] colours, string[]? numbers)
+    {
+        (int Row, int Column) best = (-1, -1);
+        for (var r = 0; r < colours.Length; r++)
+            for (var c = 0; c < colours[r].Length; c++)
+                if (colours[r][c] != '.' && (best.Row < 0 || NumberAt(numbers, (r, c)) > NumberAt(numbers, best))) best = (r, c);
+        return best;
     }
 
     /// <summary>The board's colour digits, row by row ('.' for an empty cell).</summary>

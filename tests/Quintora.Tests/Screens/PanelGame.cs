@@ -89,21 +89,8 @@ sealed class PanelGame
         Host.RunUntil(() => GamePanel.IsInPlay, 3);
     }
 
-    /// <summary>
-    /// Minimised, for <paramref name="seconds"/> by the wall clock from the frame that paused to the frame
-    /// that resumes; meanwhile the game runs on for <paramref name="minimisedFor"/> seconds, as a desktop does.
-    /// </summary>
-    public void Away(double seconds, double minimisedFor = 0.5)
-    {
-        Host.Backend.Minimized = true;
-        Host.RunFrame();
-        var pausedAt = Host.WallClock.Now;
-        Host.RunFor(minimisedFor);
-        // The frame that resumes moves the wall clock on by one frame (166 666 or 166 667 ticks).
-        Host.WallClock.Set(pausedAt + TimeSpan.FromSeconds(seconds) - TimeSpan.FromTicks(166_667));
-        Host.Backend.Minimized = false;
-        Host.RunFrame();
-    }
+    /// <summary>Minimised for <paramref name="seconds"/> by the wall clock (see <see cref="HostAway.Away"/>).</summary>
+    public void Away(double seconds, double minimisedFor = 0.5) => Host.Away(seconds, minimisedFor);
 
     /// <summary>Every tile of the board, row by row: the same objects mean the same game.</summary>
     public Item?[] Tiles() => Enumerable.Range(0, 36).Select(i => Board.GetItem(i / 6, i % 6)).ToArray();

@@ -97,6 +97,9 @@ public sealed class EndTurnScript(
     /// </summary>
     public Action<Action>? ShowReward { get; set; }
 
+    /// <summary>The page's back (Esc on the game-over panel): to the home panel. Set by the scene.</summary>
+    public Action? GoBack { get; set; }
+
     /// <summary>
     /// Where "rate app" leads. The desktop has no store app, so it is the game's web page (the site address
     /// the game was started with) unless the scene sets another; store links ("market:") are refused.
@@ -138,6 +141,7 @@ public sealed class EndTurnScript(
         _signalBus.Subscribe<EndTurnSignal>(EndTurnHandler);
         _signalBus.Subscribe<GameOverSignal>(GameOverHandle);
         _signalBus.Subscribe<StartGame>(OnStartGame);
+        _signalBus.Subscribe<BackToMainMenu>(OnBackToMenu);
     }
 
     protected override void OnDestroy()
@@ -145,17 +149,24 @@ public sealed class EndTurnScript(
         _signalBus.TryUnsubscribe<EndTurnSignal>(EndTurnHandler);
         _signalBus.TryUnsubscribe<GameOverSignal>(GameOverHandle);
         _signalBus.TryUnsubscribe<StartGame>(OnStartGame);
+        _signalBus.TryUnsubscribe<BackToMainMenu>(OnBackToMenu);
         _view.RestartButton.OnClick.RemoveListener(Restart);
         _view.SettingsButton.OnClick.RemoveListener(ShowSettingsPage);
         _view.ContinueButton.OnClick.RemoveListener(OnClickContinueButton);
     }
 
-    // A keyboard has no finger: R, Enter or Space press the restart while the panel is up, as a tap would.
+    // A keyboard has no finger: R, Enter or Space press the restart while the panel is up, as a tap would;
+    // Esc is the page's back.
     protected override void Update()
     {
         if (!IsGameOverShown) return;
         var keys = Engine.Keys;
-        if (keys.WasPressed(Key.R) || keys.WasPressed(Key.Enter) || keys.WasPressed(Key.Space))
+        if (keys.WasPressed(Key.Escape) && GoBack is { } back)
+        {
+            keys.Consume(Key.Escape);
+            back();
+        }
+        else if (keys.WasPressed(Key.R) || keys.WasPressed(Key.Enter) || keys.WasPressed(Key.Space))
             PlayerPress.PressButton(_view.RestartButton);
     }
 
@@ -345,6 +356,12 @@ public sealed class EndTurnScript(
 
     // A game started from anywhere else (the home panel's continue or new game) takes the page away too.
     void OnStartGame()
+    {
+        if (_shown) Hide();
+    }
+
+    // Back at the menu (the back key, a long absence) the page no longer covers the home panel.
+    void OnBackToMenu()
     {
         if (_shown) Hide();
     }

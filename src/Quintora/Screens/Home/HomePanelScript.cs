@@ -36,10 +36,11 @@ public sealed class HomePanelScript : Component
     readonly AdsManager _adsManager;
     readonly DelayActionsManager _delayActionsManager;
     readonly Action<UpdateBestScoreSignal> _onUpdateBestScore;
-    readonly Action _onBackToMenu, _onFinishDestroyGridItem;
+    readonly Action _onBackToMenu, _onFinishDestroyGridItem, _onContinueReward, _onContinueVideoClosed;
     Color _buttonNewTextColor = Color.White;
     // A start, continue or restart on its way: further presses are ignored until the panel is back.
     bool _leaving;
+    bool _continueRewarded;
 
     public HomePanelScript(SignalBus signalBus, AnalyticsManager analyticsManager, AdsManager adsManager,
         DelayActionsManager delayActionsManager)
@@ -51,6 +52,8 @@ public sealed class HomePanelScript : Component
         _onUpdateBestScore = OnUpdateBestScore;
         _onBackToMenu = OnBackToMenu;
         _onFinishDestroyGridItem = OnFinishDestroyGridItem;
+        _onContinueReward = OnContinueReward;
+        _onContinueVideoClosed = OnContinueVideoClosed;
     }
 
     // ---- the view (set by the scene) ----
@@ -260,11 +263,35 @@ public sealed class HomePanelScript : Component
         UIManager?.BlockClicks();
         var mode = RemoteValues.GetInt(GameConfig.CONTINUE_ADS);
         if (mode == 0) _adsManager.ShowInterstitial(Continue);
-        else if (mode == 1 && _adsManager.IsExistReward) _adsManager.ShowVideoIfAvailable(Continue, null);
+        else if (mode == 1 && _adsManager.IsExistReward)
+        {
+            _continueRewarded = false;
+            _adsManager.ShowVideoIfAvailable(_onContinueReward, _onContinueVideoClosed);
+        }
         else Continue();
     }
 
     void Continue() => _delayActionsManager.Action(StartGame, StartDelay);
+
+    void OnContinueReward()
+    {
+        _continueRewarded = true;
+        Continue();
+    }
+
+    // A video closed before its reward, or one that failed to play, leaves the player on the panel with
+    // its buttons alive again; a first run has no panel to stay on, so it goes on into the game.
+    void OnContinueVideoClosed()
+    {
+        if (_continueRewarded) return;
+        if (!Settings.TutorialCompleted)
+        {
+            Continue();
+            return;
+        }
+        _leaving = false;
+        UIManager?.UnblockClicks();
+    }
 
     /// <summary>A fresh game, through an interstitial: the saved game and its counters are reset.</summary>
     public void RestartGame()

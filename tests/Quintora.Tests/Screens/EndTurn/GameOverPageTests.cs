@@ -123,6 +123,26 @@ public sealed class GameOverPageTests
     }
 
     [Fact]
+    public void Esc_on_the_game_over_page_goes_back_to_the_home_panel_and_start_deals_a_new_game()
+    {
+        var game = new EndTurnGame();
+        var restarts = 0;
+        game.Bus.Subscribe<RestartGame>(() => restarts++);
+        game.EndTurnToGameOver(score: 30, best: 100);
+
+        game.Host.PressKey(Key.Escape);
+        game.Host.RunUntil(() => game.Home.IsShown, 2);
+
+        Assert.False(game.Page.IsShown);
+        Assert.False(game.View.CanvasGroup.ReceivesInput);
+        Assert.False(Settings.IsGameOver);
+        Assert.Equal(0, restarts);
+        Assert.True(game.Home._buttonStart!.Owner.ActiveInHierarchy);
+        Assert.True(PlayerPress.PressButton(game.Home.MainButton!));
+        game.Host.RunUntil(() => restarts == 1, 2);
+    }
+
+    [Fact]
     public void The_game_over_page_with_its_celebration_turning_allocates_nothing_per_frame()
     {
         var game = new EndTurnGame();

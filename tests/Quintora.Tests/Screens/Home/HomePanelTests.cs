@@ -136,6 +136,34 @@ public sealed class HomePanelTests
         Assert.True(Settings.IsCanPlay);
     }
 
+    [Fact]
+    public void A_continue_video_closed_before_its_reward_leaves_the_panel_ready_for_another_press()
+    {
+        var game = PanelGame.For("Continue", ads: true, remote: [(GameConfig.CONTINUE_ADS, "1")]);
+        game.Host.RunUntil(() => MopubWrapper.Instance!.CanShowReward, 5);
+        var ads = (SimulatedAdNetwork)MopubWrapper.Instance!.Sdk;
+        var video = ads.Root.Find("Rewarded")!;
+
+        game.Host.Tap(game.Button("Continue").Owner);
+        Assert.True(video.ActiveInHierarchy);
+        game.Host.RunFor(0.5);
+        game.Host.Tap(video.Find("Column/Close")!);
+        game.Host.RunFor(1);
+        Assert.False(video.ActiveInHierarchy);
+        Assert.Empty(game.TimesOf<StartGame>());
+        Assert.True(game.Home.IsShown);
+        Assert.False(game.Home.IsLeaving);
+
+        // The next press offers the next video; watched to its end, it leads into the game.
+        game.Host.RunUntil(() => MopubWrapper.Instance!.CanShowReward, 5);
+        game.Host.Tap(game.Button("Continue").Owner);
+        Assert.True(video.ActiveInHierarchy);
+        game.Host.RunFor(2.1);
+        game.Host.Tap(video.Find("Column/Close")!);
+        game.Host.RunUntil(() => game.TimesOf<StartGame>().Length == 1, 1);
+        Assert.Empty(game.TimesOf<RestartGame>());
+    }
+
     [Theory]
     [InlineData("Continue", "app_tap_continue", false)]
     [InlineData("Start", "app_tap_start app_game_started", true)]
