@@ -80,7 +80,12 @@ public sealed partial class Board : Component, IApplicationEvents
     /// <summary>The hint picture of each colour type.</summary>
     public Sprite?[] SpriteHelpers { get; set; } = [];
 
+    /// <summary>The number colour of each colour type; white where there is none.</summary>
+    public Color[] NumberColors { get; set; } = [];
+
     public Color DisableColor { get; set; } = Grey;
+    /// <summary>The number colour on a body dimmed at game over.</summary>
+    public Color DisableNumberColor { get; set; } = Color.White;
     public Color BoosterColor { get; set; } = Grey;
     public Color BoosterBackColor { get; set; } = Grey;
 
@@ -466,6 +471,8 @@ public sealed partial class Board : Component, IApplicationEvents
     // ---- colours and pictures, read by the tiles ----
 
     public Color ColorOf(ColorType type) => (int)type < ColorTypes.Length ? ColorTypes[(int)type] : DisableColor;
+
+    public Color NumberColorOf(ColorType type) => (int)type < NumberColors.Length ? NumberColors[(int)type] : Color.White;
 
     public Sprite? BodySpriteOf(ColorType type) => (int)type < SpriteColor.Length ? SpriteColor[(int)type] : null;
 

@@ -11,8 +11,8 @@ namespace Quintora.Merge;
 
 /// <summary>
 /// The booster buttons in the tray under the board: the bomb, the swap and the put-away button in a row,
-/// each a rounded key with its icon; the boosters carry a stock badge (the number, or "AD") and the key
-/// that presses them, and a dark veil with a padlock while the other booster is active. The put-away
+/// each a rounded key with its icon; the boosters carry a stock badge (the number, or "AD") and a dark
+/// veil with a padlock while the other booster is active. The put-away
 /// button lights up while a booster is active, and a caption under the row says what to tap.
 /// Positions are canvas units from the tray's centre, y up.
 /// </summary>
@@ -53,8 +53,8 @@ public static class BoosterPanelLayout
         row.SizeDelta = new Vector2(tray.Size.X, ButtonHeight);
         var layout = row.AddComponent(new HorizontalLayoutGroup { Spacing = Spacing, ChildAlignment = ChildAlignment.UpperCenter });
 
-        var bomb = BoosterButton(row, "Bomb", art, art.Bomb, "B");
-        var swap = BoosterButton(row, "Swap", art, art.Swap, "S");
+        var bomb = BoosterButton(row, "Bomb", art, art.Bomb);
+        var swap = BoosterButton(row, "Swap", art, art.Swap);
         var (back, backLock) = PutAwayButton(row, art);
 
         var captionY = rowTop - ButtonHeight - CaptionGap;
@@ -89,15 +89,13 @@ public static class BoosterPanelLayout
 
     readonly record struct BoosterKey(Button Button, Image Icon, Label Count, Image Lock);
 
-    static BoosterKey BoosterButton(SceneObject row, string name, Art art, Sprite icon, string key)
+    static BoosterKey BoosterButton(SceneObject row, string name, Art art, Sprite icon)
     {
         var node = Node(row, name, Vector2.Zero, new Vector2(ButtonWidth, ButtonHeight));
         node.AddComponent(new Image { Sprite = art.KeySprite, Color = Key });
         var button = node.AddComponent(new Button { PressedScale = 0.94f });
 
         var image = Picture(node, "Icon", icon, Light, new Vector2(0, 8), 68);
-        var hint = Text(node, "Key", key, art.Fonts.Bold, 24, Muted.WithAlpha(0.7f), new Vector2(-54, -40), new Vector2(32, 32));
-        hint.Alignment = TextAlignment.Center;
 
         var veil = Node(node, "Lock", Vector2.Zero, Vector2.Zero);
         veil.Stretch();
@@ -161,14 +159,4 @@ public static class BoosterPanelLayout
             return sprite;
         }
     }
-}
-
-/// <summary>Another sprite drawn in its tint times a fixed colour: the greyed, unusable form of a picture.</summary>
-public sealed class FadedSprite(string name, Sprite inner, Color tint) : Sprite(name)
-{
-    public Sprite Inner { get; } = inner;
-    public Color Tint { get; } = tint;
-
-    public override void Draw(IRenderer renderer, in Matrix3x2 localToScreen, Rect local, Color color) =>
-        Inner.Draw(renderer, localToScreen, local, color * Tint);
 }

@@ -69,6 +69,7 @@ public sealed class Item : Component, IMergeTile<Item>, IPointerDownHandler, IPo
                 Background.Sprite = _board.BodySpriteOf(value);
                 Background.Color = _board.ColorOf(value);
             }
+            if (NumberView is not null) NumberView.Color = _board.NumberColorOf(value);
             Helper.Sprite = _board.HintSpriteOf(value);
         }
     }
@@ -96,6 +97,8 @@ public sealed class Item : Component, IMergeTile<Item>, IPointerDownHandler, IPo
     {
         if (Background is null || _board is null) return;
         Background.ColorTo(isGameOver ? _board.DisableColor : _board.ColorOf(_colorType), time);
+        // The number follows its body, so it reads on the dimmed colour too.
+        NumberView?.ColorTo(isGameOver ? _board.DisableNumberColor : _board.NumberColorOf(_colorType), time);
     }
 
     /// <summary>Dims body and number for a booster (the tile then takes no taps), or undims them.</summary>
@@ -104,7 +107,7 @@ public sealed class Item : Component, IMergeTile<Item>, IPointerDownHandler, IPo
         if (_board is not null)
         {
             Background?.ColorTo(isActive ? _board.BoosterBackColor : _board.ColorOf(_colorType), time);
-            NumberView?.ColorTo(isActive ? _board.BoosterColor : Color.White, time);
+            NumberView?.ColorTo(isActive ? _board.BoosterColor : _board.NumberColorOf(_colorType), time);
         }
         isSelectable = !isActive;
         IsLock = isActive;

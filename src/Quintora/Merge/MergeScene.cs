@@ -83,6 +83,7 @@ public static class MergeScene
         board.CellTemplate = art.Cell;
         board.ItemTemplate = art.Tile;
         board.ColorTypes = [.. TileArt.Palette];
+        board.NumberColors = TileArt.NumberColors;
         board.SpriteColor = art.Bodies;
         board.SpriteHelpers = art.Hints;
         board.DisableColor = TileArt.GameOverGrey;
@@ -112,7 +113,9 @@ public static class MergeScene
     static ScoreScript BuildScore(SceneObject root, Art art)
     {
         var node = Node(root, "Score", new Vector2(0, 820), new Vector2(1000, 250));
-        var score = Text(node, "Value", "0", art.Heavy, 120, Light, new Vector2(0, 30), new Vector2(900, 150));
+        // Named, so the big number reads as the score and not as a goal or a count of moves.
+        Text(node, "Caption", "SCORE", art.Bold, 34, Muted, new Vector2(0, 102), new Vector2(400, 44));
+        var score = Text(node, "Value", "0", art.Heavy, 110, Light, new Vector2(0, 14), new Vector2(900, 136));
         var best = Text(node, "Best", "", art.Bold, 46, Muted, new Vector2(0, -80), new Vector2(700, 60));
         best.IconSet = [art.Crown];
         var max = Text(node, "Max", "MAX", art.Heavy, 46, Gold, new Vector2(40, -80), new Vector2(200, 60));

@@ -1,13 +1,14 @@
 using System.Numerics;
 using Quintora.Engine;
 using Quintora.Engine.Rendering;
+using Quintora.Scenes;
 
 namespace Quintora.Merge;
 
 /// <summary>
 /// The tiles' pictures, drawn procedurally: a rounded body with a darker lower edge and the colour type's
 /// symbol in its top-left corner (so colour is never the only cue), and a hint picture (a bright frame
-/// with the symbol lit up). Every part is derived from the tint, so game-over and booster dims carry over.
+/// and halo, with the symbol in full ink). Every part is derived from the tint, so game-over and booster dims carry over.
 /// </summary>
 public static class TileArt
 {
@@ -22,8 +23,18 @@ public static class TileArt
         Color.Hex("#2f9c7c"), // bluish green
         Color.Hex("#c773a8"), // reddish purple
         Color.Hex("#58aedf"), // sky blue
-        Color.Hex("#cf5b35"), // vermilion
+        Color.Hex("#c2502b"), // vermilion
     ];
+
+    /// <summary>The dark ink of numbers and symbols on light bodies; white goes on the dark ones.</summary>
+    public static readonly Color Ink = Color.Hex("#141821");
+
+    /// <summary>White or the dark ink, whichever stands out more from <paramref name="body"/>.</summary>
+    public static Color InkOn(Color body) =>
+        GameArt.Contrast(Color.White, body) >= GameArt.Contrast(Ink, body) ? Color.White : Ink;
+
+    /// <summary>The number colour of each colour type.</summary>
+    public static Color[] NumberColors => [.. Palette.Select(InkOn)];
 
     public static readonly Color GameOverGrey = Color.Hex("#5b6173");
     public static readonly Color BoosterBack = Color.Hex("#3c4150");
@@ -44,7 +55,7 @@ public static class TileArt
         {
             var symbol = new IconSprite($"Merge/symbol-{i}", iconFont, Symbols[i], 1f);
             bodies[i] = new TileBodySprite(BodyName(i), symbol);
-            hints[i] = new TileHintSprite(HintName(i), symbol);
+            hints[i] = new TileHintSprite(HintName(i), symbol, Palette[i]);
             engine.Resources.Add(bodies[i]);
             engine.Resources.Add(hints[i]);
         }
@@ -60,14 +71,15 @@ public static class TileArt
         return new Rect(local.X + inset, local.YMax - inset - size, size, size);
     }
 
-    internal static float Luminance(Color c) => 0.2126f * c.R + 0.7152f * c.G + 0.0722f * c.B;
-
     internal static Color Mix(Color a, Color b, float t) => Color.Lerp(a, b, t).WithAlpha(a.A);
 }
 
 /// <summary>A tile's body in the tint given: a key with a darker lower edge and the colour type's symbol.</summary>
 public sealed class TileBodySprite(string name, IconSprite symbol) : Sprite(name)
 {
+    // Softer than the number, still well clear of the body.
+    const float SymbolInk = 0.8f;
+
     public IconSprite Symbol { get; } = symbol;
 
     public override void Draw(IRenderer renderer, in Matrix3x2 localToScreen, Rect local, Color color)
@@ -80,14 +92,16 @@ public sealed class TileBodySprite(string name, IconSprite symbol) : Sprite(name
         var lip = side * 0.06f;
         var face = new Rect(local.X, local.Y + lip, local.Width, local.Height - lip);
         renderer.FillRoundedRect(ScreenQuad.From(localToScreen, face), radius, color);
-        // Light symbols on dark bodies, dark on light, so the symbol reads on every colour.
-        var ink = TileArt.Luminance(color) > 0.55f ? Color.Black : Color.White;
-        Symbol.Draw(renderer, localToScreen, TileArt.SymbolBox(face), TileArt.Mix(color, ink, 0.5f));
+        // Light symbols on dark bodies, dark on light, so the symbol reads on every colour and in every dim.
+        Symbol.Draw(renderer, localToScreen, TileArt.SymbolBox(face), TileArt.Mix(color, TileArt.InkOn(color), SymbolInk));
     }
 }
 
-/// <summary>The hint over a tile: a bright frame, a faint glow, and the symbol lit up.</summary>
-public sealed class TileHintSprite(string name, IconSprite symbol) : Sprite(name)
+/// <summary>
+/// The hint over a tile: a bright frame with a soft halo outside it, and the symbol drawn in full ink, so the
+/// group to play stands out at a glance. The face itself stays as it is, so the number keeps its contrast.
+/// </summary>
+public sealed class TileHintSprite(string name, IconSprite symbol, Color body) : Sprite(name)
 {
     public IconSprite Symbol { get; } = symbol;
 
@@ -96,12 +110,13 @@ public sealed class TileHintSprite(string name, IconSprite symbol) : Sprite(name
         var ppu = PixelsPerUnit(localToScreen);
         var side = MathF.Min(local.Width, local.Height);
         var radius = side * TileArt.Roundness * ppu;
-        var quad = ScreenQuad.From(localToScreen, local);
-        renderer.FillRoundedRect(quad, radius, color.WithAlpha(color.A * 0.2f));
-        renderer.StrokeRoundedRect(quad, radius, side * 0.07f * ppu, color);
+        var halo = side * 0.07f;
+        var outer = new Rect(local.X - halo, local.Y - halo, local.Width + 2 * halo, local.Height + 2 * halo);
+        renderer.StrokeRoundedRect(ScreenQuad.From(localToScreen, outer), radius + halo * ppu, halo * ppu, color.WithAlpha(color.A * 0.45f));
+        renderer.StrokeRoundedRect(ScreenQuad.From(localToScreen, local), radius, side * 0.085f * ppu, color);
         var lip = side * 0.06f;
         var face = new Rect(local.X, local.Y + lip, local.Width, local.Height - lip);
-        Symbol.Draw(renderer, localToScreen, TileArt.SymbolBox(face), color);
+        Symbol.Draw(renderer, localToScreen, TileArt.SymbolBox(face), TileArt.InkOn(body).WithAlpha(color.A));
     }
 }
 

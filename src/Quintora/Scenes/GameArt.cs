@@ -1,3 +1,4 @@
+using System.Numerics;
 using Quintora.Engine;
 using Quintora.Engine.Rendering;
 
@@ -16,7 +17,10 @@ public static class GameArt
         public static readonly Color Card = Color.Hex("#2c3348");
         public static readonly Color Light = Color.Hex("#f4f1e8");
         public static readonly Color Muted = Color.Hex("#aab2c8");
-        public static readonly Color Accent = Color.Hex("#4f8fe0");
+        /// <summary>Buttons' fill, under white labels.</summary>
+        public static readonly Color Accent = Color.Hex("#2f6fc4");
+        /// <summary>The accent as text or a line on the dark background.</summary>
+        public static readonly Color AccentText = Color.Hex("#7aa7ea");
         /// <summary>Best scores, crowns and stars.</summary>
         public static readonly Color Gold = Color.Hex("#f2c14e");
     }
@@ -30,6 +34,17 @@ public static class GameArt
         public const int Play = 0xF040A;
         public const int Close = 0xF0156;
     }
+
+    /// <summary>The contrast ratio of two opaque colours, 1 to 21, by their relative luminance (sRGB).</summary>
+    public static float Contrast(Color a, Color b)
+    {
+        float la = RelativeLuminance(a), lb = RelativeLuminance(b);
+        return (MathF.Max(la, lb) + 0.05f) / (MathF.Min(la, lb) + 0.05f);
+    }
+
+    public static float RelativeLuminance(Color c) => 0.2126f * Linear(c.R) + 0.7152f * Linear(c.G) + 0.0722f * Linear(c.B);
+
+    static float Linear(float v) => v <= 0.04045f ? v / 12.92f : MathF.Pow((v + 0.055f) / 1.055f, 2.4f);
 
     public static GameFonts FontsOf(EngineContext engine) => new(
         engine.Fonts.Find(TextFont) ?? FontId.Default,
@@ -60,4 +75,15 @@ public static class GameArt
         r.Add(new RoundedRectSprite("UI/white", 0));
         r.Add(new CircleSprite("UI/circle"));
     }
+}
+
+/// <summary>Another sprite drawn in its tint times a fixed colour: the greyed, unusable form of a
+/// picture, or a deeper shade of a light tint.</summary>
+public sealed class FadedSprite(string name, Sprite inner, Color tint) : Sprite(name)
+{
+    public Sprite Inner { get; } = inner;
+    public Color Tint { get; } = tint;
+
+    public override void Draw(IRenderer renderer, in Matrix3x2 localToScreen, Rect local, Color color) =>
+        Inner.Draw(renderer, localToScreen, local, color * Tint);
 }

@@ -34,7 +34,7 @@ sealed class MergeGame
     /// </summary>
     public static MergeGame Start(IPreferenceStore? store = null, string[]? colours = null, string[]? numbers = null,
         (int Row, int Column)? max = null, int? score = null, bool adsOff = true, Action<IPreferenceStore>? prepare = null,
-        bool untilPlaying = true, Quintora.Platform.Ads.AdNetworkSettings? network = null)
+        bool untilPlaying = true, Quintora.Platform.Ads.AdNetworkSettings? network = null, Vector2? screen = null)
     {
         store ??= new InMemoryPreferenceStore();
         if (colours is not null)
@@ -56,6 +56,7 @@ sealed class MergeGame
             ? new GameFixture(store)
             : new GameFixture(store, services: s => Microsoft.Extensions.DependencyInjection.ServiceCollectionServiceExtensions.AddSingleton(s, network));
         var game = new MergeGame(fixture);
+        if (screen is { } size) fixture.Host.SetScreenSize(size);
         fixture.Start();
         if (untilPlaying) game.Play();
         return game;

@@ -57,9 +57,14 @@ public static class HomePanelLayout
         var start = Pill(root, "Start", new Vector2(0, -600), "Start", new IconSprite("Home/play", fonts.Icons, GameArt.Glyphs.Play), pill, fonts).Button;
         var proceed = Pill(root, "Continue", new Vector2(0, -600), "Continue", new IconSprite("Home/play2", fonts.Icons, GameArt.Glyphs.Play), pill, fonts).Button;
         var (revive, reviveText, _) = Pill(root, "Revive", new Vector2(0, -450), "Revive", null, pill, fonts);
-        // Beside a continue, the new game is a quiet text button in the pill's colour; alone, a full pill.
+        // Beside a continue, the new game is a quiet text button in the pill's colour; alone, a full pill. Its
+        // colour is the light accent that reads as text on the background, and the pill draws it deepened to
+        // the accent that white reads on.
+        var deep = GameArt.Palette.Accent;
+        var light = GameArt.Palette.AccentText;
+        var deepPill = new FadedSprite("Home/pill-deep", pill, new Color(deep.R / light.R, deep.G / light.G, deep.B / light.B));
         var (newGame, newText, newImage) = Pill(root, "NewGame", new Vector2(0, -740), "New game",
-            new IconSprite("Home/refresh", fonts.Icons, GameArt.Glyphs.Refresh), pill, fonts, new Vector2(520, 120));
+            new IconSprite("Home/refresh", fonts.Icons, GameArt.Glyphs.Refresh), deepPill, fonts, new Vector2(520, 120), light);
 
         var panel = root.AddComponent<HomePanelScript>();
         panel._canvasGroup = group;
@@ -77,13 +82,13 @@ public static class HomePanelLayout
     }
 
     static (Button Button, Label Text, Image Image) Pill(SceneObject parent, string name, Vector2 position, string text,
-        Sprite? icon, Sprite pill, GameFonts fonts, Vector2? size = null)
+        Sprite? icon, Sprite pill, GameFonts fonts, Vector2? size = null, Color? colour = null)
     {
         var box = size ?? new Vector2(640, 150);
         var node = parent.CreateChild(name);
         node.AnchoredPosition = position;
         node.SizeDelta = box;
-        var image = node.AddComponent(new Image { Sprite = pill, Color = Accent });
+        var image = node.AddComponent(new Image { Sprite = pill, Color = colour ?? Accent });
         var button = node.AddComponent<Button>();
         button.PressedScale = 0.96f;
         var labelX = 0f;

@@ -84,7 +84,7 @@ public static class SettingsMenuLayout
         menu.PolicyButton = ListRow(card, "Privacy", "Privacy policy", art.Icon(PrivacyGlyph), art, -380);
         menu.TermsOfUseButton = ListRow(card, "Terms", "Terms of use", art.Icon(TermsGlyph), art, -525);
 
-        Text(card, "Keys", "Esc  close", art.Text, 30, Muted.WithAlpha(0.75f), new Vector2(0, -665), new Vector2(RowWidth, 48));
+        Text(card, "Keys", "Esc  close", art.Text, 30, Muted, new Vector2(0, -665), new Vector2(RowWidth, 48));
     }
 
     static UISettingsToggler BuildVibration(SceneObject card, Art art, Vector2 position)
