@@ -40,7 +40,7 @@ public sealed class BoardScreen
 /// <summary>The shared pieces of the game screen, handed to <see cref="BoardScreen.Connect"/>.</summary>
 public sealed record GameScreen(SceneObject Root, HomePanelScript Home, EndTurnScript EndTurn, GamePanelScript Panel, AppEnvironment Env);
 
-/// <summary>One board as the home panel's choice shows it; without a builder it is "not yet available".</summary>
+/// <summary>One board as the home panel's choice shows it; without a builder it is "coming soon".</summary>
 public sealed record BoardEntry(BoardKind Kind, string Label, BoardScreenBuilder? Build)
 {
     public bool IsAvailable => Build is not null;
@@ -48,7 +48,7 @@ public sealed record BoardEntry(BoardKind Kind, string Label, BoardScreenBuilder
 
 /// <summary>
 /// The boards the game can host, and how each game screen is built. A board plugs in by giving its
-/// builder here (<see cref="Default"/>); until then the home panel shows it as not yet available and
+/// builder here (<see cref="Default"/>); until then the home panel shows it as coming soon and
 /// <c>--board</c> refuses it.
 /// </summary>
 public sealed class BoardCatalogue

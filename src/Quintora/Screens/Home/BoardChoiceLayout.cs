@@ -40,9 +40,9 @@ public static class BoardChoiceLayout
             button.PressedScale = 0.96f;
             var available = entry.IsAvailable;
             var label = Text(half, "Label", entry.Label, fonts.Heavy, 40, GameArt.Palette.Light,
-                new Vector2(0, available ? 4 : 14), new Vector2(HalfSize.X - 40, 50));
-            var note = Text(half, "Note", "not yet available", fonts.Bold, 22, GameArt.Palette.Muted,
-                new Vector2(0, -22), new Vector2(HalfSize.X - 30, 30));
+                new Vector2(0, available ? 4 : 16), new Vector2(HalfSize.X - 40, 50));
+            var note = Text(half, "Note", "coming soon", fonts.Bold, 28, GameArt.Palette.Muted,
+                new Vector2(0, -24), new Vector2(HalfSize.X - 30, 36));
             var underline = Node(half, "Underline", new Vector2(0, -30), new Vector2(84, 8));
             underline.AddComponent(new Image { Sprite = bar, Color = Color.White, RaycastTarget = false });
             label.RaycastTarget = false;

@@ -10,7 +10,7 @@ namespace Quintora.Screens.Home;
 
 /// <summary>
 /// The home panel's choice of board: two halves, the board being played filled and underlined, a board
-/// that has no screen yet dimmed and marked "not yet available". A tap on the other board switches to it;
+/// that has no screen yet dimmed and marked "coming soon". A tap on the other board switches to it;
 /// on the keyboard Left and Right pick a side and Tab the other board, while the home panel is up.
 /// </summary>
 public sealed class UIBoardChoice : Component

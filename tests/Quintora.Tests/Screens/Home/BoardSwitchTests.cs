@@ -118,7 +118,7 @@ public sealed class BoardSwitchTests
         var scene = game.Host.Scene;
         var block = Choice(game).Options.Single(o => o.Board == BoardKind.Block);
 
-        Assert.True(game.Recorder.HasText("not yet available"));
+        Assert.True(game.Recorder.HasText("coming soon"));
         Assert.True(block.Note.Owner.ActiveInHierarchy);
         game.Host.Tap(block.Button.Owner);
         game.Host.PressKey(Key.Tab);
