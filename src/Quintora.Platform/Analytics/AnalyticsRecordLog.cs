@@ -17,6 +17,7 @@ public sealed class AnalyticsRecordLog : IDisposable
     static readonly JsonWriterOptions Options = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     readonly IWallClock _clock;
+    readonly Func<string>? _board;
     readonly Action<string>? _warn;
     readonly ArrayBufferWriter<byte> _buffer = new(512);
     readonly Utf8JsonWriter _json;
@@ -32,11 +33,13 @@ public sealed class AnalyticsRecordLog : IDisposable
     bool _disposed;
 
     /// <param name="path">The file to append to; null keeps the records in memory (<see cref="Lines"/>).</param>
-    public AnalyticsRecordLog(string? path, IWallClock clock, Action<string>? warn = null)
+    /// <param name="board">Names the board each record comes from (a field of our own); null leaves it out.</param>
+    public AnalyticsRecordLog(string? path, IWallClock clock, Action<string>? warn = null, Func<string>? board = null)
     {
         Path = path is null ? null : System.IO.Path.GetFullPath(path);
         _clock = clock;
         _warn = warn;
+        _board = board;
         _json = new Utf8JsonWriter(_buffer, Options);
         if (Path is null) _lines = [];
     }
@@ -54,6 +57,7 @@ public sealed class AnalyticsRecordLog : IDisposable
         _json.WriteStartObject();
         _json.WriteString("time", _clock.UtcNow);
         _json.WriteString("call", call);
+        if (_board is not null) _json.WriteString("board", _board());
         return _json;
     }
 

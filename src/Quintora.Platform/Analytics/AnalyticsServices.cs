@@ -20,13 +20,14 @@ public sealed class AnalyticsServices(
 
     /// <summary>
     /// The desktop forms. Each service appends its records to <c>&lt;service&gt;.jsonl</c> in
-    /// <paramref name="analyticsDirectory"/>, or keeps them in memory when that is null.
+    /// <paramref name="analyticsDirectory"/>, or keeps them in memory when that is null; each record names
+    /// the board given by <paramref name="board"/>.
     /// </summary>
     public static AnalyticsServices Desktop(string? analyticsDirectory, string installationId, IWallClock clock,
-        bool checkFails = false, Action<string>? warn = null)
+        bool checkFails = false, Action<string>? warn = null, Func<string>? board = null)
     {
         AnalyticsRecordLog Log(string file) =>
-            new(analyticsDirectory is null ? null : Path.Combine(analyticsDirectory, file), clock, warn);
+            new(analyticsDirectory is null ? null : Path.Combine(analyticsDirectory, file), clock, warn, board);
 
         return new AnalyticsServices(
             new DesktopAppEvents(Log(DesktopAppEvents.FileName)),

@@ -7,7 +7,7 @@ using Quintora.Platform.SystemServices;
 
 namespace Quintora.Analytics;
 
-/// <summary>Puts the outside analytics services into the container: the desktop forms, recording into the board's folder.</summary>
+/// <summary>Puts the outside analytics services into the container: the desktop forms, recording into the data root, each record naming its board.</summary>
 public static class AnalyticsRegistration
 {
     public static IServiceCollection AddAnalyticsServices(this IServiceCollection services)
@@ -17,9 +17,12 @@ public static class AnalyticsRegistration
             var env = sp.GetRequiredService<AppEnvironment>();
             var engine = sp.GetRequiredService<EngineContext>();
             return AnalyticsServices.Desktop(env.Folder?.AnalyticsDirectory, env.DeviceId, engine.WallClock,
-                env.AnalyticsCheckFails, engine.Log.Warning);
+                env.AnalyticsCheckFails, engine.Log.Warning, CurrentBoardName);
         });
         services.TryAddSingleton<INetworkReachability>(new NetworkReachability());
         return services;
     }
+
+    // A record names the board played when it was made; after a switch, the new one.
+    static string CurrentBoardName() => BoardKinds.NameOf(GameRuntime.CurrentBoard);
 }

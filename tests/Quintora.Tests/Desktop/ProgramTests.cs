@@ -109,8 +109,10 @@ public sealed class ProgramTests : IDisposable
             Assert.True(code == 0, string.Join('\n', err));
         }
 
-        var sessions = File.ReadLines(Path.Combine(folder.AnalyticsDirectory, "app-analytics.jsonl"))
-            .Select(line => System.Text.Json.JsonDocument.Parse(line).RootElement)
+        var records = File.ReadLines(Path.Combine(folder.AnalyticsDirectory, "app-analytics.jsonl"))
+            .Select(line => System.Text.Json.JsonDocument.Parse(line).RootElement).ToList();
+        Assert.All(records, r => Assert.Equal("merge", r.GetProperty("board").GetString()));
+        var sessions = records
             .Where(e => e.TryGetProperty("event", out var name) && name.GetString()!.Contains("session"))
             .Select(e => e.GetProperty("event").GetString() + (e.GetProperty("event").GetString() == "app_session"
                 ? " " + e.GetProperty("parameters").GetProperty("count").GetString() : ""))

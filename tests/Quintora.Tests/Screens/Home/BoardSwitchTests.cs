@@ -37,6 +37,14 @@ public sealed class BoardSwitchTests
     static UIBoardChoice Choice(GameFixture game) =>
         game.Host.Scene.FindComponent<UIBoardChoice>()!;
 
+    // What the analytics services of the scene on screen received.
+    static IEnumerable<string> Records(GameFixture game)
+    {
+        var services = game.Service<AnalyticsServices>();
+        return new object[] { services.AppEvents, services.AppAnalytics, services.Attribution }
+            .SelectMany(s => ((RecordingAnalyticsService)s).Log.Lines);
+    }
+
     static void Switch(GameFixture game, BoardKind board)
     {
         var scene = game.Host.Scene;
@@ -52,8 +60,12 @@ public sealed class BoardSwitchTests
         var game = Start();
         var session = Settings.SessionId;
         Settings.Vibration = true;
+        Assert.NotEmpty(Records(game));
+        Assert.All(Records(game), r => Assert.Contains("\"board\":\"merge\"", r));
 
         Switch(game, BoardKind.Block);
+        Assert.NotEmpty(Records(game));
+        Assert.All(Records(game), r => Assert.Contains("\"board\":\"block\"", r));
         // Stored as a pause would store it, before the scene went.
         var mergeSave = _merge.GetString("SaveGrid");
         Assert.True(BoardData.TryParse(mergeSave, 6, 6, out var saved, out _));
