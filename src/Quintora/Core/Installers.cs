@@ -66,6 +66,7 @@ public static class GameInstaller
         bus.DeclareSignal<RestartGame>();
         bus.DeclareSignal<StartDestroyGridItem>();
         bus.DeclareSignal<FinishDestroyGridItem>();
+        bus.DeclareSignal<PlaceFigureToGrid>();
         bus.DeclareSignal<UpdateScoreSignal>();
         bus.DeclareSignal<UpdateBestScoreSignal>();
         bus.DeclareSignal<ShowComboSignal>();

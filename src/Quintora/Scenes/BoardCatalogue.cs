@@ -62,10 +62,10 @@ public sealed class BoardCatalogue
             if (!_entries.ContainsKey(kind)) throw new ArgumentException($"no entry for the {BoardKinds.NameOf(kind)} board", nameof(entries));
     }
 
-    /// <summary>The game's boards. The block board's builder goes here once it exists.</summary>
+    /// <summary>The game's boards.</summary>
     public static BoardCatalogue Default { get; } = new(
         new BoardEntry(BoardKind.Merge, "Merge", Merge.MergeBoardScreen.Build),
-        new BoardEntry(BoardKind.Block, "Blocks", null));
+        new BoardEntry(BoardKind.Block, "Blocks", Block.BlockScene.BuildBoard));
 
     public BoardEntry this[BoardKind kind] => _entries[kind];
 

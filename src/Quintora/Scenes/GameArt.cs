@@ -66,6 +66,9 @@ public static class GameArt
         engine.Fonts.Register(TextFontBold, Path.Combine(fonts, "montserrat", "Montserrat_700Bold.ttf"));
         engine.Fonts.Register(TextFontHeavy, Path.Combine(fonts, "montserrat", "Montserrat_800ExtraBold.ttf"));
         engine.Fonts.Register(IconFont, Path.Combine(fonts, "mdi", "materialdesignicons-webfont.ttf"));
+        // The block board's combo line: the heavy face with a light outline, by the names its markup uses.
+        engine.Fonts.Register(Block.ComboTextScript.ComboFont, Path.Combine(fonts, "montserrat", "Montserrat_800ExtraBold.ttf"));
+        engine.Fonts.RegisterMaterial(Block.ComboTextScript.ComboMaterial, new Engine.Text.TextMaterial(Color.White, 0.09f));
 
         var r = engine.Resources;
         foreach (var radius in new[] { 0, 3, 8, 12, 16, 24, 32, 48 })

@@ -25,6 +25,12 @@ public sealed class StartDestroyGridItem;
 
 public sealed class FinishDestroyGridItem;
 
+public sealed class PlaceFigureToGrid(Quintora.Block.FigureScript figure)
+{
+    /// <summary>The tray figure that went down on the block board.</summary>
+    public Quintora.Block.FigureScript Figure { get; } = figure;
+}
+
 public sealed class UpdateScoreSignal(int score)
 {
     /// <summary>An amount to add to the running score.</summary>

@@ -112,6 +112,9 @@ public sealed class EndTurnScript(
 
     public string scoreFormatTemplate { get; set; } = "{0:# ### ###}";
 
+    /// <summary>The block board's saved-grid and tray texts, where the screen hosts that board.</summary>
+    public Func<(string Grid, string Figures)>? BlockState { get; set; }
+
     /// <summary>The final score of the game that ended last.</summary>
     public int FinalScore => _score;
 
@@ -168,6 +171,17 @@ public sealed class EndTurnScript(
         }
         else if (keys.WasPressed(Key.R) || keys.WasPressed(Key.Enter) || keys.WasPressed(Key.Space))
             PlayerPress.PressButton(_view.RestartButton);
+        if (keys.WasPressed(Key.H) && GameController.IsDebugMode) Help();
+    }
+
+    /// <summary>Shares the block board's state as text (debugging): its grid and tray as saved.</summary>
+    public void Help()
+    {
+        if (BlockState is not { } state) return;
+        var (grid, figures) = state();
+        var text = "grid : " + grid + "  \nfigures : " + figures + " ";
+        Debugging.Log(text);
+        WrapperPlugins.ShareApp(text);
     }
 
     /// <summary>Closes the game: the page covers the screen, the game is reported and its score reset, then the road to the game-over page.</summary>

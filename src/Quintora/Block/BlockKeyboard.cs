@@ -1,0 +1,133 @@
+using System.Numerics;
+using Quintora.Device.Vibration;
+using Quintora.Engine.Input;
+using Quintora.Engine.Scene;
+using Quintora.Engine.Widgets;
+using Quintora.Merge;
+using Quintora.Persistence;
+
+namespace Quintora.Block;
+
+/// <summary>
+/// Keyboard play on the block board: 1, 2, 3 (or Tab for the next) pick a tray figure and lift its ghost
+/// over the grid; the arrows move it a cell at a time with the landing shadow and the lines to clear shown
+/// as with the mouse; T turns it; Enter or Space drops it; Esc puts it back. R asks for a new game. Only in
+/// play, and never for a greyed figure.
+/// </summary>
+public sealed class BlockKeyboard : Component
+{
+    FigureScript? _held;
+    (int x, int y) _offset;
+
+    public GameGridScript? Grid { get; set; }
+    public FiguresControllerScript? Figures { get; set; }
+    public Button? RestartButton { get; set; }
+
+    /// <summary>The figure the keyboard holds, if any.</summary>
+    public FigureScript? Held => _held is { IsDestroyed: false, IsHeld: true } ? _held : null;
+
+    /// <summary>The grid offset of the held figure's lower left cell.</summary>
+    public (int x, int y) Offset => _offset;
+
+    protected override void Update()
+    {
+        if (Grid?.CreatedItems is null || Figures is null) return;
+        var keys = Engine.Keys;
+        if (_held is { } lost && (lost.IsDestroyed || !lost.IsHeld)) _held = null;
+        if (!Engine.Input.Enabled || !Settings.IsCanPlay || Figures.IsDragging && _held is null) return;
+
+        for (var i = 0; i < 3; i++)
+            if (keys.WasPressed(Key.D1 + i)) Pick(i);
+        if (keys.WasPressed(Key.Tab)) Pick(NextPickable());
+        if (keys.WasPressed(Key.R) && _held is null && RestartButton is not null) PlayerPress.PressButton(RestartButton);
+        if (_held is not { } held) return;
+
+        if (keys.WasPressed(Key.Escape))
+        {
+            keys.Consume(Key.Escape);
+            held.PutBack();
+            _held = null;
+            return;
+        }
+        var moved = false;
+        if (keys.WasPressed(Key.Left)) { _offset.x--; moved = true; }
+        if (keys.WasPressed(Key.Right)) { _offset.x++; moved = true; }
+        if (keys.WasPressed(Key.Up)) { _offset.y++; moved = true; }
+        if (keys.WasPressed(Key.Down)) { _offset.y--; moved = true; }
+        if (keys.WasPressed(Key.T))
+        {
+            held.RotateFigure();
+            moved = true;
+        }
+        if (moved) Show(held);
+        if ((keys.WasPressed(Key.Enter) || keys.WasPressed(Key.Space)) && !Figures.IsDestroing)
+        {
+            keys.Consume(Key.Enter);
+            keys.Consume(Key.Space);
+            Drop(held);
+        }
+    }
+
+    /// <summary>Takes up tray figure <paramref name="index"/> (another one held goes back first).</summary>
+    public void Pick(int index)
+    {
+        var tray = Figures!.CreatedFigures;
+        if (index < 0 || index >= tray.Count || !tray[index].IsGood || tray[index].IsBlocked) return;
+        if (_held is { } previous && previous != tray[index]) previous.PutBack();
+        _held = tray[index];
+        var (w, h) = _held.Matrix.GetSize();
+        _offset = ((BlockGrid.Size - w) / 2, (BlockGrid.Size - h) / 2);
+        _held.Lift(GhostPosition(_held));
+        Show(_held);
+    }
+
+    int NextPickable()
+    {
+        var tray = Figures!.CreatedFigures;
+        var start = _held is null ? -1 : IndexOf(_held);
+        for (var k = 1; k <= tray.Count; k++)
+        {
+            var i = (start + k + tray.Count) % tray.Count;
+            if (tray[i].IsGood && !tray[i].IsBlocked) return i;
+        }
+        return -1;
+    }
+
+    int IndexOf(FigureScript figure)
+    {
+        var tray = Figures!.CreatedFigures;
+        for (var i = 0; i < tray.Count; i++)
+            if (tray[i] == figure) return i;
+        return -1;
+    }
+
+    // Keeps the ghost on the grid, moves it there and shows the preview.
+    void Show(FigureScript held)
+    {
+        var (w, h) = held.Matrix.GetSize();
+        _offset = (Math.Clamp(_offset.x, 0, BlockGrid.Size - w), Math.Clamp(_offset.y, 0, BlockGrid.Size - h));
+        held.MoveHeld(GhostPosition(held));
+        Grid!.CheckGameFigure(_offset.x, _offset.y, held.Matrix, held.ColorId);
+    }
+
+    /// <summary>The canvas point where the held figure's centre sits over its offset.</summary>
+    Vector2 GhostPosition(FigureScript held)
+    {
+        var (w, h) = held.Matrix.GetSize();
+        var root = Grid!._rootItems!;
+        var size = root.Size;
+        var pitch = Grid.GetPointSize();
+        var local = new Vector2(-size.X / 2 + (_offset.x + w / 2f) * pitch.X, -size.Y / 2 + (_offset.y + h / 2f) * pitch.Y);
+        return Vector2.Transform(local, root.LocalToWorld);
+    }
+
+    void Drop(FigureScript held)
+    {
+        if (Grid!.PlaceFigure(held, _offset.x, _offset.y, held.Matrix))
+        {
+            _held = null;
+            return;
+        }
+        VibrationManager.Vibrate(VibrationManager.VibrationType.WARNING);
+    }
+}

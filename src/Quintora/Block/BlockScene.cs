@@ -1,0 +1,247 @@
+using System.Numerics;
+using Quintora.Engine;
+using Quintora.Engine.Layout;
+using Quintora.Engine.Rendering;
+using Quintora.Engine.Scene;
+using Quintora.Engine.Text;
+using Quintora.Engine.Widgets;
+using Quintora.Persistence;
+using Quintora.Scenes;
+using Quintora.Screens;
+using Quintora.Screens.GamePanel;
+using static Quintora.Scenes.LayoutKit;
+
+namespace Quintora.Block;
+
+/// <summary>
+/// The block board's screen: the score at the top, the 9 × 9 grid in nine 3 × 3 squares (thicker lines
+/// between squares, so they read without their shades), the combo pop-up over it, and the tray of three
+/// figures under it. Positions are canvas units from the centre of the 1080 × 1920 reference screen, y up.
+/// </summary>
+public static class BlockScene
+{
+    /// <summary>One cell's pitch: the cell and its share of the gap.</summary>
+    public const float Pitch = 100;
+    public const float Gap = 8;
+    public const float BoardY = 60;
+    const float BoardPadding = 20;
+    /// <summary>Figures in a tray.</summary>
+    public const int TrayFigures = 3;
+    /// <summary>Seconds of the clearing wave per cell of distance: a row clears in about half a second.</summary>
+    public const float SpeedDestroy = 0.04f;
+
+    public static readonly Color BoardCard = Color.Hex("#c3d0d9");
+    public static readonly Color SquareLine = Color.Hex("#7f95a4");
+    public static readonly Color ComboInk = GameArt.Palette.Background;
+    static readonly Color Light = GameArt.Palette.Light;
+    static readonly Color Muted = GameArt.Palette.Muted;
+    static readonly Color Gold = GameArt.Palette.Gold;
+    static readonly Color Card = GameArt.Palette.Card;
+
+    /// <summary>What the game panel needs of the screen.</summary>
+    public sealed record BlockScreen(GameGridScript Grid, FiguresControllerScript Figures, BlockKeyboard Keyboard,
+        SceneObject Tray, FadeGroup Header, Button Back, Button Restart, Button Settings);
+
+    /// <summary>The block board's part of the game screen, for the board catalogue.</summary>
+    public static BoardScreen BuildBoard(SceneObject panel)
+    {
+        // This board has no first-run tutorial yet: its first game starts from the home panel like any later one.
+        if (!Settings.TutorialCompleted) Settings.TutorialCompleted = true;
+        var screen = Build(panel);
+        return new BoardScreen
+        {
+            Tray = screen.Tray,
+            Header = screen.Header,
+            Back = screen.Back,
+            Settings = screen.Settings,
+            HiddenDuringTutorial = [screen.Back.Owner, screen.Restart.Owner],
+            AddUIManager = AddUIManager,
+            Save = () =>
+            {
+                screen.Grid.SaveGrid();
+                if (!Settings.IsGameOver) screen.Figures.SaveFigures();
+            },
+            Connect = game =>
+            {
+                game.Home.ClearGrid = screen.Grid.ClearGrid;
+                game.EndTurn.BlockState = () => (screen.Grid.GetGridData(), screen.Figures.GetFiguresData());
+            },
+        };
+    }
+
+    // The UIManager without a tutorial: it only wakes the game screen.
+    static UIManager AddUIManager(SceneObject root, SceneObject gameWrapper)
+    {
+        var node = root.CreateChild("UIManager");
+        node.Stretch();
+        var manager = node.AddComponent<UIManager>();
+        manager.GameWrapper = gameWrapper;
+        return manager;
+    }
+
+    /// <summary>Builds the screen under <paramref name="canvasRoot"/> (a node stretched over the canvas).</summary>
+    public static BlockScreen Build(SceneObject canvasRoot)
+    {
+        var engine = canvasRoot.Scene.Engine;
+        var fonts = GameArt.FontsOf(engine);
+        var icons = fonts.Icons;
+        var circle = engine.Resources.Load<Sprite>("UI/circle") ?? new CircleSprite("UI/circle");
+
+        var header = canvasRoot.CreateChild("Header");
+        header.Stretch();
+        var headerGroup = header.AddComponent<FadeGroup>();
+        BuildScore(header, fonts, new IconSprite("Block/crown", icons, GameArt.Glyphs.Crown));
+
+        var size = BlockGrid.Size * Pitch;
+        var boardNode = Node(canvasRoot, "Board", new Vector2(0, BoardY), new Vector2(size + 2 * BoardPadding));
+        var background = boardNode.AddComponent(new Image { Sprite = new RoundedRectSprite("Block/board", 28), Color = BoardCard, RaycastTarget = false });
+        var fitter = boardNode.AddComponent(new AspectRatioFitter { AspectMode = AspectMode.FitInParent, AspectRatio = 1f, Enabled = false });
+        var cells = Node(boardNode, "Cells", Vector2.Zero, new Vector2(size));
+        SquareLines(cells, size);
+
+        var grid = boardNode.AddComponent<GameGridScript>();
+        grid._rootItems = cells;
+        grid._baseItem = BuildCell;
+        grid._backgroundImage = background;
+        grid._backgroundAspectRatio = fitter;
+        grid._speedDestroy = SpeedDestroy;
+        grid.Spacing = Gap;
+
+        BuildCombo(canvasRoot, fonts);
+
+        var tray = Node(canvasRoot, "FiguresWrapper", new Vector2(0, -517), new Vector2(1000, 4 * Pitch * FigureScript.RestScale + 20));
+        var figures = tray.AddComponent<FiguresControllerScript>();
+        figures._countFigures = TrayFigures;
+        figures._baseGameFigure = BuildFigure;
+        figures._layoutGroup = tray;
+        figures._gameGrid = grid;
+
+        var (back, restart, settings) = BuildTopBar(header, icons, circle);
+        Text(header, "Keys", "1 2 3 or Tab pick  \u00b7  Arrows move  \u00b7  T turn  \u00b7  Enter drop  \u00b7  Esc put back / menu  \u00b7  R new game",
+            fonts.Text, 26, Muted.WithAlpha(0.75f), new Vector2(0, -745), new Vector2(1060, 44));
+
+        var restarter = boardNode.AddComponent<BlockRestart>();
+        restarter.Figures = figures;
+        restart.OnClick.AddListener(restarter.RestartGame);
+
+        var keyboard = canvasRoot.AddComponent<BlockKeyboard>();
+        keyboard.Grid = grid;
+        keyboard.Figures = figures;
+        keyboard.RestartButton = restart;
+        return new BlockScreen(grid, figures, keyboard, tray, headerGroup, back, restart, settings);
+    }
+
+    // Lines in the gaps at the squares' edges, drawn under the cells.
+    static void SquareLines(SceneObject cells, float size)
+    {
+        for (var k = 1; k < 3; k++)
+        {
+            var at = -size / 2 + k * 3 * Pitch;
+            Node(cells, $"Column line {k}", new Vector2(at, 0), new Vector2(Gap, size))
+                .AddComponent(new Image { Color = SquareLine, RaycastTarget = false });
+            Node(cells, $"Row line {k}", new Vector2(0, at), new Vector2(size, Gap))
+                .AddComponent(new Image { Color = SquareLine, RaycastTarget = false });
+        }
+    }
+
+    // A cell: its background, the block over it, the hint picture, and the mark of a block a drop would clear.
+    static void BuildCell(SceneObject root)
+    {
+        var back = root.AddComponent(new Image { RaycastTarget = false });
+        var block = root.CreateChild("Block");
+        block.Stretch();
+        var blockImage = block.AddComponent(new Image { Color = Color.Clear, RaycastTarget = false });
+        var hint = root.CreateChild("Hint");
+        hint.Stretch();
+        var hintImage = hint.AddComponent(new Image { Color = Color.Clear, RaycastTarget = false });
+        hint.SetActive(false);
+        var mark = root.CreateChild("Mark");
+        mark.Stretch(12, 12, 12, 12);
+        var markImage = mark.AddComponent(new Image { Sprite = MarkSprite, Color = Color.White, RaycastTarget = false });
+        var dot = Node(mark, "Dot", Vector2.Zero, new Vector2(18));
+        dot.AddComponent(new Image { Sprite = DotSprite, Color = Color.White, RaycastTarget = false });
+        mark.SetActive(false);
+        var cell = root.AddComponent<GameGridItemScript>();
+        cell._bacImage = back;
+        cell._image = blockImage;
+        cell._hint = hintImage;
+        cell._mark = markImage;
+    }
+
+    static readonly Sprite MarkSprite = new RoundedFrameSprite("Block/mark", 10, 6);
+    static readonly Sprite DotSprite = new CircleSprite("Block/dot");
+    static readonly Sprite OutlineSprite = new RoundedFrameSprite("Block/outline", 4, 3);
+
+    // A tray figure: the box takes the pointer; the cursor part moves with it, the root part turns.
+    static void BuildFigure(SceneObject root)
+    {
+        var hit = root.AddComponent(new Image { Color = Color.Clear });
+        var cursor = root.CreateChild("PivotCursor");
+        cursor.Stretch();
+        var images = cursor.CreateChild("RootImages");
+        images.Stretch();
+        var figure = root.AddComponent<FigureScript>();
+        figure._pivotCursor = cursor;
+        figure._rootImages = images;
+        figure._hitArea = hit;
+        figure._baseItemImage = BuildFigureCell;
+    }
+
+    static void BuildFigureCell(SceneObject root)
+    {
+        root.AddComponent(new Image { RaycastTarget = false });
+        var outline = root.CreateChild("Outline");
+        outline.Stretch();
+        outline.AddComponent(new Image { Sprite = OutlineSprite, RaycastTarget = false });
+    }
+
+    static void BuildCombo(SceneObject root, GameFonts fonts)
+    {
+        var node = Node(root, "Combo", new Vector2(0, BoardY), new Vector2(900, 420));
+        var group = node.AddComponent<FadeGroup>();
+        var combo = Text(node, "ComboText", "", fonts.Heavy, 80, ComboInk, new Vector2(0, 70), new Vector2(900, 300));
+        combo.Material = new TextMaterial(Color.White, 0.09f);
+        var score = Text(node, "ScoreText", "", fonts.Heavy, 96, ComboInk, ComboTextScript.ScoreRest, new Vector2(600, 130));
+        score.Material = new TextMaterial(Color.White, 0.09f);
+        var script = node.AddComponent<ComboTextScript>();
+        script._canvasGroup = group;
+        script._comboText = combo;
+        script._scoreText = score;
+    }
+
+    static ScoreScript BuildScore(SceneObject root, GameFonts fonts, Sprite crown)
+    {
+        var node = Node(root, "Score", new Vector2(0, 780), new Vector2(1000, 250));
+        var score = Text(node, "Value", "0", fonts.Heavy, 120, Light, new Vector2(0, 30), new Vector2(900, 150));
+        var best = Text(node, "Best", "", fonts.Bold, 46, Muted, new Vector2(0, -80), new Vector2(700, 60));
+        best.IconSet = [crown];
+        var max = Text(node, "Max", "MAX", fonts.Heavy, 46, Gold, new Vector2(40, -80), new Vector2(200, 60));
+        var icon = Node(node, "Reward", new Vector2(-60, -80), new Vector2(60, 60));
+        icon.AddComponent(new Image { Sprite = crown, Color = Gold, RaycastTarget = false });
+        var script = node.AddComponent<ScoreScript>();
+        script.Bind(score, best, max, icon);
+        return script;
+    }
+
+    static (Button Back, Button Restart, Button Settings) BuildTopBar(SceneObject root, FontId icons, Sprite circle)
+    {
+        var back = CornerButton(root, "BackButton", new Vector2(0, 1), new Vector2(36, -36), new IconSprite("Block/back", icons, 0xF004D), circle);
+        var restart = CornerButton(root, "Restart", new Vector2(0, 1), new Vector2(172, -36), new IconSprite("Block/refresh", icons, GameArt.Glyphs.Refresh), circle);
+        var settings = CornerButton(root, "SettingsButton", new Vector2(1, 1), new Vector2(-36, -36), new IconSprite("Block/cog", icons, GameArt.Glyphs.Cog), circle);
+        return (back, restart, settings);
+    }
+
+    static Button CornerButton(SceneObject root, string name, Vector2 corner, Vector2 offset, Sprite icon, Sprite circle)
+    {
+        var node = root.CreateChild(name);
+        node.Anchor = corner;
+        node.Pivot = corner;
+        node.AnchoredPosition = offset;
+        node.SizeDelta = new Vector2(112, 112);
+        node.AddComponent(new Image { Sprite = circle, Color = Card });
+        Node(node, "Icon", Vector2.Zero, new Vector2(64, 64)).AddComponent(new Image { Sprite = icon, Color = Muted, RaycastTarget = false });
+        var button = node.AddComponent<Button>();
+        button.PressedScale = 0.94f;
+        return button;
+    }
+}

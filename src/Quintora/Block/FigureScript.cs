@@ -1,0 +1,376 @@
+using System.Numerics;
+using Quintora.Core;
+using Quintora.Device.Vibration;
+using Quintora.Engine.Input;
+using Quintora.Engine.Rendering;
+using Quintora.Engine.Scene;
+using Quintora.Engine.Tweening;
+using Quintora.Engine.Widgets;
+using Quintora.Persistence;
+using Quintora.Screens;
+
+namespace Quintora.Block;
+
+/// <summary>
+/// A figure on the tray. A long press (0.3 s) or a drag lifts it above the pointer at full size; it follows
+/// the pointer with the board's preview under it; a drop that fits places it, one that does not slides it
+/// back with a warning vibration; a tap turns it a quarter clockwise. A figure that fits nowhere is greyed
+/// and ignores the pointer. Its box is 4 × 4 board cells, drawn at half size while it rests.
+/// </summary>
+public sealed class FigureScript : Component, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler,
+    IBeginDragHandler, IDragHandler, IEndDragHandler
+{
+    public const float TweenSeconds = 0.25f;
+    public const float RestScale = 0.5f;
+    public const float DragStartDistance = 30f;
+
+    readonly ThemesManager _themes;
+    readonly LifecycleManager _lifecycle;
+    readonly Action<bool> _onPause;
+    readonly List<Image> _images = new(25);
+    readonly List<Image> _outlines = new(25);
+    GameGridScript? _gameGrid;
+    FiguresControllerScript? _controller;
+    byte[,] _matrix = new byte[0, 0];
+    Color[,] _colors = new Color[0, 0];
+    byte _colorId;
+    bool _isGood = true;
+    bool _blocked;
+    bool _hasColor;
+    Color _shownColor;
+    int _currentAngle;
+    double _pressTime;
+    Vector2 _pressPosition;
+    bool _isPointerDown, _isLongPressed, _draggable, _zooming;
+    Vector2 _globalMousePos;
+    Vector2 _liftFrom;
+    double _liftStart;
+
+    public FigureScript(ThemesManager themes, LifecycleManager lifecycle)
+    {
+        _themes = themes;
+        _lifecycle = lifecycle;
+        _onPause = paused =>
+        {
+            // A pause in the middle of a drag drops the figure where it is.
+            if (paused) OnEndDrag(null);
+        };
+    }
+
+    // ---- scene references ----
+
+    /// <summary>The part that moves with the pointer.</summary>
+    public SceneObject _pivotCursor { get; set; } = null!;
+    /// <summary>The part that holds the cell pictures and turns; its position is the figure's centre.</summary>
+    public SceneObject _rootImages { get; set; } = null!;
+    /// <summary>Whether the figure takes the pointer.</summary>
+    public Image _hitArea { get; set; } = null!;
+    /// <summary>Builds one drawn cell: its picture with an outline child.</summary>
+    public Template? _baseItemImage { get; set; }
+
+    public const int _maxCount = 4;
+    public float _pressDelay { get; set; } = 0.3f;
+    /// <summary>How far above the pointer a held figure is drawn, in canvas units (screen height / 7.68).</summary>
+    public float _YMouse { get; private set; }
+
+    // ---- state ----
+
+    public GameFigure GameFigure { get; private set; } = null!;
+
+    /// <summary>The shape as now turned.</summary>
+    public byte[,] Matrix => _matrix;
+
+    public int CurrentAngle => _currentAngle;
+
+    public bool IsHeld => _zooming;
+    public bool IsDraggable => _draggable;
+    public bool IsBlocked => _blocked;
+    public IReadOnlyList<Image> Images => _images;
+
+    public byte ColorId
+    {
+        get => _colorId;
+        set => _colorId = _themes.CurrentTheme.figureActiveColors.Count < 2 ? (byte)0 : value;
+    }
+
+    /// <summary>Fits the board in some turn; writing it recolours the figure.</summary>
+    public bool IsGood
+    {
+        get => _isGood;
+        set
+        {
+            _isGood = value;
+            SetColor(CurrentColor());
+        }
+    }
+
+    protected override void Awake()
+    {
+        _YMouse = Scene.CanvasSize.Y / 7.68f;
+        _lifecycle.AddPauseListener(_onPause);
+    }
+
+    protected override void OnDestroy() => _lifecycle.RemovePauseListener(_onPause);
+
+    public void Initialize(GameGridScript board, GameFigure figure, FiguresControllerScript controller, bool fits)
+    {
+        _gameGrid = board;
+        _controller = controller;
+        GameFigure = figure;
+        _isGood = fits;
+        UpdateSize();
+        UpdateView(figure.GetMatrix);
+    }
+
+    Color CurrentColor()
+    {
+        var theme = _themes.CurrentTheme;
+        var list = _isGood ? theme.figureActiveColors : theme.figureDeactiveColors;
+        return list[_colorId < list.Count ? _colorId : 0];
+    }
+
+    /// <summary>Draws <paramref name="matrix"/>: one picture per filled cell, the shape centred in the box.</summary>
+    public void UpdateView(byte[,] matrix)
+    {
+        foreach (var image in _images) image.Owner.Destroy();
+        _images.Clear();
+        _outlines.Clear();
+        var theme = _themes.CurrentTheme;
+        _matrix = matrix;
+        var (w, h) = matrix.GetSize();
+        _colors = new Color[w, h];
+        var box = _rootImages.Size;
+        var cell = box / _maxCount;
+        var gap = _gameGrid?.Spacing ?? 0;
+        var offset = new Vector2((_maxCount - w) / 8f, (_maxCount - h) / 8f) * box;
+        var color = CurrentColor();
+        _shownColor = color;
+        _hasColor = true;
+        for (var i = 0; i < w; i++)
+            for (var j = 0; j < h; j++)
+            {
+                if (matrix[i, j] == 0) continue;
+                var node = _rootImages.CreateChild($"Cell {i} {j}");
+                _baseItemImage?.Invoke(node);
+                node.AnchoredPosition = -box / 2 + offset + new Vector2(i + 0.5f, j + 0.5f) * cell;
+                node.SizeDelta = cell - new Vector2(gap);
+                var image = node.GetComponent<Image>() ?? node.AddComponent<Image>();
+                image.Sprite = theme.figureSprite;
+                image.Color = color;
+                image.RaycastTarget = false;
+                _colors[i, j] = color;
+                _images.Add(image);
+                if (node.ChildCount > 0 && node.GetChild(0).GetComponent<Image>() is { } outline)
+                {
+                    outline.Color = theme.borderColor;
+                    _outlines.Add(outline);
+                }
+            }
+    }
+
+    /// <summary>The box is 4 board cells wide and high; at rest the figure is drawn at half size.</summary>
+    public void UpdateSize()
+    {
+        if (_gameGrid is null) return;
+        var pitch = _gameGrid.GetPointSize() * _maxCount;
+        Owner.SizeDelta = pitch;
+        if (!_zooming) Owner.LocalScale = new Vector2(RestScale);
+    }
+
+    /// <summary>Every drawn cell tweens to <paramref name="color"/> over 0.25 s; nothing when it already shows it.</summary>
+    public void SetColor(Color color)
+    {
+        if (_hasColor && color == _shownColor) return;
+        _shownColor = color;
+        _hasColor = true;
+        foreach (var image in _images)
+        {
+            Engine.Tweens.Kill(image);
+            image.ColorTo(color, TweenSeconds);
+        }
+    }
+
+    /// <summary>The end of a game: no more pointer, the disabled colour.</summary>
+    public void BlockFigure()
+    {
+        _blocked = true;
+        _hitArea.RaycastTarget = false;
+        SetColor(_themes.CurrentTheme.gridDeactiveFigureColor);
+    }
+
+    public void UpdateTheme()
+    {
+        var theme = _themes.CurrentTheme;
+        foreach (var image in _images) image.Sprite = theme.figureSprite;
+        foreach (var outline in _outlines) outline.Color = theme.borderColor;
+        if (!Settings.IsGameOver)
+        {
+            _hasColor = false;
+            SetColor(CurrentColor());
+        }
+    }
+
+    // ---- turning ----
+
+    public void RotateMatrix() => _matrix = _matrix.RotateMatrixCounterClockwise();
+
+    public void RotateColors() => _colors = _colors.RotateMatrixCounterClockwise();
+
+    /// <summary>A quarter turn clockwise: the matrix at once, the picture over 0.25 s the short way.</summary>
+    public void RotateFigure()
+    {
+        RotateMatrix();
+        RotateColors();
+        var from = _currentAngle;
+        _currentAngle = from - 90 < -359 ? 0 : from - 90;
+        Engine.Tweens.Kill(_rootImages);
+        _rootImages.LocalRotation = from;
+        var to = _currentAngle == 0 ? -360f : _currentAngle;
+        _rootImages.RotateTo(to, TweenSeconds).OnComplete(() => _rootImages.LocalRotation = _currentAngle);
+    }
+
+    // ---- the pointer ----
+
+    public void OnPointerDown(PointerEventData e)
+    {
+        if (!_isGood || _blocked) return;
+        _isPointerDown = true;
+        _isLongPressed = false;
+        _pressTime = Engine.Clock.Time;
+        _pressPosition = e.Position;
+        _globalMousePos = e.Position;
+    }
+
+    protected override void Update()
+    {
+        if (_isPointerDown && !_isLongPressed && Engine.Clock.Time - _pressTime >= _pressDelay - 1e-6) ChooseFigure();
+        // Held, the figure rises over 0.25 s to its place above the pointer and stays there.
+        if (_zooming && (_draggable || _isLongPressed)) _pivotCursor.Position = HeldPosition();
+    }
+
+    /// <summary>Where a held figure's centre goes: <see cref="_YMouse"/> above the pointer.</summary>
+    public Vector2 HeldTarget => _globalMousePos + new Vector2(0, _YMouse);
+
+    /// <summary>Where the held figure's centre is drawn now: on its way up, then above the pointer.</summary>
+    Vector2 HeldPosition()
+    {
+        var target = HeldTarget;
+        var t = (float)Math.Min(1, (Engine.Clock.Time - _liftStart) / TweenSeconds);
+        return t >= 1 ? target : Vector2.Lerp(_liftFrom, target, Easing.Evaluate(Ease.OutQuad, t));
+    }
+
+    void StartLift()
+    {
+        _liftFrom = _pivotCursor.Position;
+        _liftStart = Engine.Clock.Time;
+        Engine.Tweens.Kill(_pivotCursor);
+    }
+
+    /// <summary>The long press: the figure grows to full size and rises above the pointer.</summary>
+    public void ChooseFigure()
+    {
+        if (!_isPointerDown) return;
+        _isLongPressed = true;
+        Owner.SetAsLastSibling();
+        Engine.Tweens.Kill(Owner);
+        Owner.ScaleTo(1f, TweenSeconds);
+        _zooming = true;
+        StartLift();
+    }
+
+    public void OnPointerClick(PointerEventData e)
+    {
+        if (!_isGood || _blocked || _draggable || _isLongPressed) return;
+        _isPointerDown = false;
+        RotateFigure();
+    }
+
+    public void OnBeginDrag(PointerEventData e)
+    {
+        if (!_isGood || _blocked) return;
+        _draggable = true;
+        _isPointerDown = false;
+        if (_controller is not null) _controller.IsDragging = true;
+    }
+
+    public void OnDrag(PointerEventData e)
+    {
+        if (_blocked) return;
+        if (!_draggable && Vector2.Distance(e.Position, _pressPosition) > DragStartDistance) OnBeginDrag(e);
+        if (!_draggable) return;
+        _globalMousePos = e.Position;
+        if (_controller is { IsDestroing: true }) return;
+        if (_zooming)
+        {
+            _pivotCursor.Position = HeldPosition();
+            // The preview is of where the figure is going: above the pointer.
+            _gameGrid?.CheckGameFigure(HeldTarget, _matrix, _colorId);
+            return;
+        }
+        Owner.SetAsLastSibling();
+        if (Vector2.Distance(e.Position, _pressPosition) <= 0.01f) return;
+        Engine.Tweens.Kill(Owner);
+        Owner.ScaleTo(1f, TweenSeconds);
+        _zooming = true;
+        StartLift();
+    }
+
+    /// <summary>The drop (also on a pause): placed if it fits where it is, else back to the tray.</summary>
+    public void OnEndDrag(PointerEventData? e)
+    {
+        if (!_draggable) return;
+        _draggable = false;
+        // Where the shadow showed it: above the pointer, even when a quick drop comes before the lift has ended.
+        var placed = _gameGrid is not null && _gameGrid.PlaceFigure(this, _zooming ? HeldTarget : _rootImages.Position, _matrix, _colors);
+        if (!placed)
+        {
+            PutBack();
+            VibrationManager.Vibrate(VibrationManager.VibrationType.WARNING);
+        }
+        if (_controller is not null) _controller.IsDragging = false;
+    }
+
+    public void OnPointerUp(PointerEventData e)
+    {
+        _isPointerDown = false;
+        if (!_isLongPressed || !_isGood) return;
+        _isLongPressed = false;
+        if (_draggable) OnEndDrag(e);
+        else PutBack();
+    }
+
+    /// <summary>Back to the rest place at half size.</summary>
+    public void PutBack()
+    {
+        _draggable = false;
+        _isLongPressed = false;
+        _gameGrid?.ClearHints();
+        _gameGrid?.ClearHintRemoveBlock();
+        Engine.Tweens.Kill(_pivotCursor);
+        _pivotCursor.MoveLocalTo(Vector2.Zero, TweenSeconds);
+        if (!_zooming) return;
+        Engine.Tweens.Kill(Owner);
+        Owner.ScaleTo(RestScale, TweenSeconds);
+        _zooming = false;
+    }
+
+    // ---- the keyboard's hand ----
+
+    /// <summary>Lifts the figure to full size with its centre at <paramref name="world"/>, as a held figure.</summary>
+    public void Lift(Vector2 world)
+    {
+        if (!_isGood || _blocked) return;
+        Owner.SetAsLastSibling();
+        Engine.Tweens.Kill(Owner);
+        Engine.Tweens.Kill(_pivotCursor);
+        Owner.LocalScale = Vector2.One;
+        _zooming = true;
+        _pivotCursor.Position = world;
+    }
+
+    /// <summary>Moves a lifted figure's centre to <paramref name="world"/>.</summary>
+    public void MoveHeld(Vector2 world)
+    {
+        if (_zooming) _pivotCursor.Position = world;
+    }
+}

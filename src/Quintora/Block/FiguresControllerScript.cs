@@ -1,0 +1,302 @@
+using System.Numerics;
+using Quintora.Core;
+using Quintora.Core.Signals;
+using Quintora.Engine.Scene;
+using Quintora.Engine.Signals;
+using Quintora.Persistence;
+using Quintora.Screens;
+
+namespace Quintora.Block;
+
+/// <summary>
+/// The tray under the block board: draws a new tray by the tier the score has reached when the last figure
+/// went down (after any clearing wave), marks after every move which figures fit, and ends the turn when
+/// none does. A restored tray is judged as a new one. The tray is saved with the grid after every move, so
+/// the store always holds the live tray.
+/// </summary>
+public sealed class FiguresControllerScript : Component
+{
+    /// <summary>From a start whose tray cannot be played to the end of the turn: the start's own signals settle first.</summary>
+    public const float EndTurnDelay = 1f;
+
+    readonly SignalBus _signalBus;
+    readonly ThemesManager _themes;
+    readonly DelayActionsManager _delayActions;
+    readonly LifecycleManager _lifecycle;
+    readonly GameController _gameController;
+    readonly Action _onStart, _onRestart, _onBackToMenu, _onStartDestroy, _onFinishDestroy;
+    readonly Action<PlaceFigureToGrid> _onPlace;
+    readonly Action<ChangeThemeSignal> _onTheme;
+    readonly Action<bool> _onPause;
+    readonly List<FigureScript> _createdFigures = new(8);
+    readonly List<GameFigure> _tray = new(8);
+    readonly List<GameFigure> _fits = new(8);
+    readonly List<(byte[,] Matrix, byte ColorId)> _saved = new(8);
+    List<ComplexityFigure> _complexityFigures = [];
+    FigureSupply? _supply;
+    // Every new tray is a new generation; a late end of turn for an older one is dropped.
+    int _generation;
+
+    public FiguresControllerScript(SignalBus signalBus, ThemesManager themes, DelayActionsManager delayActions,
+        LifecycleManager lifecycle, GameController gameController)
+    {
+        _signalBus = signalBus;
+        _themes = themes;
+        _delayActions = delayActions;
+        _lifecycle = lifecycle;
+        _gameController = gameController;
+        _onStart = () => { if (Owner.ActiveInHierarchy) CreateFigures(_countFigures); };
+        _onRestart = () => { if (Owner.ActiveInHierarchy) ClearCreatedFigures(); };
+        _onBackToMenu = BackToMainMenuHandler;
+        _onStartDestroy = () => { if (Owner.ActiveInHierarchy) IsDestroing = true; };
+        _onFinishDestroy = FinishDestroyHandler;
+        _onPlace = PlaceFigureToGridHandler;
+        _onTheme = ChangeThemeHandler;
+        _onPause = OnApplicationPause;
+    }
+
+    // ---- scene values ----
+
+    /// <summary>Figures in a new tray.</summary>
+    public int _countFigures { get; set; } = 1;
+    /// <summary>Builds a tray figure (a <see cref="FigureScript"/> with its parts).</summary>
+    public Template? _baseGameFigure { get; set; }
+    /// <summary>The tray: the figures' parent.</summary>
+    public SceneObject? _layoutGroup { get; set; }
+    public GameGridScript? _gameGrid { get; set; }
+    /// <summary>Distance between the centres of neighbouring tray places.</summary>
+    public float SlotWidth { get; set; } = 333f;
+
+    // ---- state ----
+
+    /// <summary>True while a clearing wave runs: no dragging and no new tray meanwhile.</summary>
+    public bool IsDestroing { get; set; }
+
+    /// <summary>True while the player drags a tray figure.</summary>
+    public bool IsDragging { get; set; }
+
+    public IReadOnlyList<FigureScript> CreatedFigures => _createdFigures;
+
+    public IReadOnlyList<ComplexityFigure> ComplexityFigures => _complexityFigures;
+
+    /// <summary>Whether some figure on the tray can be placed.</summary>
+    public bool AnyFits
+    {
+        get
+        {
+            foreach (var f in _createdFigures)
+                if (f.IsGood) return true;
+            return false;
+        }
+    }
+
+    protected override void Awake()
+    {
+        _complexityFigures = ComplexityFigure.ParseTable(RemoteValues.GetText(GameConfig.COMPLEXITY));
+        _supply = new FigureSupply(Engine.Random);
+        _signalBus.Subscribe<StartGame>(_onStart);
+        _signalBus.Subscribe<RestartGame>(_onRestart);
+        _signalBus.Subscribe<BackToMainMenu>(_onBackToMenu);
+        _signalBus.Subscribe(_onPlace);
+        _signalBus.Subscribe<StartDestroyGridItem>(_onStartDestroy);
+        _signalBus.Subscribe<FinishDestroyGridItem>(_onFinishDestroy);
+        _signalBus.Subscribe(_onTheme);
+        _lifecycle.AddPauseListener(_onPause);
+    }
+
+    protected override void OnDestroy()
+    {
+        _signalBus.TryUnsubscribe<StartGame>(_onStart);
+        _signalBus.TryUnsubscribe<RestartGame>(_onRestart);
+        _signalBus.TryUnsubscribe<BackToMainMenu>(_onBackToMenu);
+        _signalBus.TryUnsubscribe(_onPlace);
+        _signalBus.TryUnsubscribe<StartDestroyGridItem>(_onStartDestroy);
+        _signalBus.TryUnsubscribe<FinishDestroyGridItem>(_onFinishDestroy);
+        _signalBus.TryUnsubscribe(_onTheme);
+        _lifecycle.RemovePauseListener(_onPause);
+    }
+
+    // ---- making a tray ----
+
+    /// <summary>The saved tray when there is one, else a new tray; either way judged at once.</summary>
+    public void CreateFigures(int count)
+    {
+        var grid = _gameGrid ?? throw new InvalidOperationException("the tray needs its board");
+        ClearCreatedFigures();
+        IsDestroing = grid.IsWaveRunning;
+        if (!RestoreFigures(grid) && !NewFigures(grid)) return;
+        SetFigures();
+        SaveFigures();
+        if (!AnyFits) EndTurnSoon();
+    }
+
+    bool NewFigures(GameGridScript grid)
+    {
+        var tier = ComplexityFigure.TierFor(_complexityFigures, Settings.Score);
+        if (!_supply!.NewTray(grid.Rules, tier, _countFigures, _tray))
+        {
+            // Not a single cell is free: the turn is over and no tray is made.
+            EndTurnSoon();
+            return false;
+        }
+        var good = _supply.Good;
+        var colours = _themes.CurrentTheme.figureActiveColors.Count;
+        foreach (var figure in _tray)
+        {
+            var colorId = (byte)Engine.Random.Range(0, Math.Max(1, colours));
+            AddFigure(grid, figure, colorId, Contains(good, figure));
+        }
+        return true;
+    }
+
+    // A saved tray comes back in catalogue orientation, every figure of class 1. An empty one ("[]", the last
+    // figure went down during a wave) or one that cannot be read gives a new tray.
+    bool RestoreFigures(GameGridScript grid)
+    {
+        var text = Settings.SaveFigures;
+        if (string.IsNullOrEmpty(text)) return false;
+        if (!BlockSaves.TryParseTray(text, out var saved, out var problem))
+        {
+            Engine.Log.Warning($"The saved tray cannot be restored: {problem}. A new tray is drawn.");
+            return false;
+        }
+        if (saved.Count == 0) return false;
+        _tray.Clear();
+        foreach (var (matrix, _) in saved) _tray.Add(new GameFigure(matrix, 1));
+        grid.CheckGameFigure(_tray, _fits);
+        for (var i = 0; i < saved.Count; i++) AddFigure(grid, _tray[i], saved[i].ColorId, Contains(_fits, _tray[i]));
+        return true;
+    }
+
+    static bool Contains(IReadOnlyList<GameFigure> list, GameFigure figure)
+    {
+        for (var i = 0; i < list.Count; i++)
+            if (ReferenceEquals(list[i], figure)) return true;
+        return false;
+    }
+
+    void AddFigure(GameGridScript grid, GameFigure figure, byte colorId, bool fits)
+    {
+        var node = Scene.Instantiate(_baseGameFigure!, _layoutGroup, $"Figure {_createdFigures.Count + 1}");
+        var view = node.GetComponent<FigureScript>() ?? throw new InvalidOperationException("a figure template makes a FigureScript");
+        view.ColorId = colorId;
+        view.Initialize(grid, figure, this, fits);
+        node.SetActive(true);
+        _createdFigures.Add(view);
+    }
+
+    /// <summary>Lays the tray out: its places side by side around the middle, and every figure sized from the board.</summary>
+    public void SetFigures()
+    {
+        var n = _createdFigures.Count;
+        for (var i = 0; i < n; i++)
+        {
+            var figure = _createdFigures[i];
+            figure.Owner.AnchoredPosition = new Vector2((i - (n - 1) / 2f) * SlotWidth, 0);
+            figure.UpdateSize();
+        }
+    }
+
+    /// <summary>Some turn of the figure fits somewhere on the board.</summary>
+    public bool CheckFigures(GameFigure figure) => _gameGrid!.checkGameFigure(figure.GetAllRotates());
+
+    public void ClearCreatedFigures()
+    {
+        _generation++;
+        foreach (var figure in _createdFigures) figure.Owner.Destroy();
+        _createdFigures.Clear();
+        IsDragging = false;
+    }
+
+    // ---- after a move ----
+
+    void PlaceFigureToGridHandler(PlaceFigureToGrid signal)
+    {
+        if (!Owner.ActiveInHierarchy) return;
+        removeFigure(signal.Figure);
+        // The move is saved whole: grid, tray and (already stored) score agree at every moment.
+        _gameGrid?.SaveGrid();
+        SaveFigures();
+    }
+
+    /// <summary>Takes a placed figure off the tray; the tray is judged now, or after the clearing wave.</summary>
+    public void removeFigure(FigureScript figure)
+    {
+        if (_createdFigures.Remove(figure)) figure.Owner.Destroy();
+        if (!IsDestroing) OnRemoveFigures();
+    }
+
+    /// <summary>A new tray when it is empty; otherwise the fit flags, and the end of the turn when nothing fits.</summary>
+    public void OnRemoveFigures()
+    {
+        if (_createdFigures.Count == 0)
+        {
+            CreateFigures(_countFigures);
+            return;
+        }
+        foreach (var figure in _createdFigures) figure.IsGood = CheckFigures(figure.GameFigure);
+        if (AnyFits) return;
+        _signalBus.Fire(new EndTurnSignal());
+        foreach (var figure in _createdFigures) figure.BlockFigure();
+    }
+
+    void FinishDestroyHandler()
+    {
+        if (!Owner.ActiveInHierarchy) return;
+        OnRemoveFigures();
+        IsDestroing = false;
+    }
+
+    // A start whose tray cannot be played ends a moment later, so the start's own listeners have run.
+    void EndTurnSoon()
+    {
+        foreach (var figure in _createdFigures) figure.BlockFigure();
+        var generation = _generation;
+        _delayActions.Action(() =>
+        {
+            if (!IsDestroyed && generation == _generation && !AnyFits && Owner.ActiveInHierarchy && !Settings.IsGameOver)
+                _signalBus.Fire(new EndTurnSignal());
+        }, EndTurnDelay);
+    }
+
+    // ---- saving ----
+
+    /// <summary>The saved-tray JSON of the figures on the tray, in catalogue orientation.</summary>
+    public string GetFiguresData()
+    {
+        _saved.Clear();
+        foreach (var figure in _createdFigures) _saved.Add((figure.GameFigure.GetMatrix, figure.ColorId));
+        return BlockSaves.SerializeTray(_saved);
+    }
+
+    public void SaveFigures()
+    {
+        Settings.SaveFigures = GetFiguresData();
+        Debugging.Log("Figures Saved!");
+    }
+
+    void BackToMainMenuHandler()
+    {
+        if (_gameGrid?.CreatedItems is null) return;
+        IsDestroing = false;
+        if (!Settings.IsGameOver) SaveFigures();
+        ClearCreatedFigures();
+    }
+
+    // The store holds the live tray after every move, so coming back from a pause leaves it as it is.
+    void OnApplicationPause(bool paused)
+    {
+        if (paused && _gameController.InGame && !Settings.IsGameOver) SaveFigures();
+    }
+
+    void ChangeThemeHandler(ChangeThemeSignal signal)
+    {
+        if (!Owner.ActiveInHierarchy) return;
+        var count = signal.theme.figureActiveColors.Count;
+        foreach (var figure in _createdFigures)
+        {
+            figure.ColorId = count < 2 ? (byte)0 : (byte)Engine.Random.Range(0, count);
+            figure.UpdateTheme();
+        }
+    }
+}
