@@ -35,7 +35,6 @@ public sealed class ProgramTests : IDisposable
     [InlineData("--ads sometimes", "--ads takes fill, nofill or offline, not 'sometimes'")]
     [InlineData("--board chess", "--board takes merge or block, not 'chess'")]
     [InlineData("--board Merge", "--board takes merge or block, not 'Merge'")]
-    [InlineData("--board block", "The block board is not available yet")]
     public void Bad_input_prints_one_line_exits_2_and_writes_no_store(string commandLine, string expected)
     {
         File.WriteAllText(_temp["bad.script"], "wait 1\n# a comment\ntap 10\nquit\n");

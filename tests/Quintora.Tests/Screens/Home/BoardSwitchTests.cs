@@ -27,7 +27,7 @@ public sealed class BoardSwitchTests
         _merge.SetString("EnabledAds", "0");
         var catalogue = blockAvailable
             ? BoardCatalogue.Default.With(new BoardEntry(BoardKind.Block, "Blocks", MergeBoardScreen.Build))
-            : BoardCatalogue.Default;
+            : BoardCatalogue.Default.With(new BoardEntry(BoardKind.Block, "Blocks", null));
         var game = new GameFixture(board == "merge" ? _merge : _block, shared: _shared,
             boards: name => name == "merge" ? _merge : _block, catalogue: catalogue, board: board).Start();
         game.Host.RunFor(0.5);
