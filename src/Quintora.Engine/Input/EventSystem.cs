@@ -25,7 +25,7 @@ public sealed class EventSystem
     public bool IsPressed => _pressed;
 
     /// <summary>The topmost raycast target's object under a canvas point.</summary>
-    public SceneObject? Raycast(Scene.Scene scene, Vector2 canvasPoint) => _drawer.Raycast(scene, canvasPoint)?.Owner;
+    public SceneObject? Raycast(Scene.Scene scene, Vector2 canvasPoint) => _drawer.Raycast(scene, canvasPoint);
 
     public void Process(Scene.Scene? scene, PointerSample sample, double time)
     {

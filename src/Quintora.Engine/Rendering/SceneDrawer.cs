@@ -8,12 +8,20 @@ namespace Quintora.Engine.Rendering;
 /// Walks a scene in draw order: draw layers sorted by their order (ties in scene order), and inside a
 /// layer, siblings in order with parents before children. The same walk, without a renderer, gives
 /// the hit order for the pointer. Reuses its lists, so a frame allocates nothing.
+/// <para>
+/// A button takes the pointer over its whole rectangle, whatever its look: a text-only button whose
+/// picture is switched off, or whose label takes no taps, is still pressed where it is drawn.
+/// </para>
 /// </summary>
 public sealed class SceneDrawer
 {
     readonly record struct LayerRoot(SceneObject Node, int Order, int Sequence);
 
-    readonly record struct HitEntry(Graphic Graphic, SceneObject? Clip);
+    // A graphic hit by its own test, or (without one) a button's rectangle.
+    readonly record struct HitEntry(Graphic? Graphic, SceneObject Node, SceneObject? Clip)
+    {
+        public bool Contains(Vector2 canvasPoint) => Graphic?.HitTest(canvasPoint) ?? Node.ContainsWorldPoint(canvasPoint);
+    }
 
     static readonly Comparison<LayerRoot> ByOrder = (a, b) =>
         a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Sequence.CompareTo(b.Sequence);
@@ -31,8 +39,8 @@ public sealed class SceneDrawer
         _renderer = null;
     }
 
-    /// <summary>The topmost raycast target under a canvas point, or null.</summary>
-    public Graphic? Raycast(Scene.Scene scene, Vector2 canvasPoint)
+    /// <summary>The object of the topmost raycast target (or button) under a canvas point, or null.</summary>
+    public SceneObject? Raycast(Scene.Scene scene, Vector2 canvasPoint)
     {
         _renderer = null;
         Walk(scene);
@@ -40,7 +48,7 @@ public sealed class SceneDrawer
         {
             var h = _hits[i];
             if (h.Clip is not null && !h.Clip.ContainsWorldPoint(canvasPoint)) continue;
-            if (h.Graphic.HitTest(canvasPoint)) return h.Graphic;
+            if (h.Contains(canvasPoint)) return h.Node;
         }
         return null;
     }
@@ -122,12 +130,21 @@ public sealed class SceneDrawer
         }
 
         var toScreen = world * _canvas!.CanvasToScreen;
+        if (input)
+        {
+            for (var i = 0; i < list.Count; i++)
+            {
+                if (list[i] is not Button { IsActiveAndEnabled: true }) continue;
+                _hits.Add(new HitEntry(null, node, clip));
+                break;
+            }
+        }
         for (var i = 0; i < list.Count; i++)
         {
             if (list[i] is not Graphic { IsActiveAndEnabled: true } g) continue;
             if (_renderer is not null && alpha > 0.001f)
                 g.Draw(new DrawContext(_renderer, toScreen, alpha, _canvas.Scale));
-            if (input && g.RaycastTarget) _hits.Add(new HitEntry(g, clip));
+            if (input && g.RaycastTarget) _hits.Add(new HitEntry(g, node, clip));
         }
 
         if (clipsHere)

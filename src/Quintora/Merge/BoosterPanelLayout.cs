@@ -103,9 +103,9 @@ public static class BoosterPanelLayout
         Picture(veil, "Padlock", art.Padlock, Light, new Vector2(50, -38), 36);
         veil.SetActive(false);
 
-        // The stock, over the key's top-right corner.
+        // The stock, over the key's top-right corner; it reaches past the key, so it takes taps for it.
         var badge = Node(node, "Badge", new Vector2(ButtonWidth * 0.5f - 14, ButtonHeight * 0.5f - 14), new Vector2(60, 60));
-        badge.AddComponent(new Image { Sprite = art.Circle, Color = Accent, RaycastTarget = false });
+        badge.AddComponent(new Image { Sprite = art.Circle, Color = Accent });
         var count = Text(badge, "Count", "1", art.Fonts.Heavy, 28, Color.White, Vector2.Zero, new Vector2(60, 60));
         return new BoosterKey(button, image, count, lockImage);
     }

@@ -63,6 +63,24 @@ public class ButtonTests
         Assert.Equal(0, counter.Clicks);
     }
 
+    [Theory]
+    [InlineData("picture switched off")]
+    [InlineData("picture that takes no taps")]
+    public void A_button_takes_taps_over_its_rectangle_whatever_its_look(string look)
+    {
+        var (host, root) = Create();
+        var (button, counter) = MakeButton(root, "NewGame");
+        var picture = button.Owner.GetComponent<Image>()!;
+        if (look == "picture switched off") picture.Enabled = false;
+        else picture.RaycastTarget = false;
+        // A label, which takes no taps, is all that shows.
+        Box(button.Owner, "Text").GetComponent<Image>()!.RaycastTarget = false;
+
+        host.Tap(button.Owner);
+
+        Assert.Equal(1, counter.Clicks);
+    }
+
     [Fact]
     public void Pressing_then_dragging_away_and_releasing_elsewhere_does_not_click_and_undoes_the_press()
     {
