@@ -35,7 +35,8 @@ public static class Program
             {
                 { IconFolder: { } folder } => WriteIcons(folder, stdout, stderr),
                 { BenchBare: true } => BareWindow.Run(stdout),
-                { Bench: true } => Benchmark.Run(stdout, stderr, options.ScreenshotPath),
+                { Bench: true } => Benchmark.Run(stdout, stderr),
+                { BenchStart: true } or { BenchPlay: true } => Benchmark.RunChild(options, stdout, stderr),
                 _ => GameLauncher.Run(options, stdout, stderr, environment ?? Environment.GetEnvironmentVariable),
             };
         });

@@ -1,31 +1,32 @@
-using System.Diagnostics;
-using System.Globalization;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
 namespace Quintora.Desktop.Bench;
 
 /// <summary>
-/// The yardstick for start-up: a Raylib window opened with the game's flags that clears the screen
-/// once. Prints the time from process start to that first frame.
+/// The yardstick: a Raylib window opened with the game's flags that clears the screen for two frames.
+/// Reports the time from process start to its first frame and its peak memory.
 /// </summary>
 public static class BareWindow
 {
-    public const string Marker = "bare-first-frame-ms ";
-
     public static int Run(TextWriter stdout)
     {
-        var processStart = Process.GetCurrentProcess().StartTime;
+        var t0 = Benchmark.StartTimestamp();
         SetTraceLogLevel(TraceLogLevel.Warning);
         SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint);
         InitWindow(540, 960, "Quintora bare window");
         if (!IsWindowReady()) return 1;
-        BeginDrawing();
-        ClearBackground(new Color(31, 36, 51, 255));
-        EndDrawing();
-        var ms = (DateTime.Now - processStart).TotalMilliseconds;
+        var first = 0.0;
+        for (var frame = 0; frame < 2; frame++)
+        {
+            BeginDrawing();
+            ClearBackground(new Color(31, 36, 51, 255));
+            EndDrawing();
+            if (frame == 0) first = Benchmark.Elapsed(t0);
+        }
+        Benchmark.Report(stdout, "first-frame-ms", first);
+        Benchmark.Report(stdout, "peak-mib", Benchmark.PeakMiB());
         CloseWindow();
-        stdout.WriteLine(Marker + ms.ToString("F1", CultureInfo.InvariantCulture));
         return 0;
     }
 }

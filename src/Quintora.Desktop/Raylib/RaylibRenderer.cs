@@ -58,6 +58,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
     public void EndFrame()
     {
         if (_clipDepth > 0) EndScissorMode();
+        _fonts.EndFrame();
         _clipDepth = 0;
         _ignoredClips = 0;
         if (_scaled) Rlgl.PopMatrix();

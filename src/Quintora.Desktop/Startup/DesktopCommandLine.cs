@@ -86,13 +86,15 @@ public sealed class DesktopCommandLine
 
     readonly Option<bool> _bench = new("--bench") { Hidden = true, Description = "Measure start-up and frame times." };
     readonly Option<bool> _benchBare = new("--bench-bare") { Hidden = true, Description = "Time a bare window's first frame." };
+    readonly Option<bool> _benchStart = new("--bench-start") { Hidden = true, Description = "Time the game's first board frame." };
+    readonly Option<bool> _benchPlay = new("--bench-play") { Hidden = true, Description = "Measure the frames of a played game." };
     readonly Option<string?> _writeIcons = new("--write-icons") { Hidden = true, Description = "Write the icon files into DIR and exit.", HelpName = "DIR" };
 
     public DesktopCommandLine()
     {
         Root = new RootCommand("Quintora, a casual puzzle game.")
         {
-            _board, _dataDir, _seed, _debug, _headless, _script, _screenshot, _exitAfter, _remoteConfig, _analyticsCheck, _ads, _autoplay, _bench, _benchBare, _writeIcons,
+            _board, _dataDir, _seed, _debug, _headless, _script, _screenshot, _exitAfter, _remoteConfig, _analyticsCheck, _ads, _autoplay, _bench, _benchBare, _benchStart, _benchPlay, _writeIcons,
         };
     }
 
@@ -119,6 +121,8 @@ public sealed class DesktopCommandLine
             Autoplay = result.GetValue(_autoplay),
             Bench = result.GetValue(_bench),
             BenchBare = result.GetValue(_benchBare),
+            BenchStart = result.GetValue(_benchStart),
+            BenchPlay = result.GetValue(_benchPlay),
             IconFolder = result.GetValue(_writeIcons),
         };
         if (options.IconFolder is { Length: 0 })

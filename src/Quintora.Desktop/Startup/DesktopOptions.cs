@@ -24,6 +24,10 @@ public sealed record DesktopOptions
     public bool Autoplay { get; init; }
     public bool Bench { get; init; }
     public bool BenchBare { get; init; }
+    /// <summary>A bench child: the game until its first board frame.</summary>
+    public bool BenchStart { get; init; }
+    /// <summary>A bench child: a played game, every frame measured.</summary>
+    public bool BenchPlay { get; init; }
     /// <summary>Write the icon files here and exit.</summary>
     public string? IconFolder { get; init; }
 

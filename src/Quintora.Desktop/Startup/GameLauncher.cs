@@ -1,5 +1,6 @@
 using Microsoft.Extensions.DependencyInjection;
 using Quintora.Core;
+using Quintora.Desktop.Bench;
 using Quintora.Desktop.Raylib;
 using Quintora.Engine.Hosting;
 using Quintora.Engine.Timing;
@@ -127,8 +128,9 @@ public static class GameLauncher
         RaylibWindow window;
         try
         {
-            window = new RaylibWindow(new WindowSettings { StatePath = storage.Folder.WindowStatePath, Verbose = options.Debug },
-                log.Warning, log.Info);
+            var settings = new WindowSettings { StatePath = storage.Folder.WindowStatePath, Verbose = options.Debug };
+            if (BenchHooks.Unpaced) settings = settings with { VSync = false, TargetFps = 0 };
+            window = new RaylibWindow(settings, log.Warning, log.Info);
         }
         catch (InvalidOperationException e)
         {
@@ -140,6 +142,7 @@ public static class GameLauncher
         {
             var host = new GameHost(backend, HostOptionsFor(options, screenshot: true), wallClock, new SeededRandom(options.Seed));
             backend.UseFonts(host.Engine.Fonts);
+            BenchHooks.WindowOpened?.Invoke(host, backend);
             var code = RunHost(host, options, storage, log, autoplay,
                 s => s.AddSingleton<IClipboard>(new RaylibClipboard(log.Warning)), new RaylibGamepadRumble());
             window.SaveState();

@@ -60,12 +60,27 @@ public sealed class IconSprite : Sprite
 {
     readonly Utf8Text _glyph;
 
+    // Every glyph an icon sprite was made for, by font: a renderer builds its icon atlas from them once,
+    // since the scenes make their icons when they are built.
+    static readonly Dictionary<int, HashSet<int>> Known = [];
+
     public IconSprite(string name, FontId font, int codepoint, float fill = 0.9f) : base(name)
     {
         Font = font;
         Codepoint = codepoint;
         Fill = fill;
         _glyph = new Utf8Text(char.ConvertFromUtf32(codepoint));
+        lock (Known)
+        {
+            if (!Known.TryGetValue(font.Index, out var glyphs)) Known[font.Index] = glyphs = [];
+            glyphs.Add(codepoint);
+        }
+    }
+
+    /// <summary>The codepoints icon sprites of <paramref name="font"/> have been made for so far, in this process.</summary>
+    public static int[] GlyphsOf(FontId font)
+    {
+        lock (Known) return Known.TryGetValue(font.Index, out var glyphs) ? [.. glyphs] : [];
     }
 
     public FontId Font { get; }

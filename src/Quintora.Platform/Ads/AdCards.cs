@@ -171,6 +171,7 @@ internal sealed class RewardedCard : AdCard
         _fill.FillAmount = 0;
         var goal = AdViewKit.FromBottom(Card, "Goal", new Vector2(370, 270), new Vector2(64, 64));
         _goal = kit.IconImage(goal, GiftGlyph, AdPalette.Muted);
+        kit.Icon(EarnedGlyph); // made now, with the scene, not when the reward is earned
         var status = AdViewKit.FromBottom(Card, "Status", new Vector2(0, 206), new Vector2(820, 50));
         _remaining = new TextSwitcher(status, kit.Text, 34, AdPalette.InkSoft);
         _earned = status.CreateChild("Earned");

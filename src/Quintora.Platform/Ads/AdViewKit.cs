@@ -41,6 +41,8 @@ internal sealed class AdViewKit
         Panel = engine.Resources.Load<Sprite>(settings.PanelSprite) ?? new RoundedRectSprite("Ads/panel", 48);
         Button = engine.Resources.Load<Sprite>(settings.ButtonSprite) ?? new RoundedRectSprite("Ads/button", 40);
         Circle = engine.Resources.Load<Sprite>(settings.CircleSprite) ?? new CircleSprite("Ads/circle");
+        // Every advertiser's picture is made with the overlay, so the icon atlas knows them all from the start.
+        foreach (var advertiser in AdCreatives.Advertisers) Icon(advertiser.IconCodepoint);
     }
 
     public FontId Text { get; }
