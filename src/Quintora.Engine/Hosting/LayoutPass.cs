@@ -13,8 +13,17 @@ internal static class LayoutPass
 {
     public static void Run(Scene.Scene scene)
     {
-        using var roots = new Snapshot<SceneObject>(scene.Roots);
-        for (var i = 0; i < roots.Count; i++) Visit(roots[i]);
+        scene.LayoutPassNumber++;
+        scene.LayoutPassRunning = true;
+        try
+        {
+            using var roots = new Snapshot<SceneObject>(scene.Roots);
+            for (var i = 0; i < roots.Count; i++) Visit(roots[i]);
+        }
+        finally
+        {
+            scene.LayoutPassRunning = false;
+        }
     }
 
     static void Visit(SceneObject node)

@@ -22,6 +22,13 @@ public abstract class LayoutGroup : Component, ILayoutController
 {
     private protected readonly List<SceneObject> _items = [];
 
+    // Within a layout pass a group measures its children once (again only if its own size changes), and
+    // a parent reads its nested groups' measures: nested groups cost one visit each, not twice as much
+    // with every level. Outside a pass (a caller asking between frames) it measures afresh.
+    int _measuredInPass = -1;
+    Vector2 _measuredAt;
+    Vector2 _min, _preferred;
+
     private protected LayoutGroup() { }
 
     public Padding Padding { get; set; }
@@ -30,10 +37,36 @@ public abstract class LayoutGroup : Component, ILayoutController
     public abstract void ApplyLayout();
 
     /// <summary>The size the children need at least, padding included.</summary>
-    public Vector2 MinSize => new(ContentSize(0, preferred: false), ContentSize(1, preferred: false));
+    public Vector2 MinSize
+    {
+        get
+        {
+            Measure();
+            return _min;
+        }
+    }
 
     /// <summary>The size the children would like, padding included (what a content size fitter gives the group).</summary>
-    public Vector2 PreferredSize => new(ContentSize(0, preferred: true), ContentSize(1, preferred: true));
+    public Vector2 PreferredSize
+    {
+        get
+        {
+            Measure();
+            return _preferred;
+        }
+    }
+
+    void Measure()
+    {
+        var scene = Owner.Scene;
+        var size = Owner.Size;
+        if (scene.LayoutPassRunning && _measuredInPass == scene.LayoutPassNumber && _measuredAt == size) return;
+        _min = new Vector2(ContentSize(0, preferred: false), ContentSize(1, preferred: false));
+        _preferred = new Vector2(ContentSize(0, preferred: true), ContentSize(1, preferred: true));
+        _measuredInPass = scene.LayoutPassRunning ? scene.LayoutPassNumber : -1;
+        _measuredAt = size;
+        scene.LayoutMeasures++;
+    }
 
     private protected abstract float ContentSize(int axis, bool preferred);
 
@@ -64,8 +97,8 @@ public abstract class LayoutGroup : Component, ILayoutController
         float min = 0, preferred = 0, flexible = 0;
         if (child.GetComponent<LayoutGroup>() is { Enabled: true } nested)
         {
-            min = nested.ContentSize(axis, preferred: false);
-            preferred = nested.ContentSize(axis, preferred: true);
+            min = Along(nested.MinSize, axis);
+            preferred = Along(nested.PreferredSize, axis);
         }
         if (child.GetComponent<LayoutElement>() is { Enabled: true } element)
         {

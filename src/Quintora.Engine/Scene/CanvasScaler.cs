@@ -23,12 +23,17 @@ public sealed class CanvasScaler
     public float Scale { get; private set; } = 1f;
     public Vector2 CanvasSize => ScreenSize / Scale;
 
+    /// <summary>Changes whenever <see cref="CanvasSize"/> does, so cached sizes and matrices know to go stale.</summary>
+    public int Version { get; private set; }
+
     public void SetScreenSize(Vector2 pixels)
     {
+        var before = CanvasSize;
         ScreenSize = new Vector2(MathF.Max(1, pixels.X), MathF.Max(1, pixels.Y));
         var sx = ScreenSize.X / ReferenceResolution.X;
         var sy = ScreenSize.Y / ReferenceResolution.Y;
         Scale = MatchMode == ScreenMatchMode.Expand ? MathF.Min(sx, sy) : MathF.Max(sx, sy);
+        if (CanvasSize != before) Version++;
     }
 
     /// <summary>Canvas units (y up, origin bottom-left) to screen pixels (y down, origin top-left).</summary>

@@ -33,14 +33,32 @@ public sealed class SceneObject
     public bool IsDestroyed { get; private set; }
 
     // ---- rect transform ----
-    public Vector2 AnchorMin { get; set; } = new(0.5f, 0.5f);
-    public Vector2 AnchorMax { get; set; } = new(0.5f, 0.5f);
-    public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
-    public Vector2 AnchoredPosition { get; set; }
-    public Vector2 SizeDelta { get; set; } = new(100, 100);
-    public Vector2 LocalScale { get; set; } = Vector2.One;
+    // Sizes and matrices are cached. A change to a node's own fields (or its parent) marks it and its
+    // subtree stale, stopping at nodes already stale (a stale node's descendants are all stale, since a
+    // node is only brought up to date after its parent); a change of canvas size shows as a new canvas
+    // version. So a frame at rest computes nothing, and a moved node recomputes only its own subtree.
+
+    Vector2 _anchorMin = new(0.5f, 0.5f);
+    Vector2 _anchorMax = new(0.5f, 0.5f);
+    Vector2 _pivot = new(0.5f, 0.5f);
+    Vector2 _anchoredPosition;
+    Vector2 _sizeDelta = new(100, 100);
+    Vector2 _localScale = Vector2.One;
+    float _localRotation;
+
+    bool _layoutFresh, _worldFresh, _inverseFresh, _invertible;
+    int _layoutCanvas, _worldCanvas;
+    Vector2 _size, _anchorReference;
+    Matrix3x2 _local, _world, _inverse;
+
+    public Vector2 AnchorMin { get => _anchorMin; set { if (_anchorMin != value) { _anchorMin = value; Stale(layout: true); } } }
+    public Vector2 AnchorMax { get => _anchorMax; set { if (_anchorMax != value) { _anchorMax = value; Stale(layout: true); } } }
+    public Vector2 Pivot { get => _pivot; set { if (_pivot != value) { _pivot = value; Stale(layout: true); } } }
+    public Vector2 SizeDelta { get => _sizeDelta; set { if (_sizeDelta != value) { _sizeDelta = value; Stale(layout: true); } } }
+    public Vector2 AnchoredPosition { get => _anchoredPosition; set { if (_anchoredPosition != value) { _anchoredPosition = value; Stale(layout: false); } } }
+    public Vector2 LocalScale { get => _localScale; set { if (_localScale != value) { _localScale = value; Stale(layout: false); } } }
     /// <summary>Rotation in degrees, counter-clockwise (y-up space).</summary>
-    public float LocalRotation { get; set; }
+    public float LocalRotation { get => _localRotation; set { if (_localRotation != value) { _localRotation = value; Stale(layout: false); } } }
 
     /// <summary>Sets both anchors to one point.</summary>
     public Vector2 Anchor { set { AnchorMin = value; AnchorMax = value; } }
@@ -62,8 +80,8 @@ public sealed class SceneObject
     {
         get
         {
-            var ps = ParentSize;
-            return new Vector2(ps.X * (AnchorMax.X - AnchorMin.X) + SizeDelta.X, ps.Y * (AnchorMax.Y - AnchorMin.Y) + SizeDelta.Y);
+            FreshenLayout();
+            return _size;
         }
     }
 
@@ -93,31 +111,30 @@ public sealed class SceneObject
 
     Vector2 AnchorReference()
     {
-        var ps = ParentSize;
-        var parentMin = Parent is null ? Vector2.Zero : -Parent.Pivot * ps;
-        var anchor = new Vector2(
-            AnchorMin.X + (AnchorMax.X - AnchorMin.X) * Pivot.X,
-            AnchorMin.Y + (AnchorMax.Y - AnchorMin.Y) * Pivot.Y);
-        return parentMin + ps * anchor;
+        FreshenLayout();
+        return _anchorReference;
     }
 
-    public Matrix3x2 LocalMatrix =>
-        Matrix3x2.CreateScale(LocalScale) *
-        Matrix3x2.CreateRotation(LocalRotation * (MathF.PI / 180f)) *
-        Matrix3x2.CreateTranslation(LocalPosition);
+    public Matrix3x2 LocalMatrix
+    {
+        get
+        {
+            FreshenWorld();
+            return _local;
+        }
+    }
 
     /// <summary>Local units to canvas (world) units. Roots sit in canvas space, origin bottom-left.</summary>
     public Matrix3x2 LocalToWorld
     {
         get
         {
-            var m = LocalMatrix;
-            for (var p = Parent; p is not null; p = p.Parent) m *= p.LocalMatrix;
-            return m;
+            FreshenWorld();
+            return _world;
         }
     }
 
-    public Matrix3x2 WorldToLocal => Matrix3x2.Invert(LocalToWorld, out var inv) ? inv : Matrix3x2.Identity;
+    public Matrix3x2 WorldToLocal => FreshenInverse() ? _inverse : Matrix3x2.Identity;
 
     /// <summary>The pivot's position in canvas units.</summary>
     public Vector2 Position
@@ -142,7 +159,57 @@ public sealed class SceneObject
     }
 
     public bool ContainsWorldPoint(Vector2 world) =>
-        Matrix3x2.Invert(LocalToWorld, out var inv) && LocalRect.Contains(Vector2.Transform(world, inv));
+        FreshenInverse() && LocalRect.Contains(Vector2.Transform(world, _inverse));
+
+    /// <summary>Marks this node and its subtree stale: their sizes too when <paramref name="layout"/>, else only their matrices.</summary>
+    void Stale(bool layout)
+    {
+        if (layout ? !_layoutFresh && !_worldFresh : !_worldFresh) return;
+        if (layout) _layoutFresh = false;
+        _worldFresh = false;
+        _inverseFresh = false;
+        // A child's size follows its parent's, so a size change reaches the children's sizes.
+        for (var i = 0; i < _children.Count; i++) _children[i].Stale(layout);
+    }
+
+    void FreshenLayout()
+    {
+        var canvas = Scene.Canvas.Version;
+        if (_layoutFresh && _layoutCanvas == canvas) return;
+        var ps = ParentSize;
+        _size = new Vector2(ps.X * (_anchorMax.X - _anchorMin.X) + _sizeDelta.X, ps.Y * (_anchorMax.Y - _anchorMin.Y) + _sizeDelta.Y);
+        var parentMin = Parent is null ? Vector2.Zero : -Parent.Pivot * ps;
+        var anchor = new Vector2(
+            _anchorMin.X + (_anchorMax.X - _anchorMin.X) * _pivot.X,
+            _anchorMin.Y + (_anchorMax.Y - _anchorMin.Y) * _pivot.Y);
+        _anchorReference = parentMin + ps * anchor;
+        _layoutFresh = true;
+        _layoutCanvas = canvas;
+        Scene.GeometryComputations++;
+    }
+
+    void FreshenWorld()
+    {
+        var canvas = Scene.Canvas.Version;
+        if (_worldFresh && _worldCanvas == canvas) return;
+        _local = Matrix3x2.CreateScale(_localScale) *
+            Matrix3x2.CreateRotation(_localRotation * (MathF.PI / 180f)) *
+            Matrix3x2.CreateTranslation(AnchorReference() + _anchoredPosition);
+        _world = Parent is null ? _local : _local * Parent.LocalToWorld;
+        _worldFresh = true;
+        _worldCanvas = canvas;
+        _inverseFresh = false;
+        Scene.GeometryComputations++;
+    }
+
+    bool FreshenInverse()
+    {
+        FreshenWorld();
+        if (_inverseFresh) return _invertible;
+        _invertible = Matrix3x2.Invert(_world, out _inverse);
+        _inverseFresh = true;
+        return _invertible;
+    }
 
     // ---- hierarchy ----
 
@@ -197,6 +264,8 @@ public sealed class SceneObject
         IsSceneRoot = parent is null;
         if (parent is not null) parent._children.Add(this);
         else Scene.RootList.Add(this);
+        _layoutFresh = _worldFresh = true;
+        Stale(layout: true);
         if (worldPositionStays)
         {
             var parentScale = parent?.LossyScale ?? Vector2.One;

@@ -70,6 +70,55 @@ public class SceneGraphTests
         Assert.Throws<InvalidOperationException>(() => b.SetParent(tile));
     }
 
+    [Theory]
+    [InlineData("at rest", 0)]
+    [InlineData("the root moved", 1)]
+    [InlineData("the root resized", 1)]
+    [InlineData("the window resized", 1)]
+    [InlineData("the leaf moved", 0)]
+    public void Sizes_and_matrices_are_computed_again_only_where_something_changed(string change, int perNode)
+    {
+        var (host, root) = WidgetScene.Create();
+        var top = root.CreateChild("Top");
+        var leaf = top;
+        for (var i = 0; i < 40; i++)
+        {
+            leaf = leaf.CreateChild($"N{i}");
+            leaf.Stretch(left: 1, top: 1);
+            leaf.AddComponent<Image>();
+        }
+        host.RunFrames(2);
+        var (position, size) = (leaf.Position, leaf.Size);
+        var scene = root.Scene;
+        var counted = scene.GeometryComputations;
+
+        switch (change)
+        {
+            case "the root moved": top.AnchoredPosition += new Vector2(10, 20); break;
+            case "the root resized": top.SizeDelta += new Vector2(10, 20); break;
+            case "the window resized": host.Backend.ScreenSize = new Vector2(1080, 1080); break;
+            case "the leaf moved": leaf.AnchoredPosition += new Vector2(10, 20); break;
+        }
+        host.RunFrame();
+        var computed = scene.GeometryComputations - counted;
+
+        // Two computations a node at most (its size and its matrix) on the nodes below the change, and a few
+        // more for the nodes around it; walking to the root for every node would be about 40 × 40.
+        Assert.InRange(computed, 0, perNode * 2 * 43 + 4);
+        if (change == "at rest") Assert.Equal(0, computed);
+        // The caches follow every change: the leaf is where and as big as the change makes it.
+        var (moved, grown) = change switch
+        {
+            "the root moved" or "the leaf moved" => (new Vector2(10, 20), Vector2.Zero),
+            "the root resized" => (Vector2.Zero, new Vector2(10, 20)),
+            // The canvas widens to 1920 × 1920 and the centred tree goes with its middle.
+            "the window resized" => (new Vector2(420, 0), Vector2.Zero),
+            _ => (Vector2.Zero, Vector2.Zero),
+        };
+        Assert.Equal(position + moved, leaf.Position);
+        Assert.Equal(size + grown, leaf.Size);
+    }
+
     sealed class Probe : Component
     {
         public readonly List<string> Calls = [];

@@ -135,4 +135,29 @@ public class LayoutGroupTests
         Assert.Equal((120f, 0f, 880f, 300f), Placed(panel.Find("Rest")!));
         Assert.Equal("0,210 0,260", Positions(inner));
     }
+
+    [Fact]
+    public void Nested_groups_are_measured_once_a_frame_whatever_their_depth()
+    {
+        var (host, root) = Create();
+        var level = Panel(root, 1000, 400);
+        const int depth = 12;
+        for (var i = 0; i < depth; i++)
+        {
+            var row = level.AddComponent<HorizontalLayoutGroup>();
+            (row.ControlChildWidth, row.ControlChildHeight, row.Spacing) = (true, true, 2);
+            Element(Box(level, $"Leaf{i}", 10), preferred: 10);
+            level = level.CreateChild($"Level{i}");
+        }
+        Element(Box(level, "Last", 10), preferred: 10);
+        host.RunFrame();
+        var before = root.Scene.LayoutMeasures;
+
+        host.RunFrame();
+
+        // One measure per group below the top one (the top group is only placed, never asked its size).
+        Assert.Equal(depth - 1, root.Scene.LayoutMeasures - before);
+        // Each row wants its leaf, the spacing and the row below (10 + 2 + ...); the innermost level holds no row.
+        Assert.Equal((depth - 1) * 12, Placed(root.FindDeep("Level0")!).Width);
+    }
 }
