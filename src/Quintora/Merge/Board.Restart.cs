@@ -50,7 +50,12 @@ public sealed partial class Board
         Settings.IsCanPlay = true;
         Debugging.Log("Restart game");
         if (ProcessingChechEndGame()) ShowEndView();
-        else RestartHelpers();
+        else
+        {
+            // The new board is a finished move: a kill now restores it, not the game before.
+            SaveGrid();
+            RestartHelpers();
+        }
     }
 
     public void OnBackToMenu()

@@ -33,14 +33,24 @@ public sealed partial class Board
         BoosterPanel?.Owner.SetActive(false);
     }
 
-    /// <summary>Writes the game to the store: the grid, the step count and the report index.</summary>
+    /// <summary>
+    /// Writes the game to the store: the grid, the step count and the report index, with the score, in
+    /// one transaction. Called at every pause and loss of focus and at the end of every finished move.
+    /// </summary>
     public void SaveGrid()
     {
         if (Nodes is null) return;
+        GameSave.Store(_writeGrid ??= WriteGrid);
+        Debugging.Log("Grid saved!");
+    }
+
+    Action? _writeGrid;
+
+    void WriteGrid()
+    {
         Settings.StepCount = stepCount;
         Settings.LogGoal = _ladder.curLogGoal;
         Settings.SaveGrid = GetGridData();
-        Debugging.Log("Grid saved!");
     }
 
     /// <summary>The saved-grid text of the board as it is now, empty cells included.</summary>
@@ -85,6 +95,7 @@ public sealed partial class Board
         }
         _ladder.curLogGoal = Settings.LogGoal;
         stepCount = Settings.StepCount;
+        GameSave.RestoreScore();
         SetGridFromData(grid);
         // The score holds the game's highest number even when the tile that reached it is gone,
         // so the display never shows less after a reload.

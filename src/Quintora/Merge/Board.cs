@@ -265,7 +265,9 @@ public sealed partial class Board : Component, IApplicationEvents
             FillBoard();
             yield return Wait.EndOfFrame;
         }
+        // A finished move is stored at once (the end of a game clears the save instead).
         if (ProcessingChechEndGame()) ShowEndView();
+        else SaveGrid();
         RestartHelpers();
         OnItemSelectEnded?.Invoke();
     }

@@ -41,6 +41,7 @@ public static partial class Settings
         ["IsGameOver"] = StoreHome.Board,
         ["IsFirstGame"] = StoreHome.Board,
         ["TutorialCompleted"] = StoreHome.Board,
+        [GameSave.SavedScoreKey] = StoreHome.Board,
         // Counters of the game in progress, reset at every restart.
         ["WatchedInterstitialsCount"] = StoreHome.Board,
         ["WatchedRewardedsCount"] = StoreHome.Board,

@@ -44,8 +44,10 @@ public sealed class GameControllerTests : IDisposable
 
         Assert.Equal(["app_end_game", "app_game_ended", "app_start_game"], Events(game)[before..].Where(e => e.StartsWith("app_") && !e.StartsWith("app_game_ended_")).ToArray());
         Assert.Equal(1, Settings.TotalEndedGames);
-        Assert.Equal((0, 0f, 0, "", "", false), (Settings.Score, Settings.GameTime, (int)Settings.WatchedInterstitialsCount,
-            Settings.SaveGrid, Settings.SaveFigures, Settings.IsGameOver));
+        Assert.Equal((0, 0f, 0, "", false), (Settings.Score, Settings.GameTime, (int)Settings.WatchedInterstitialsCount,
+            Settings.SaveFigures, Settings.IsGameOver));
+        // The old game is gone; the board stores the one it dealt at once.
+        Assert.Equal(Board.runtime!.GetGridData(), Settings.SaveGrid);
         Assert.Equal(3, Settings.ResidueRevive);
 
         // A game that never scored reports only its start.

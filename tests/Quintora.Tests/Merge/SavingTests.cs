@@ -51,6 +51,34 @@ public sealed class SavingTests : IDisposable
     }
 
     [Fact]
+    public void Every_finished_move_is_stored_in_one_transaction_and_a_move_cut_short_restores_the_one_before()
+    {
+        var store = new InMemoryPreferenceStore();
+        var game = MergeGame.Start(store, OnePair, OnePairNumbers, max: (5, 0), score: 12);
+        var before = store.Transactions;
+
+        game.Play(5, 2);
+
+        // The grid, its counters and its score went in together, once.
+        Assert.Equal(before + 1, store.Transactions);
+        Assert.Equal(game.Board.GetGridData(), store.GetString("SaveGrid"));
+        Assert.Equal((12, 12, 1), (store.GetInt("Score"), store.GetInt("SaveScore"), store.GetInt("StepCount")));
+        var finished = (store.GetString("SaveGrid"), game.Colours(), game.Numbers());
+
+        // The next move scores (12 + 9), then the process dies before the move ends.
+        game.Tap(5, 0);
+        game.Host.RunUntil(() => store.GetInt("Score") == 21, 5);
+        Assert.True(game.Board.UILock);
+
+        var again = MergeGame.Start(store);
+        Assert.Equal(finished.Item2, again.Colours());
+        Assert.Equal(finished.Item3, again.Numbers());
+        Assert.Equal(finished.Item1, store.GetString("SaveGrid"));
+        Assert.Equal(12, Settings.Score);
+        Assert.Equal(12, again.Board.MaxItem!.Number);
+    }
+
+    [Fact]
     public void The_saved_text_is_compact_json_of_the_cells_with_the_highest_one_flagged()
     {
         var game = MergeGame.Start(colours: ["110101", "101010", "010101", "101010", "010101", "20101."],

@@ -1,0 +1,37 @@
+using Quintora.Core;
+
+namespace Quintora.Persistence;
+
+/// <summary>
+/// Stores the game on screen so that a process killed at any moment loses at most the move in flight.
+/// Every board calls <see cref="Store"/> at the end of each finished move (and where a pause stores its
+/// game): the board's own writes (the grid, the tray) and the score they go with land in one
+/// transaction, and <see cref="SavedScore"/> keeps that score beside them. The score label writes the
+/// score as soon as it changes, in the middle of a move; a restore takes the saved score instead, so
+/// the score shown never disagrees with the board shown with it. The one allocation a move may make
+/// (the grid's text) happens here, once per move.
+/// </summary>
+public static class GameSave
+{
+    /// <summary>The score of the saved game, stored with it (a board key of our own).</summary>
+    public const string SavedScoreKey = "SaveScore";
+
+    /// <summary>Runs <paramref name="write"/> (the board's own saving) and stores the current score with it, in one transaction.</summary>
+    public static void Store(Action write) => GameRuntime.Store.Transact(write is null ? throw new ArgumentNullException(nameof(write)) : () =>
+    {
+        write();
+        GameRuntime.Store.SetInt(SavedScoreKey, Settings.Score);
+    });
+
+    /// <summary>The score stored with the saved game; null when the save predates it.</summary>
+    public static int? SavedScore => GameRuntime.Store.HasKey(SavedScoreKey) ? GameRuntime.Store.GetInt(SavedScoreKey) : null;
+
+    /// <summary>
+    /// Called when a saved game is restored: the score goes back to the one stored with it, so a move cut
+    /// short by a killed process does not leave its score on the board before it.
+    /// </summary>
+    public static void RestoreScore()
+    {
+        if (SavedScore is { } saved && saved != Settings.Score) Settings.Score = saved;
+    }
+}
