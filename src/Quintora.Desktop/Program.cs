@@ -12,11 +12,14 @@ public static class Program
         typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0]
         ?? typeof(Program).Assembly.GetName().Version?.ToString() ?? "0";
 
+    public const string NoDisplay = "no display: run under a desktop session or with --headless";
+
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
 
     /// <summary>
     /// The whole program for a command line. Bad input is one line on <paramref name="stderr"/> and
-    /// exit code 2, before anything is written; a board already in use is exit code 3.
+    /// exit code 2, before anything is written (so is a window asked for without a display); a data
+    /// root already in use is exit code 3.
     /// </summary>
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr, Func<string, string?>? environment = null)
     {
@@ -31,13 +34,21 @@ public static class Program
                 code = ExitCodes.BadInput;
                 return;
             }
+            var env = environment ?? Environment.GetEnvironmentVariable;
+            // Without a display the native window library crashes the process; say so before anything is written.
+            if (!options.Headless && options.IconFolder is null && string.IsNullOrEmpty(env("DISPLAY")) && string.IsNullOrEmpty(env("WAYLAND_DISPLAY")))
+            {
+                stderr.WriteLine(NoDisplay);
+                code = ExitCodes.BadInput;
+                return;
+            }
             code = options switch
             {
                 { IconFolder: { } folder } => WriteIcons(folder, stdout, stderr),
                 { BenchBare: true } => BareWindow.Run(stdout),
                 { Bench: true } => Benchmark.Run(stdout, stderr),
                 { BenchStart: true } or { BenchPlay: true } => Benchmark.RunChild(options, stdout, stderr),
-                _ => GameLauncher.Run(options, stdout, stderr, environment ?? Environment.GetEnvironmentVariable),
+                _ => GameLauncher.Run(options, stdout, stderr, env),
             };
         });
 

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Quintora.Platform.Storage;
 
 namespace Quintora.Desktop.Raylib;
 
@@ -8,6 +9,9 @@ public sealed record WindowState(int X, int Y, int Width, int Height)
 {
     /// <summary>Sizes outside this range are treated as a damaged file.</summary>
     const int MinSide = 120, MaxSide = 16384;
+
+    /// <summary>The state is a few dozen bytes; a file far past that is not one.</summary>
+    const int MaxBytes = 64 << 10;
 
     [JsonIgnore]
     public bool IsPlausible => Width is >= MinSide and <= MaxSide && Height is >= MinSide and <= MaxSide;
@@ -18,12 +22,15 @@ public sealed record WindowState(int X, int Y, int Width, int Height)
     /// </summary>
     public static WindowState? Load(string path, Action<string> warn)
     {
-        if (!File.Exists(path)) return null;
         try
         {
-            var state = JsonSerializer.Deserialize(File.ReadAllText(path), WindowStateJson.Default.WindowState);
+            var state = JsonSerializer.Deserialize(RegularFile.ReadText(path, MaxBytes), WindowStateJson.Default.WindowState);
             if (state is { IsPlausible: true }) return state;
             warn($"Ignoring '{path}': the window size in it is not usable; using the default size.");
+            return null;
+        }
+        catch (FileNotFoundException)
+        {
             return null;
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
@@ -38,9 +45,7 @@ public sealed record WindowState(int X, int Y, int Width, int Height)
     {
         var dir = Path.GetDirectoryName(path);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        var temp = path + ".tmp";
-        File.WriteAllText(temp, JsonSerializer.Serialize(this, WindowStateJson.Default.WindowState));
-        File.Move(temp, path, overwrite: true);
+        RegularFile.WriteAtomically(path, JsonSerializer.SerializeToUtf8Bytes(this, WindowStateJson.Default.WindowState));
     }
 
     static string FirstLine(string text)

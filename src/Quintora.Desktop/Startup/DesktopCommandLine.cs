@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
 using Quintora.Engine.Hosting;
+using Quintora.Platform.Storage;
 
 namespace Quintora.Desktop.Startup;
 
@@ -151,11 +152,16 @@ public sealed class DesktopCommandLine
                 error = $"Remote configuration file not found: '{remote}'.";
                 return null;
             }
+            if (RegularFile.Problem(full) is { } problem)
+            {
+                error = $"The remote configuration file cannot be read: {problem}";
+                return null;
+            }
             options = options with { RemoteConfigPath = full };
         }
         if (options.ScriptPath is { } path)
         {
-            var script = LoadScript(path, out error);
+            var script = LoadScript(path, options.Headless, out error);
             if (script is null) return null;
             options = options with { Script = script };
         }
@@ -176,27 +182,37 @@ public sealed class DesktopCommandLine
         return $"{message} {HelpHint}";
     }
 
-    static IReadOnlyList<ScriptCommand>? LoadScript(string path, out string? error)
+    /// <summary>A script past this size is refused: no hand-written or generated script comes near it.</summary>
+    public const int MaxScriptBytes = 4 << 20;
+
+    static IReadOnlyList<ScriptCommand>? LoadScript(string path, bool headless, out string? error)
     {
         error = null;
         string text;
         try
         {
-            if (!File.Exists(path))
-            {
-                error = Directory.Exists(path) ? $"The script '{path}' is a folder, not a file." : $"Script file not found: '{path}'.";
-                return null;
-            }
-            text = File.ReadAllText(path);
+            text = RegularFile.ReadText(path, MaxScriptBytes);
+        }
+        catch (FileNotFoundException)
+        {
+            error = $"Script file not found: '{path}'.";
+            return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            error = $"Cannot read the script '{path}': {e.Message}";
+            error = Directory.Exists(path) ? $"The script '{path}' is a folder, not a file." : $"Cannot read the script: {e.Message}";
             return null;
         }
         try
         {
-            return Script.Parse(text, path);
+            var script = Script.Parse(text, path);
+            // Without a window there is no frame to save; refused now rather than failing at the end.
+            if (headless && script.FirstOrDefault(c => c.Kind == ScriptCommandKind.Screenshot) is { } shot)
+            {
+                error = $"{path}:{shot.Line}: 'screenshot' needs a window; run without --headless (under xvfb-run on a machine without a desktop).";
+                return null;
+            }
+            return script;
         }
         catch (ScriptException e)
         {

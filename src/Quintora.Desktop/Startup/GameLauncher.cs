@@ -74,6 +74,11 @@ public static class GameLauncher
             stderr.WriteLine(e.Message);
             return ExitCodes.AlreadyRunning;
         }
+        catch (InstanceLockUnusableException e)
+        {
+            stderr.WriteLine(e.Message);
+            return ExitCodes.BadInput;
+        }
         catch (PreferenceStoreException e)
         {
             log.Error(e.Message);
@@ -173,7 +178,7 @@ public static class GameLauncher
             BoardStores = storage.Board,
             Board = storage.Folder.Board,
             Folder = storage.Folder,
-            DeviceId = InstallationId.LoadOrCreate(storage.Folder),
+            DeviceId = InstallationId.LoadOrCreate(storage.Folder, log.Warning),
             Debug = options.Debug,
             Seed = options.Seed,
             RemoteConfigFile = options.RemoteConfigPath,

@@ -36,13 +36,32 @@ public static class Script
         return commands;
     }
 
+    /// <summary>How much of a bad line (or of one word in it) an error message quotes.</summary>
+    public const int QuoteLength = 60;
+
+    /// <summary>At most <see cref="QuoteLength"/> characters of <paramref name="text"/>, control characters escaped.</summary>
+    public static string Quote(string text)
+    {
+        var quoted = new System.Text.StringBuilder();
+        var length = Math.Min(text.Length, QuoteLength);
+        // Never half of a surrogate pair at the cut.
+        if (length < text.Length && char.IsHighSurrogate(text[length - 1])) length--;
+        foreach (var c in text.AsSpan(0, length))
+        {
+            if (char.IsControl(c) || c is '\u2028' or '\u2029') quoted.Append(CultureInfo.InvariantCulture, $"\\x{(int)c:x2}");
+            else quoted.Append(c);
+        }
+        if (text.Length > QuoteLength) quoted.Append(CultureInfo.InvariantCulture, $"… ({text.Length} characters)");
+        return quoted.ToString();
+    }
+
     static ScriptCommand ParseLine(string[] p, int line, string source, string raw)
     {
-        ScriptException Bad(string why) => new($"{source}:{line}: {why}: '{raw}'");
+        ScriptException Bad(string why) => new($"{source}:{line}: {why}: '{Quote(raw)}'");
         float Num(int i)
         {
             if (!float.TryParse(p[i], NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || !float.IsFinite(v))
-                throw Bad($"'{p[i]}' is not a number");
+                throw Bad($"'{Quote(p[i])}' is not a number");
             return v;
         }
         void Args(int count, string usage)
@@ -68,7 +87,7 @@ public static class Script
                     From: new Vector2(Num(1), Num(2)), To: new Vector2(Num(3), Num(4)));
             case "key":
                 Args(1, "key NAME");
-                if (!Keyboard.TryParse(p[1], out var key)) throw Bad($"unknown key '{p[1]}'");
+                if (!Keyboard.TryParse(p[1], out var key)) throw Bad($"unknown key '{Quote(p[1])}'");
                 return new ScriptCommand(line, ScriptCommandKind.Key, Key: key);
             case "screenshot":
                 if (p.Length < 2) throw Bad("expected 'screenshot FILE'");
@@ -77,7 +96,7 @@ public static class Script
                 Args(0, "quit");
                 return new ScriptCommand(line, ScriptCommandKind.Quit);
             default:
-                throw Bad($"unknown command '{p[0]}'");
+                throw Bad($"unknown command '{Quote(p[0])}'");
         }
     }
 }

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Quintora.Platform.Storage;
 
 namespace Quintora.Platform.Notifications;
 
@@ -26,14 +27,20 @@ public sealed record PlannedNotification
 /// </summary>
 sealed class ReminderFile(string? path, Action<string> warn)
 {
+    /// <summary>A plan is a few reminders; a file far past that is not one.</summary>
+    const int MaxBytes = 1 << 20;
+
     public List<PlannedNotification> Load()
     {
-        if (path is null || !File.Exists(path)) return [];
+        if (path is null) return [];
         try
         {
-            using var stream = File.OpenRead(path);
-            return JsonSerializer.Deserialize(stream, ReminderJson.Default.ListPlannedNotification)
+            return JsonSerializer.Deserialize(RegularFile.ReadText(path, MaxBytes), ReminderJson.Default.ListPlannedNotification)
                    ?? throw new JsonException("the plan is null");
+        }
+        catch (FileNotFoundException)
+        {
+            return [];
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
@@ -54,9 +61,7 @@ sealed class ReminderFile(string? path, Action<string> warn)
             }
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             // Written beside and moved in, so a crash mid-write never leaves half a plan.
-            var temp = path + ".tmp";
-            using (var stream = File.Create(temp)) JsonSerializer.Serialize(stream, plan, ReminderJson.Default.ListPlannedNotification);
-            File.Move(temp, path, overwrite: true);
+            RegularFile.WriteAtomically(path, JsonSerializer.SerializeToUtf8Bytes(plan, ReminderJson.Default.ListPlannedNotification));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

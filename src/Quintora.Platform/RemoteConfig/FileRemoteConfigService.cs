@@ -21,6 +21,9 @@ public sealed class FileRemoteConfigService : IRemoteConfigService
         AllowTrailingCommas = true,
     };
 
+    /// <summary>A configuration is a few dozen values; a file past this is refused, not read into memory.</summary>
+    public const int MaxBytes = 1 << 20;
+
     readonly string? _path;
     readonly bool _required;
     readonly MainThreadQueue _mainThread;
@@ -117,7 +120,7 @@ public sealed class FileRemoteConfigService : IRemoteConfigService
         string text;
         try
         {
-            text = File.ReadAllText(path);
+            text = RegularFile.ReadText(path, MaxBytes);
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {

@@ -57,23 +57,33 @@ public sealed class DataFolder
 
     /// <summary>
     /// Creates the folders and proves each can take a new file, so a read-only or misplaced data folder
-    /// stops the game at start with one clear line instead of failing on the first save.
+    /// stops the game at start with one clear line instead of failing on the first save. The analytics
+    /// folder is made too when it can be; its records can live in memory for a run, so it stops nothing.
     /// </summary>
     public void EnsureWritable()
     {
-        foreach (var directory in new[] { Root, BoardDirectory, AnalyticsDirectory })
+        foreach (var directory in new[] { Root, BoardDirectory })
+            if (Prove(directory) is { } problem)
+                throw new DataFolderException($"The data folder {directory} is not writable: {problem}");
+        TryEnsureAnalytics(out _);
+    }
+
+    /// <summary>Makes the analytics folder and proves it writable; false with the reason when it cannot be.</summary>
+    public bool TryEnsureAnalytics(out string? problem) => (problem = Prove(AnalyticsDirectory)) is null;
+
+    static string? Prove(string directory)
+    {
+        try
         {
-            try
-            {
-                Directory.CreateDirectory(directory);
-                var probe = Path.Combine(directory, $".write-probe-{Environment.ProcessId}");
-                using (var stream = new FileStream(probe, FileMode.Create, FileAccess.Write)) stream.WriteByte(0);
-                File.Delete(probe);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                throw new DataFolderException($"The data folder {directory} is not writable: {e.Message}", e);
-            }
+            Directory.CreateDirectory(directory);
+            var probe = Path.Combine(directory, $".write-probe-{Environment.ProcessId}");
+            using (var stream = new FileStream(probe, FileMode.Create, FileAccess.Write)) stream.WriteByte(0);
+            File.Delete(probe);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return e.Message;
         }
     }
 }

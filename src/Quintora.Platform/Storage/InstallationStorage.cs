@@ -39,6 +39,7 @@ public sealed class InstallationStorage : IDisposable
 
     /// <exception cref="DataFolderException">The folder cannot be written.</exception>
     /// <exception cref="InstanceLockedException">Another game runs on this data root.</exception>
+    /// <exception cref="InstanceLockUnusableException">The lock's path cannot be a lock.</exception>
     /// <exception cref="PreferenceStoreException">A store is busy or cannot be opened.</exception>
     public static InstallationStorage Open(DataFolder folder, Action<string> warn, IWallClock? clock = null)
     {
@@ -46,7 +47,7 @@ public sealed class InstallationStorage : IDisposable
         var storage = new InstallationStorage(folder, InstanceLock.Acquire(folder.LockPath), warn, clock);
         try
         {
-            storage.Shared = new SqlitePreferenceStore(folder.SharedStorePath, warn, clock);
+            storage.Shared = OpenStore(folder.SharedStorePath, warn, clock);
             return storage;
         }
         catch
@@ -64,9 +65,18 @@ public sealed class InstallationStorage : IDisposable
         if (_boards.TryGetValue(board, out var open)) return open;
         var folder = Folder.ForBoard(board);
         folder.EnsureWritable();
-        var store = new SqlitePreferenceStore(folder.StorePath, _warn, _clock);
+        var store = OpenStore(folder.StorePath, _warn, _clock);
         _boards[board] = store;
         return store;
+    }
+
+    // SQLite would fail on a folder with a bare "unable to open" and could block on a pipe: both are
+    // refused first, by name, and left where they are.
+    static SqlitePreferenceStore OpenStore(string path, Action<string> warn, IWallClock? clock)
+    {
+        if ((Directory.Exists(path) || File.Exists(path)) && RegularFile.Problem(path) is { } problem)
+            throw new DataFolderException($"The store {path} cannot be used: {problem.TrimEnd('.')}; move it out of the way and start again.");
+        return new SqlitePreferenceStore(path, warn, clock);
     }
 
     /// <summary>True when <paramref name="board"/> has a store on disk (opened or not).</summary>

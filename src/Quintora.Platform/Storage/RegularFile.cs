@@ -35,6 +35,34 @@ public static partial class RegularFile
         return text.StartsWith('\uFEFF') ? text[1..] : text;
     }
 
+    /// <summary>Why <paramref name="path"/> cannot be read as a regular file (missing included); null when it can.</summary>
+    public static string? Problem(string path)
+    {
+        try
+        {
+            Open(path, ReadOnly, FileAccess.Read).Dispose();
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return e.Message;
+        }
+    }
+
+    /// <summary>
+    /// Writes the whole file beside <paramref name="path"/> and moves it in, so a crash mid-write leaves the
+    /// old one. Whatever sits where the temporary file goes (a pipe would block the write) is removed first.
+    /// </summary>
+    /// <exception cref="IOException">The file could not be written or moved in.</exception>
+    /// <exception cref="UnauthorizedAccessException">The folder may not be written.</exception>
+    public static void WriteAtomically(string path, ReadOnlySpan<byte> content)
+    {
+        var temp = path + ".tmp";
+        File.Delete(temp);
+        using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write)) stream.Write(content);
+        File.Move(temp, path, overwrite: true);
+    }
+
     /// <summary>Opens (or creates) a regular file to read and write, unbuffered.</summary>
     /// <exception cref="IOException">A folder, a pipe or a device is in the way, or it cannot be opened.</exception>
     public static FileStream OpenForAppend(string path) => Open(path, ReadWrite | Create, FileAccess.ReadWrite);

@@ -16,8 +16,14 @@ public static class AnalyticsRegistration
         {
             var env = sp.GetRequiredService<AppEnvironment>();
             var engine = sp.GetRequiredService<EngineContext>();
-            return AnalyticsServices.Desktop(env.Folder?.AnalyticsDirectory, env.DeviceId, engine.WallClock,
-                env.AnalyticsCheckFails, engine.Log.Warning, CurrentBoardName);
+            string? directory = null;
+            if (env.Folder is { } folder)
+            {
+                if (folder.TryEnsureAnalytics(out var problem)) directory = folder.AnalyticsDirectory;
+                else engine.Log.Warning($"The analytics folder {folder.AnalyticsDirectory} cannot be used ({problem?.TrimEnd('.')}); this run keeps its records in memory.");
+            }
+            return AnalyticsServices.Desktop(directory, env.DeviceId, engine.WallClock, env.AnalyticsCheckFails, engine.Log.Warning,
+                CurrentBoardName);
         });
         services.TryAddSingleton<INetworkReachability>(new NetworkReachability());
         return services;

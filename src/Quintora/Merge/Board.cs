@@ -229,7 +229,8 @@ public sealed partial class Board : Component, IApplicationEvents
             tile.DestroyItem(timeDestroy);
             if (k == 1) selected.AnimateUp(2 * DestroyAnimTime);
             yield return Wait.Seconds(timeDestroy);
-            selected.Number += tile.Number;
+            // Numbers hold at the largest one instead of wrapping round to a negative the next start would refuse.
+            selected.Number = selected.Number > int.MaxValue - tile.Number ? int.MaxValue : selected.Number + tile.Number;
             grid[index] = null;
         }
         items.Clear();

@@ -26,6 +26,9 @@ public sealed class ProgramTests : IDisposable
     [InlineData("stray", "Unexpected argument 'stray'")]
     [InlineData("--script {tmp}/missing.script", "missing.script")]
     [InlineData("--script {tmp}/bad.script", "bad.script:3: expected 'tap X Y'")]
+    [InlineData("--script {tmp}/shot.script", "shot.script:2: 'screenshot' needs a window")]
+    [InlineData("--script /dev/zero", "larger than 4 MB")]
+    [InlineData("--script {tmp}/fifo", "fifo' is a pipe or socket, not a regular file")]
     [InlineData("--seed abc", "--seed needs a whole number, not 'abc'")]
     [InlineData("--seed 1.5", "--seed needs a whole number")]
     [InlineData("--seed", "--seed")]
@@ -39,6 +42,8 @@ public sealed class ProgramTests : IDisposable
     {
         File.WriteAllText(_temp["bad.script"], "wait 1\n# a comment\ntap 10\nquit\n");
         File.WriteAllText(_temp["a-file"], "");
+        File.WriteAllText(_temp["shot.script"], "wait 1\nscreenshot {tmp}/x.png\nquit\n");
+        Quintora.Tests.Platform.Storage.LineFileTests.MakeFifo(_temp["fifo"]);
 
         // Every case would otherwise be a valid headless run that ends by itself.
         if (!commandLine.Contains("--data-dir")) commandLine = "--data-dir {tmp}/data " + commandLine;
@@ -49,6 +54,17 @@ public sealed class ProgramTests : IDisposable
         var line = Assert.Single(err);
         Assert.Contains(expected, line);
         Assert.Empty(Directory.GetFiles(_temp.Path, "prefs.db*", SearchOption.AllDirectories));
+    }
+
+    [Fact]
+    public void A_window_without_a_display_is_refused_with_one_line_before_anything_is_written()
+    {
+        var stderr = new StringWriter();
+        var code = Program.Run(["--data-dir", _temp["data"], "--exit-after", "1"], new StringWriter(), stderr, _ => null);
+
+        Assert.Equal(2, code);
+        Assert.Equal(Program.NoDisplay, stderr.ToString().TrimEnd());
+        Assert.False(Directory.Exists(_temp["data"]));
     }
 
     [Fact]
@@ -93,6 +109,34 @@ public sealed class ProgramTests : IDisposable
         Assert.Equal(3, code);
         Assert.Contains("already running", Assert.Single(err));
         Assert.False(File.Exists(folder.StorePath));
+    }
+
+    [Theory]
+    [InlineData("prefs.db", "The store {tmp}/data/prefs.db cannot be used: '{tmp}/data/prefs.db' is a folder, not a file")]
+    [InlineData("merge/prefs.db", "The store {tmp}/data/merge/prefs.db cannot be used: '{tmp}/data/merge/prefs.db' is a folder, not a file")]
+    [InlineData("game.lock", "The lock {tmp}/data/game.lock cannot be taken ('{tmp}/data/game.lock' is a folder, not a file)")]
+    public void A_folder_where_a_store_or_the_lock_belongs_is_one_line_and_exit_2_and_stays(string entry, string expected)
+    {
+        Directory.CreateDirectory(_temp[$"data/{entry}/kept"]);
+
+        var (code, _, err) = Run("--headless --data-dir {tmp}/data --exit-after 1");
+
+        Assert.Equal(2, code);
+        Assert.StartsWith(expected.Replace("{tmp}", _temp.Path), Assert.Single(err));
+        Assert.True(Directory.Exists(_temp[$"data/{entry}/kept"]));
+    }
+
+    [Fact]
+    public void A_file_in_place_of_the_analytics_folder_is_a_warning_and_the_game_plays_on_without_touching_it()
+    {
+        Directory.CreateDirectory(_temp["data"]);
+        File.WriteAllText(_temp["data/analytics"], "mine");
+
+        var (code, _, err) = Run("--headless --seed 2 --autoplay --data-dir {tmp}/data --exit-after 30");
+
+        Assert.True(code == 0, string.Join('\n', err));
+        Assert.Contains("cannot be used", Assert.Single(err, l => l.Contains("analytics")));
+        Assert.Equal("mine", File.ReadAllText(_temp["data/analytics"]));
     }
 
     [Fact]

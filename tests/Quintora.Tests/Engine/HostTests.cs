@@ -223,6 +223,21 @@ public class HostTests
         var e = Assert.Throws<ScriptException>(() => Script.Parse(text));
         Assert.StartsWith(message, e.Message);
     }
+
+    [Theory]
+    [InlineData("tap 1 \u001b[2J", "script:1: '\\x1b[2J' is not a number: 'tap 1 \\x1b[2J'")]
+    [InlineData("jump\u0007 \u009b", "script:1: unknown command 'jump\\x07': 'jump\\x07 \\x9b'")]
+    public void A_bad_line_is_quoted_with_its_control_characters_escaped(string text, string message) =>
+        Assert.Equal(message, Assert.Throws<ScriptException>(() => Script.Parse(text)).Message);
+
+    [Fact]
+    public void A_bad_line_of_any_length_is_quoted_short()
+    {
+        var line = "jump" + new string('x', 100_000);
+        var message = Assert.Throws<ScriptException>(() => Script.Parse("wait 1\n" + line)).Message;
+        Assert.True(message.Length < 200, message);
+        Assert.EndsWith($"{line[..Script.QuoteLength]}… (100004 characters)'", message);
+    }
 }
 
 public class FrameAllocationTests

@@ -50,6 +50,34 @@ public sealed class SavingTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData("2000000000 2000000000", 2147483647)]
+    [InlineData("2147483647 1", 2147483647)]
+    [InlineData("1073741823 1073741824", 2147483647)]
+    public void A_merge_past_the_largest_number_holds_at_it_and_the_game_comes_back_after_a_restart(string pair, int merged)
+    {
+        var numbers = (string[])OnePairNumbers.Clone();
+        numbers[5] = $"{pair} 2 3 1 1";
+        var big = int.Parse(pair.Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture);
+        using (var store = OpenStore())
+        {
+            var game = MergeGame.Start(store, OnePair, numbers, max: (5, 0), score: big);
+            game.Play(5, 0);
+            Assert.Equal(merged, game.Tile(5, 0).Number);
+            Assert.Equal(merged, Settings.Score);
+            Assert.Equal(merged, Settings.BestScore);
+            game.Host.Backend.Minimized = true;
+            game.Host.RunFrame();
+        }
+        using (var store = OpenStore())
+        {
+            var game = MergeGame.Start(store);
+            Assert.Equal(merged, game.Tile(5, 0).Number);
+            Assert.Equal(merged, game.Board.MaxItem!.Number);
+            Assert.DoesNotContain(game.Log, line => line.Contains("cannot be restored"));
+        }
+    }
+
     [Fact]
     public void Every_finished_move_is_stored_in_one_transaction_and_a_move_cut_short_restores_the_one_before()
     {

@@ -1,4 +1,5 @@
 using Quintora.Desktop.Raylib;
+using Quintora.Tests.Platform.Storage;
 
 namespace Quintora.Tests.Desktop.Raylib;
 
@@ -35,5 +36,28 @@ public sealed class WindowStateTests : IDisposable
 
         Assert.Null(WindowState.Load(path, _warnings.Add));
         Assert.Contains("window.json", Assert.Single(_warnings));
+    }
+
+    [Theory]
+    [InlineData("a pipe")]
+    [InlineData("a folder")]
+    [InlineData("a huge file")]
+    public void Something_other_than_a_small_file_gives_the_defaults_with_one_warning_and_never_blocks(string what)
+    {
+        var path = _temp["window.json"];
+        switch (what)
+        {
+            case "a pipe": LineFileTests.MakeFifo(path); break;
+            case "a folder": Directory.CreateDirectory(path); break;
+            default: File.WriteAllText(path, new string(' ', 100_000)); break;
+        }
+        // A pipe left where the save writes first would block the quit.
+        LineFileTests.MakeFifo(path + ".tmp");
+
+        Assert.Null(WindowState.Load(path, _warnings.Add));
+        Assert.Contains("window.json", Assert.Single(_warnings));
+        if (what == "a folder") return;
+        new WindowState(0, 0, 540, 960).Save(path);
+        Assert.Equal(new WindowState(0, 0, 540, 960), WindowState.Load(path, _warnings.Add));
     }
 }

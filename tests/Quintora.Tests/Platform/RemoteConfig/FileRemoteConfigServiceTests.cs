@@ -86,6 +86,23 @@ public sealed class FileRemoteConfigServiceTests : IDisposable
     }
 
     [Theory]
+    [InlineData("a pipe", "is a pipe or socket")]
+    [InlineData("a folder", "is a folder")]
+    [InlineData("a huge file", "is larger than 1 MB")]
+    public void Something_other_than_a_small_file_fails_the_fetch_with_an_error_and_never_blocks(string what, string error)
+    {
+        switch (what)
+        {
+            case "a pipe": Quintora.Tests.Platform.Storage.LineFileTests.MakeFifo(ConfigPath); break;
+            case "a folder": Directory.CreateDirectory(ConfigPath); break;
+            default: File.WriteAllText(ConfigPath, "{" + new string(' ', FileRemoteConfigService.MaxBytes) + "}"); break;
+        }
+
+        Assert.Equal(FetchOutcome.Faulted, FetchNow(Service()));
+        Assert.Contains(error, Assert.Single(_errors));
+    }
+
+    [Theory]
     [InlineData(false, false)]
     [InlineData(true, true)]
     public void A_missing_file_fails_the_fetch_and_is_an_error_only_when_it_was_named(bool required, bool logged)

@@ -85,17 +85,32 @@ public sealed class DataFolderTests : IDisposable
     [InlineData("")]
     [InlineData("not an id")]
     [InlineData("0123456789abcdef")]
-    public void The_installation_id_is_made_once_and_replaced_only_when_damaged(string? stored)
+    [InlineData("<a folder>")]
+    [InlineData("<a link to nothing>")]
+    [InlineData("<a pipe>")]
+    public void The_installation_id_is_made_once_and_replaced_with_a_warning_only_when_damaged(string? stored)
     {
         var folder = new DataFolder(_temp.Path, "merge");
-        if (stored is not null) File.WriteAllText(folder.InstallIdPath, stored);
+        var warnings = new List<string>();
+        switch (stored)
+        {
+            case null: break;
+            case "<a folder>": Directory.CreateDirectory(folder.InstallIdPath); break;
+            case "<a link to nothing>": File.CreateSymbolicLink(folder.InstallIdPath, _temp["nowhere/id"]); break;
+            case "<a pipe>": LineFileTests.MakeFifo(folder.InstallIdPath); break;
+            default: File.WriteAllText(folder.InstallIdPath, stored); break;
+        }
 
-        var id = InstallationId.LoadOrCreate(folder);
+        var id = InstallationId.LoadOrCreate(folder, warnings.Add);
 
         Assert.Matches("^[0-9a-f]{32}$", id);
-        Assert.Equal(id, InstallationId.LoadOrCreate(folder));
-        Assert.Equal(id, InstallationId.LoadOrCreate(new DataFolder(_temp.Path, "block")));
-        Assert.NotEqual(id, InstallationId.LoadOrCreate(new DataFolder(_temp["elsewhere"], "merge")));
+        Assert.Equal(id, InstallationId.LoadOrCreate(folder, warnings.Add));
+        Assert.Equal(id, InstallationId.LoadOrCreate(new DataFolder(_temp.Path, "block"), warnings.Add));
+        Assert.NotEqual(id, InstallationId.LoadOrCreate(new DataFolder(_temp["elsewhere"], "merge"), warnings.Add));
+        if (stored is null) Assert.Empty(warnings);
+        else Assert.Contains("replaced it with a new one", Assert.Single(warnings));
+        // A folder in the way is kept beside, not deleted.
+        Assert.Equal(stored == "<a folder>" ? 1 : 0, Directory.GetDirectories(_temp.Path, "install-id.damaged-*").Length);
     }
 
     // A read-only folder, or where permissions do not bind (tests often run as root) a path under a

@@ -20,6 +20,40 @@ public sealed class InstanceLockTests : IDisposable
     }
 
     [Fact]
+    public void A_second_game_is_refused_even_when_the_lock_file_was_deleted_under_the_first()
+    {
+        var path = _temp["game.lock"];
+        using var first = InstanceLock.Acquire(path);
+        File.Delete(path);
+
+        Assert.Throws<InstanceLockedException>(() => InstanceLock.Acquire(path));
+    }
+
+    [Theory]
+    [InlineData("a folder", "is a folder")]
+    [InlineData("a pipe", "pipe or socket")]
+    [InlineData("a link to nothing", "link to nothing")]
+    public void A_lock_path_that_cannot_be_a_lock_is_one_clear_line(string what, string reason)
+    {
+        var path = _temp["game.lock"];
+        switch (what)
+        {
+            case "a folder": Directory.CreateDirectory(path); break;
+            case "a pipe": LineFileTests.MakeFifo(path); break;
+            default: File.CreateSymbolicLink(path, _temp["nowhere/game.lock"]); break;
+        }
+
+        var e = Assert.Throws<InstanceLockUnusableException>(() => InstanceLock.Acquire(path));
+        Assert.StartsWith($"The lock {path} cannot be taken (", e.Message);
+        Assert.Contains(reason, e.Message);
+        Assert.DoesNotContain('\n', e.Message);
+        // Nothing of the refused start is held: a usable lock is taken at once.
+        if (what == "a folder") Directory.Delete(path);
+        else File.Delete(path);
+        InstanceLock.Acquire(path).Dispose();
+    }
+
+    [Fact]
     public void A_lock_held_by_another_process_is_refused_and_freed_when_that_process_dies()
     {
         var path = _temp["game.lock"];
