@@ -56,6 +56,7 @@ public static class BlockScene
             Settings = screen.Settings,
             HiddenDuringTutorial = [screen.Back.Owner, screen.Restart.Owner],
             AddUIManager = AddUIManager,
+            Figures = screen.Figures,
             Save = () =>
             {
                 screen.Grid.SaveGrid();

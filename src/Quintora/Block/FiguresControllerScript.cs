@@ -5,6 +5,7 @@ using Quintora.Engine.Scene;
 using Quintora.Engine.Signals;
 using Quintora.Persistence;
 using Quintora.Screens;
+using Quintora.Screens.PopUps;
 
 namespace Quintora.Block;
 
@@ -14,7 +15,7 @@ namespace Quintora.Block;
 /// none does. A restored tray is judged as a new one. The tray is saved with the grid after every move, so
 /// the store always holds the live tray.
 /// </summary>
-public sealed class FiguresControllerScript : Component
+public sealed class FiguresControllerScript : Component, IFiguresActivity
 {
     /// <summary>From a start whose tray cannot be played to the end of the turn: the start's own signals settle first.</summary>
     public const float EndTurnDelay = 1f;

@@ -18,6 +18,7 @@ public static class MergeBoardScreen
             HiddenDuringTutorial = [screen.Back.Owner, screen.Restart.Owner],
             AddUIManager = TutorialLayout.AddUIManager,
             Save = screen.Board.SaveGrid,
+            Figures = new MergeTurnActivity(screen.Board),
             Connect = game =>
             {
                 screen.Restart.OnClick.AddListener(screen.Board.RestartGame);

@@ -5,6 +5,7 @@ using Quintora.Screens;
 using Quintora.Screens.EndTurn;
 using Quintora.Screens.GamePanel;
 using Quintora.Screens.Home;
+using Quintora.Screens.PopUps;
 
 namespace Quintora.Scenes;
 
@@ -31,6 +32,8 @@ public sealed class BoardScreen
     /// game wrapper; called once the home panel and the end-of-turn page exist.
     /// </summary>
     public required Func<SceneObject, SceneObject, UIManager> AddUIManager { get; init; }
+    /// <summary>What the advertising break waits for: a figure dragged or cells cleared (on the merge board, a turn).</summary>
+    public IFiguresActivity? Figures { get; init; }
     /// <summary>Stores the game in progress as a pause would; runs before a switch to another board.</summary>
     public required Action Save { get; init; }
     /// <summary>Wires what needs the whole screen (restart button, autoplay); optional.</summary>

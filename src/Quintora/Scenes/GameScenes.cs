@@ -11,6 +11,7 @@ using Quintora.Merge;
 using Quintora.Screens.EndTurn;
 using Quintora.Screens.GamePanel;
 using Quintora.Screens.Home;
+using Quintora.Screens.PopUps;
 using Quintora.Screens.Settings;
 
 namespace Quintora.Scenes;
@@ -82,6 +83,8 @@ public static class GameScenes
         BoardChoiceLayout.Build(home, switcher);
         var endTurn = instantiater.Instantiate<EndTurnScript>(EndTurnLayout.Build, wrapper, "EndTurn");
         var uiManager = screen.AddUIManager(root, wrapper);
+        var breakPopUp = instantiater.Instantiate<UIInterstitialPopUp>(r => PopUpsLayout.BuildBreak(r), root, "AdvertisingBreak");
+        var rewardPopUp = instantiater.Instantiate<UIRewardPopUp>(r => PopUpsLayout.BuildReward(r), root, "RewardPopUp");
         var menu = instantiater.Instantiate<UISettingsMenu>(SettingsMenuLayout.Build, root, "SettingsMenu");
 
         var panel = panelNode.AddComponent<GamePanelScript>();
@@ -100,6 +103,12 @@ public static class GameScenes
         home.ShowSettings = menu.Show;
         endTurn.ShowSettings = menu.Show;
         endTurn.GoBack = panel.GoBackToMainMenu;
+        breakPopUp.UIManager = uiManager;
+        breakPopUp._figuresController = screen.Figures;
+        rewardPopUp.UIManager = uiManager;
+        menu.AdvertisingBreak = breakPopUp;
+        home.ShowReward = reward => rewardPopUp.ShowReward(reward, null);
+        endTurn.ShowReward = reward => rewardPopUp.ShowReward(reward, null);
         screen.Connect?.Invoke(new GameScreen(root, home, endTurn, panel, env));
     }
 

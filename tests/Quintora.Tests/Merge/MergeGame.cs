@@ -84,9 +84,12 @@ sealed class MergeGame
     }
 
     /// <summary>Presses the close button of the ad card on screen, once it shows; false while none can be closed.</summary>
-    public bool CloseAdCard()
+    public bool CloseAdCard() => CloseAdCard(Host.Scene);
+
+    /// <summary>Presses the close button of the ad card on screen in <paramref name="scene"/>, if one can be closed now.</summary>
+    public static bool CloseAdCard(Scene scene)
     {
-        if (Host.Scene.Find("AdNetwork") is not { } ads) return false;
+        if (scene.Find("AdNetwork") is not { } ads) return false;
         for (var i = 0; i < ads.ChildCount; i++)
         {
             var card = ads.GetChild(i);

@@ -15,7 +15,7 @@ sealed class PanelGame
 
     public PanelGame(int score = 40, bool over = false, int? revives = null, bool online = true, bool ads = false,
         Vector2? screen = null, bool firstRun = false, int best = 0, float gameTime = 0,
-        (string Key, string Value)[]? remote = null)
+        (string Key, string Value)[]? remote = null, AdFill fill = AdFill.Fill)
     {
         Store = new InMemoryPreferenceStore();
         if (!firstRun)
@@ -37,7 +37,7 @@ sealed class PanelGame
             Store.SetString("RemoteConfig", "1");
         }
 
-        var network = new AdNetworkSettings { InitSeconds = 0.1, LoadSeconds = 0.5, InterstitialSeconds = 1, RewardedSeconds = 2 };
+        var network = AdNetwork = new AdNetworkSettings { InitSeconds = 0.1, LoadSeconds = 0.5, InterstitialSeconds = 1, RewardedSeconds = 2, Fill = fill };
         Fixture = new GameFixture(Store, services: s => s.AddSingleton(network));
         Fixture.Network.Reachable = online;
         if (screen is { } size) Host.SetScreenSize(size);
@@ -61,6 +61,8 @@ sealed class PanelGame
     };
 
     public GameFixture Fixture { get; }
+    /// <summary>The simulated ad network's knobs; a test may turn them while the game runs.</summary>
+    public AdNetworkSettings AdNetwork { get; }
     public HeadlessHost Host => Fixture.Host;
     public IPreferenceStore Store { get; }
     public SignalBus Bus => Fixture.Service<SignalBus>();

@@ -1,0 +1,226 @@
+using System.Collections;
+using Quintora.Ads;
+using Quintora.Core;
+using Quintora.Core.Signals;
+using Quintora.Engine.Input;
+using Quintora.Engine.Signals;
+using Quintora.Engine.Timing;
+using Quintora.Engine.Widgets;
+using Quintora.Persistence;
+using Quintora.Screens.Settings;
+
+namespace Quintora.Screens.PopUps;
+
+using Settings = Quintora.Persistence.Settings;
+
+/// <summary>
+/// The advertising break. Set up at the first game start of the run: with a break time above 0, a game
+/// counts that long, waits for the board to settle, announces the break and shows an interstitial (by
+/// itself 2 s later, or when the player presses the button), then counts the delay time to the next one.
+/// No interstitial ready: the break is skipped and tried again after the delay. The end of a turn and the
+/// way back to the menu cancel the countdown; the settings menu freezes and resumes it.
+/// </summary>
+public sealed class UIInterstitialPopUp : UIPopUp, IAdvertisingBreak
+{
+    /// <summary>From the announcement to the interstitial, when the player is not asked to start it.</summary>
+    public const float AutoStartSeconds = 2f;
+
+    readonly AdsManager _adsManager;
+    readonly Action _onFirstStartGame, _onStartGame, _stopTimer;
+    float _startBreakTime;
+    float _delayTime;
+    byte _btnParam;
+    bool _isInit;
+    Routine? _countdown;
+    Routine? _autoStart;
+    bool _interstitialPending;
+    bool _paused;
+
+    /// <summary>Frame-clock time at which the running countdown began.</summary>
+    public double startTime { get; private set; }
+    /// <summary>Length of the running countdown.</summary>
+    public float localBreakTime { get; private set; }
+    /// <summary>What was left of the countdown when it was paused.</summary>
+    public float timeTo { get; private set; }
+
+    public UIInterstitialPopUp(SignalBus signalBus, AdsManager adsManager) : base(signalBus)
+    {
+        _adsManager = adsManager;
+        _onFirstStartGame = OnFirstStartGame;
+        _onStartGame = OnStartGame;
+        _stopTimer = StopTimer;
+    }
+
+    /// <summary>Starts the interstitial; shown only when "advertising_break_accept" is not 0.</summary>
+    public Button? _button { get; set; }
+
+    /// <summary>The board: the break waits while it is busy with a move.</summary>
+    public IFiguresActivity? _figuresController { get; set; }
+
+    /// <summary>The caption under the announcement while it starts by itself.</summary>
+    public Engine.Scene.SceneObject? AutoStartCaption { get; set; }
+
+    public bool IsInitialized => _isInit;
+    /// <summary>A countdown runs (or waits for the board to settle).</summary>
+    public bool IsCountingDown => _countdown is { IsRunning: true };
+
+    protected override void Awake()
+    {
+        base.Awake();
+        _button?.Owner.SetActive(false);
+        _signalBus.Subscribe<StartGame>(_onFirstStartGame);
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        _signalBus.TryUnsubscribe<StartGame>(_onFirstStartGame);
+        _signalBus.TryUnsubscribe<StartGame>(_onStartGame);
+        _signalBus.TryUnsubscribe<EndTurnSignal>(_stopTimer);
+        _signalBus.TryUnsubscribe<BackToMainMenu>(_stopTimer);
+        _button?.OnClick.RemoveListener(StartInterstitial);
+    }
+
+    // Enter or Space press the start button, as a tap would.
+    protected override void Update()
+    {
+        if (_button is not { } button || !button.Owner.ActiveSelf) return;
+        if (WasPressed(Key.Enter) || WasPressed(Key.Space)) StartInterstitial();
+    }
+
+    // Once per creation: the values read at the first start hold for the whole run.
+    void OnFirstStartGame()
+    {
+        _signalBus.TryUnsubscribe<StartGame>(_onFirstStartGame);
+        Initialize();
+    }
+
+    public override void Initialize()
+    {
+        _startBreakTime = RemoteValues.GetFloat(GameConfig.ADVERTISING_BREAK);
+        _delayTime = RemoteValues.GetFloat(GameConfig.ADVERTISING_BREAK_DELAY);
+        _btnParam = RemoteValues.GetByte(GameConfig.ADVERTISING_BREAK_ACCEPT);
+        if (_startBreakTime <= 0) return;
+        StartTimer(_startBreakTime);
+        _isInit = true;
+        _signalBus.Subscribe<StartGame>(_onStartGame);
+        _signalBus.Subscribe<EndTurnSignal>(_stopTimer);
+        _signalBus.Subscribe<BackToMainMenu>(_stopTimer);
+        if (_button is { } button)
+        {
+            button.Owner.SetActive(_btnParam != 0);
+            if (_btnParam != 0) button.OnClick.AddListener(StartInterstitial);
+        }
+        AutoStartCaption?.SetActive(_btnParam == 0);
+        Debugging.LogFormat("UIInterstitialPopUp - is initialized! Start Break time: {0}, Delay time: {1}, Button status: {2}",
+            _startBreakTime, _delayTime, _btnParam);
+    }
+
+    void OnStartGame() => StartTimer(_startBreakTime);
+
+    /// <summary>A fresh countdown of <paramref name="seconds"/>; one runs at a time.</summary>
+    void StartTimer(float seconds)
+    {
+        StopCountdown();
+        _paused = false;
+        _countdown = StartRoutine(Countdown(seconds));
+    }
+
+    IEnumerator Countdown(float seconds)
+    {
+        if (!Settings.EnabledAds) yield break;
+        startTime = Engine.Clock.Time;
+        localBreakTime = seconds;
+        Debugging.LogFormat("UIInterstitialPopUp - Start timer: {0}", seconds);
+        yield return Wait.Seconds(seconds);
+        Debugging.Log("UIInterstitialPopUp - Time is out. Start waiting end of destroy animation or end of dragging figure.");
+        while (_figuresController is { } board && (board.IsDestroing || board.IsDragging)) yield return Wait.NextFrame;
+        _countdown = null;
+        if (_adsManager.IsExistInterstitial)
+        {
+            Show();
+            if (_btnParam == 0) _autoStart = StartRoutine(AutoStart());
+        }
+        else
+        {
+            Debugging.Log("UIInterstitialPopUp - Restart timer");
+            StartTimer(_delayTime);
+        }
+    }
+
+    IEnumerator AutoStart()
+    {
+        yield return Wait.Seconds(AutoStartSeconds);
+        _autoStart = null;
+        StartInterstitial();
+    }
+
+    /// <summary>The interstitial; when it is over the break goes away and the delay starts.</summary>
+    public void StartInterstitial()
+    {
+        if (!IsShown || _interstitialPending) return;
+        _interstitialPending = true;
+        _adsManager.ShowInterstitial(() =>
+        {
+            _interstitialPending = false;
+            if (IsDestroyed) return;
+            Settings.WatchedInterstitialsCount = (byte)(Settings.WatchedInterstitialsCount + 1);
+            Hide();
+            StartTimer(_delayTime);
+        });
+    }
+
+    public override void Show()
+    {
+        base.Show();
+        Settings.InterBreakPopupCount = (byte)(Settings.InterBreakPopupCount + 1);
+    }
+
+    public override void Hide()
+    {
+        base.Hide();
+        StopAutoStart();
+        startTime = 0;
+        timeTo = 0;
+    }
+
+    public void Pause()
+    {
+        if (_startBreakTime <= 0 || !IsCountingDown) return;
+        timeTo = localBreakTime - (float)(Engine.Clock.Time - startTime);
+        StopCountdown();
+        _paused = true;
+        startTime = 0;
+        Debugging.Log("UIInterstitialPopUp - Paused timer");
+    }
+
+    public void Unpause()
+    {
+        if (_startBreakTime <= 0 || !_paused) return;
+        StartTimer(MathF.Truncate(timeTo));
+        timeTo = 0;
+    }
+
+    // The end of a turn or the menu: no countdown, and an announcement not yet started goes away with it.
+    void StopTimer()
+    {
+        StopCountdown();
+        _paused = false;
+        Debugging.Log("UIInterstitialPopUp - Stoped timer");
+        if (IsShown && !_interstitialPending) Hide();
+    }
+
+    void StopCountdown()
+    {
+        if (_countdown is null) return;
+        StopRoutine(_countdown);
+        _countdown = null;
+    }
+
+    void StopAutoStart()
+    {
+        if (_autoStart is null) return;
+        StopRoutine(_autoStart);
+        _autoStart = null;
+    }
+}

@@ -1,0 +1,94 @@
+using Quintora.Core;
+using Quintora.Engine.Scene;
+using Quintora.Engine.Signals;
+using Quintora.Engine.Tweening;
+using Quintora.Engine.Widgets;
+
+namespace Quintora.Screens.PopUps;
+
+/// <summary>
+/// A faded overlay: shown, it takes the pointer and fades in; hidden, it fades out and lets the pointer
+/// through again. While it shows it holds the keys, so nothing under it hears them.
+/// </summary>
+public abstract class UIPopUp : Component
+{
+    public const float FadeSeconds = 0.25f;
+
+    protected readonly SignalBus _signalBus;
+    Tween? _fade;
+    object? _keysBefore;
+    bool _holdsKeys;
+
+    protected UIPopUp(SignalBus signalBus) => _signalBus = signalBus;
+
+    /// <summary>The overlay's opacity and input.</summary>
+    public FadeGroup? _canvasGroup { get; set; }
+
+    public UIManager? UIManager { get; set; }
+
+    /// <summary>From <see cref="Show"/> to <see cref="Hide"/>.</summary>
+    public bool IsShown { get; private set; }
+
+    protected FadeGroup Group => _canvasGroup ?? throw new InvalidOperationException($"{Owner.Name} has no fade group");
+
+    protected override void Awake()
+    {
+        var group = Group;
+        group.Alpha = 0f;
+        group.ReceivesInput = false;
+    }
+
+    protected override void OnDestroy() => ReleaseKeys();
+
+    public virtual void Initialize() { }
+
+    public virtual void Show()
+    {
+        Debugging.Log("Show popup - " + Owner.Name);
+        IsShown = true;
+        var group = Group;
+        group.ReceivesInput = true;
+        HoldKeys();
+        _fade?.Kill();
+        _fade = group.FadeTo(1f, FadeSeconds).OnComplete(() => UIManager?.UnblockClicks());
+    }
+
+    public virtual void Hide()
+    {
+        Debugging.Log("Hide popup - " + Owner.Name);
+        IsShown = false;
+        ReleaseKeys();
+        var group = Group;
+        _fade?.Kill();
+        _fade = group.FadeTo(0f, FadeSeconds).OnComplete(() =>
+        {
+            group.ReceivesInput = false;
+            UIManager?.UnblockClicks();
+        });
+    }
+
+    /// <summary>True for the frame's key presses that reach this pop-up.</summary>
+    protected bool WasPressed(Engine.Input.Key key)
+    {
+        if (!IsShown || !Engine.Keys.WasPressedFor(this, key)) return false;
+        Engine.Keys.Consume(key);
+        return true;
+    }
+
+    void HoldKeys()
+    {
+        if (_holdsKeys) return;
+        _holdsKeys = true;
+        _keysBefore = Engine.Keys.Captor;
+        Engine.Keys.Captor = this;
+    }
+
+    void ReleaseKeys()
+    {
+        if (!_holdsKeys) return;
+        _holdsKeys = false;
+        var keys = Engine.Keys;
+        if (ReferenceEquals(keys.Captor, this)) keys.Captor = _keysBefore;
+        _keysBefore = null;
+    }
+}

@@ -1,0 +1,172 @@
+using System.Collections;
+using System.Globalization;
+using Quintora.Ads;
+using Quintora.Core;
+using Quintora.Core.Signals;
+using Quintora.Engine.Input;
+using Quintora.Engine.Scene;
+using Quintora.Engine.Signals;
+using Quintora.Engine.Timing;
+using Quintora.Engine.Widgets;
+using Quintora.Persistence;
+
+namespace Quintora.Screens.PopUps;
+
+using Settings = Quintora.Persistence.Settings;
+
+/// <summary>
+/// The reward offer: a rewarded video for the caller, at once when one is ready; otherwise a waiting
+/// pop-up for "waiting_for_advertising" seconds that takes a video the moment one loads, and after the
+/// wait the video if there is one by then, else an interstitial after which the reward is granted all the
+/// same. Closing the waiting pop-up gives up: nothing is granted and neither callback runs.
+/// </summary>
+public sealed class UIRewardPopUp : UIPopUp
+{
+    /// <summary>The wait when "waiting_for_advertising" cannot be read.</summary>
+    public const float DefaultWaitSeconds = 5f;
+
+    readonly AdsManager _adsManager;
+    readonly Action<OnLoadedRewardSignal> _onLoadedReward;
+    Action? _rewardCallback;
+    Action? _closeCallback;
+    Routine? _waiting;
+    bool _listening;
+
+    public UIRewardPopUp(SignalBus signalBus, AdsManager adsManager) : base(signalBus)
+    {
+        _adsManager = adsManager;
+        _onLoadedReward = _ => OnLoadedReward();
+    }
+
+    public Button? _closeBtn { get; set; }
+
+    /// <summary>The waiting animation; runs only while the pop-up waits.</summary>
+    public Component? _progressAnimator { get; set; }
+
+    /// <summary>The pop-up waits for a video to load.</summary>
+    public bool IsWaiting => _waiting is { IsRunning: true };
+
+    protected override void Awake()
+    {
+        base.Awake();
+        _closeBtn?.OnClick.AddListener(Hide);
+        if (_progressAnimator is not null) _progressAnimator.Enabled = false;
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        _closeBtn?.OnClick.RemoveListener(Hide);
+        StopListening();
+    }
+
+    // Back (Esc) closes the waiting pop-up, as its close button does.
+    protected override void Update()
+    {
+        if (WasPressed(Key.Escape)) Hide();
+    }
+
+    /// <summary>
+    /// Offers the reward: <paramref name="rewardCallback"/> runs once it is granted, <paramref name="closeCallback"/>
+    /// when the video or the fallback is over. Either may be null. An offer already waiting is left to finish.
+    /// </summary>
+    public void ShowReward(Action? rewardCallback, Action? closeCallback)
+    {
+        if (IsWaiting) return;
+        _closeCallback = closeCallback is null ? Hide : () =>
+        {
+            closeCallback();
+            Hide();
+        };
+        _rewardCallback = rewardCallback is null ? OnRewardCompleted : () =>
+        {
+            rewardCallback();
+            OnRewardCompleted();
+        };
+        if (_adsManager.IsExistReward)
+        {
+            _adsManager.ShowVideoIfAvailable(_rewardCallback, _closeCallback);
+            return;
+        }
+        _waiting = StartRoutine(Waiting());
+    }
+
+    IEnumerator Waiting()
+    {
+        var waitingTime = WaitingTime();
+        if (waitingTime > 0)
+        {
+            _signalBus.Subscribe(_onLoadedReward);
+            _listening = true;
+            Show();
+            if (_progressAnimator is not null) _progressAnimator.Enabled = true;
+            yield return Wait.Seconds(waitingTime);
+        }
+        else
+        {
+            yield return Wait.NextFrame;
+        }
+        _waiting = null;
+        // From here the decision is taken: a video loading later must not take it a second time.
+        StopListening();
+        Decide();
+    }
+
+    static float WaitingTime()
+    {
+        if (float.TryParse(RemoteValues.GetText(GameConfig.WAITING_FOR_ADVERTISING), NumberStyles.Float,
+                CultureInfo.InvariantCulture, out var seconds))
+            return seconds;
+        Debugging.LogWarning("UIRewardPopUp - Parse error waiting_for_advertising! Load default delay = 5 sec.");
+        return DefaultWaitSeconds;
+    }
+
+    void OnLoadedReward()
+    {
+        if (!_listening) return;
+        Hide();
+        Decide();
+    }
+
+    void Decide()
+    {
+        var reward = _rewardCallback;
+        var close = _closeCallback;
+        if (_adsManager.IsExistReward)
+        {
+            _adsManager.ShowVideoIfAvailable(reward, close);
+            return;
+        }
+        _adsManager.ShowInterstitial(() =>
+        {
+            reward?.Invoke();
+            close?.Invoke();
+        });
+    }
+
+    void OnRewardCompleted()
+    {
+        Settings.WatchedRewardedsCount = (byte)(Settings.WatchedRewardedsCount + 1);
+        Settings.ResidueRevive -= 1;
+    }
+
+    /// <summary>Stops the waiting too: after this nothing of the offer runs unless a video or fallback already started.</summary>
+    public override void Hide()
+    {
+        base.Hide();
+        StopListening();
+        if (_progressAnimator is not null) _progressAnimator.Enabled = false;
+        if (_waiting is not null)
+        {
+            StopRoutine(_waiting);
+            _waiting = null;
+        }
+    }
+
+    void StopListening()
+    {
+        if (!_listening) return;
+        _listening = false;
+        _signalBus.TryUnsubscribe(_onLoadedReward);
+    }
+}
