@@ -478,8 +478,8 @@ public sealed class SimulatedAdNetwork : IAdMediationSdk
 
     void TrackImpression(string adUnitId, string format, AdCreative creative, double revenue)
     {
-        var data = ImpressionReport.Create(adUnitId, format, creative, Hex(8) + "-" + Hex(4) + "-" + Hex(4) + "-" + Hex(4) + "-" + Hex(12),
-            revenue, "USD");
+        // An identifier, so from the system's random source: the seeded stream is for what the network does.
+        var data = ImpressionReport.Create(adUnitId, format, creative, Guid.NewGuid().ToString("D"), revenue, "USD");
         ImpressionTracked?.Invoke(adUnitId, data);
     }
 

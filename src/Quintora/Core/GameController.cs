@@ -128,6 +128,18 @@ public sealed class GameController(
 
     public void RegisterLocalPushes() => _notifications.ScheduleLocalNotifications(new List<LocalNotification>(StaticNotifications));
 
+    /// <summary>
+    /// The start source of a session being reported: "push" when a reminder opened the game, else
+    /// "launch". Taking it clears <see cref="StartByPush"/>, so only the session the reminder started is
+    /// reported as opened by it, not a later one after a long absence.
+    /// </summary>
+    public static string TakeSessionSource()
+    {
+        var source = StartByPush ? "push" : "launch";
+        StartByPush = false;
+        return source;
+    }
+
     internal static void ResetStatics()
     {
         IsDebugMode = false;

@@ -78,13 +78,10 @@ public static class GameRuntime
         _requestedStore = null;
     }
 
-    /// <summary>A version-4 GUID drawn from the game's random source, so seeded runs repeat.</summary>
-    public static Guid NewGuid()
-    {
-        Span<byte> bytes = stackalloc byte[16];
-        for (var i = 0; i < 16; i++) bytes[i] = (byte)Random.Range(0, 256);
-        bytes[7] = (byte)((bytes[7] & 0x0F) | 0x40); // version 4 (byte 7 holds the high part of time_hi in Guid's layout)
-        bytes[8] = (byte)((bytes[8] & 0x3F) | 0x80); // RFC 4122 variant
-        return new Guid(bytes);
-    }
+    /// <summary>
+    /// A fresh random version-4 GUID for identifiers (sessions and the like), from the system's own
+    /// random source: never the game's seeded one, so two runs with the same seed never share an id and
+    /// making one never shifts the board's draws.
+    /// </summary>
+    public static Guid NewGuid() => Guid.NewGuid();
 }

@@ -20,8 +20,7 @@ public sealed class UIFocusApplication(GameController gameController, AnalyticsM
         if (Engine.WallClock.Now < lostAt.AddSeconds(seconds)) return;
 
         Settings.SessionId = GameRuntime.NewGuid();
-        _analyticsManager.app_session(GameController.StartByPush ? "push" : "launch",
-            GameRuntime.Environment?.DeviceId ?? string.Empty);
+        _analyticsManager.app_session(GameController.TakeSessionSource(), GameRuntime.Environment?.DeviceId ?? string.Empty);
     }
 
     public void OnApplicationPause(bool paused) { }

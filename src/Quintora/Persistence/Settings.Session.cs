@@ -31,7 +31,7 @@ public static partial class Settings
         // Held before reporting: the report itself reads the identifier.
         _sessionId = GameRuntime.NewGuid();
         SessionCount += 1;
-        SettingsEvents.SessionOpened?.Invoke(GameController.StartByPush ? "push" : "launch", GameRuntime.Environment?.DeviceId ?? "");
+        SettingsEvents.SessionOpened?.Invoke(GameController.TakeSessionSource(), GameRuntime.Environment?.DeviceId ?? "");
 
         var today = GameRuntime.Clock.Now;
         var week = WeekNumber(today);

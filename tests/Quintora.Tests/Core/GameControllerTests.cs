@@ -79,6 +79,31 @@ public sealed class GameControllerTests : IDisposable
     }
 
     [Fact]
+    public void Only_the_session_a_reminder_started_is_reported_as_opened_by_it()
+    {
+        var game = Game();
+        _ = Settings.SessionId;
+        GameController.StartByPush = true;
+
+        string[] SessionSources()
+        {
+            game.Host.Backend.Focused = false;
+            game.Host.RunFrame();
+            game.Host.WallClock.Advance(TimeSpan.FromSeconds(61));
+            game.Host.Backend.Focused = true;
+            game.Host.RunFrame();
+            return ((RecordingAnalyticsService)game.Service<AnalyticsServices>().AppAnalytics).Log.Lines
+                .Select(l => JsonDocument.Parse(l).RootElement)
+                .Where(r => r.GetProperty("call").GetString() == "log_event" && r.GetProperty("event").GetString() == "app_session")
+                .Select(r => r.GetProperty("parameters").GetProperty("open_by").GetString()!).ToArray();
+        }
+
+        Assert.Equal(["launch", "push"], SessionSources());
+        Assert.False(GameController.StartByPush);
+        Assert.Equal(["launch", "push", "launch"], SessionSources());
+    }
+
+    [Fact]
     public void The_first_focus_after_start_never_opens_a_session()
     {
         var game = Game();

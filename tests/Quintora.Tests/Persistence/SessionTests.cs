@@ -30,6 +30,23 @@ public class SessionTests
         Assert.NotEqual(next, Settings.SessionId);
         Assert.Equal(3, Settings.SessionCount);
         Assert.Equal(["app_session push device-1"], run.Reports);
+        // Reported: a later session of this run is no longer the reminder's.
+        Assert.False(GameController.StartByPush);
+    }
+
+    [Fact]
+    public void Session_ids_come_from_their_own_random_source_never_the_games_seeded_one()
+    {
+        // Two runs with the same seed: the game draws the same numbers, sessions or not, and the ids differ.
+        new SettingsRun();
+        var first = Settings.SessionId;
+        var drawsAfterSession = Enumerable.Range(0, 8).Select(_ => GameRuntime.Random.Range(0, 1000)).ToArray();
+        Assert.False(GameController.StartByPush);
+
+        new SettingsRun();
+        var drawsWithout = Enumerable.Range(0, 8).Select(_ => GameRuntime.Random.Range(0, 1000)).ToArray();
+        Assert.Equal(drawsWithout, drawsAfterSession);
+        Assert.NotEqual(first, Settings.SessionId);
     }
 
     [Theory]
