@@ -10,6 +10,7 @@ using Quintora.Engine.Scene;
 using Quintora.Engine.Signals;
 using Quintora.Engine.Text;
 using Quintora.Engine.Timing;
+using Quintora.Engine.Tweening;
 using Quintora.Engine.Widgets;
 using Quintora.Persistence;
 using Quintora.Screens.GamePanel;
@@ -46,6 +47,7 @@ public sealed class BoosterPanel : Component
     readonly Action _onRewardExist;
     readonly Action _onBomb, _onSwitch, _onEmpty;
     readonly Action _onBombReward, _onSwitchReward, _onVideoClosed;
+    readonly Action _onEndTurn, _onStartGame;
     bool _wired;
 
     public BoosterPanel(SignalBus signalBus, AdsManager adsManager, AnalyticsManager analyticsManager)
@@ -60,6 +62,8 @@ public sealed class BoosterPanel : Component
         _onBombReward = () => Rewarded(Booster.Bomb);
         _onSwitchReward = () => Rewarded(Booster.Switch);
         _onVideoClosed = static () => GamePanelScript.IsRewarderExit = false;
+        _onEndTurn = () => ShowRow(false);
+        _onStartGame = () => ShowRow(true);
     }
 
     // ---- the view (set by the scene) ----
@@ -92,6 +96,23 @@ public sealed class BoosterPanel : Component
     /// <summary>The row that holds the buttons; frozen, then given the banner's height.</summary>
     public HorizontalLayoutGroup? LayoutGroup { get; set; }
 
+    /// <summary>Shown on the bomb's button while the bomb is active, and on the swap's while the swap is.</summary>
+    public SceneObject? BombArmed { get; set; }
+    public SceneObject? SwitchArmed { get; set; }
+
+    /// <summary>Put over a swap's first pick, so it reads as picked while the tiles that cannot be picked are dimmed.</summary>
+    public SceneObject? PickMarker { get; set; }
+
+    /// <summary>Under a spent booster's icon: a video will play first, or none is ready.</summary>
+    public Label? BombVideo { get; set; }
+    public Label? SwitchVideo { get; set; }
+
+    /// <summary>The whole row; it goes when a game ends, so the game-over board shows no stocks as if play went on.</summary>
+    public FadeGroup? RowGroup { get; set; }
+
+    public const string VideoText = "<sprite=0> Video", NoVideoText = "No video";
+    const float RowFadeTime = 0.3f;
+
     // ---- state ----
 
     /// <summary>The active booster; it changes through <see cref="ActivateBoost"/>.</summary>
@@ -120,6 +141,8 @@ public sealed class BoosterPanel : Component
         _wired = true;
         UpdateCountView();
         _signalBus.Subscribe<OnLoadedRewardSignal>(_onRewardExist);
+        _signalBus.Subscribe<EndTurnSignal>(_onEndTurn);
+        _signalBus.Subscribe<StartGame>(_onStartGame);
         BoombMode?.Owner.SetActive(RemoteValues.GetInt(GameConfig.BOMB_BOOSTER_ENABLE) > 0);
         SwitchMode?.Owner.SetActive(RemoteValues.GetInt(GameConfig.CHANGE_BOOSTER_ENABLE) > 0);
     }
@@ -129,6 +152,8 @@ public sealed class BoosterPanel : Component
     protected override void OnDestroy()
     {
         _signalBus.TryUnsubscribe<OnLoadedRewardSignal>(_onRewardExist);
+        _signalBus.TryUnsubscribe<EndTurnSignal>(_onEndTurn);
+        _signalBus.TryUnsubscribe<StartGame>(_onStartGame);
         if (!_wired) return;
         BoombMode?.OnClick.RemoveListener(_onBomb);
         SwitchMode?.OnClick.RemoveListener(_onSwitch);
@@ -221,6 +246,23 @@ public sealed class BoosterPanel : Component
         BackLock?.Owner.SetActive(on);
         BombLock?.Owner.SetActive(on && CurBooster != Booster.Bomb);
         SwitchLock?.Owner.SetActive(on && CurBooster != Booster.Switch);
+        BombArmed?.SetActive(on && CurBooster == Booster.Bomb);
+        SwitchArmed?.SetActive(on && CurBooster == Booster.Switch);
+    }
+
+    void ShowRow(bool on)
+    {
+        if (RowGroup is not { } group) return;
+        Engine.Tweens.Kill(group);
+        group.ReceivesInput = on;
+        group.FadeTo(on ? 1 : 0, RowFadeTime);
+    }
+
+    void ShowPick(Item? tile)
+    {
+        if (PickMarker is not { } marker) return;
+        marker.SetActive(tile is not null);
+        if (tile is not null) marker.Position = tile.Owner.Position;
     }
 
     void ShowCaption(int index)
@@ -230,6 +272,7 @@ public sealed class BoosterPanel : Component
 
     void ResetSwitch()
     {
+        ShowPick(null);
         if (switchItem1 is not null)
         {
             switchItem1 = null;
@@ -261,10 +304,12 @@ public sealed class BoosterPanel : Component
             _switchItems[2] = board.GetItem(row, column - 1);
             _switchItems[3] = board.GetItem(row, column + 1);
             foreach (var neighbour in _switchItems) neighbour?.SetBoosterMode(UndimTime, false);
+            ShowPick(tile);
             return false;
         }
         if (tile == switchItem1 || switchItem2 is not null || Array.IndexOf(_switchItems, tile) < 0) return false;
         switchItem2 = tile;
+        ShowPick(null);
         foreach (var t in board.Tiles()) t.SetBoosterMode(UndimTime, false);
         return true;
     }
@@ -299,6 +344,8 @@ public sealed class BoosterPanel : Component
 
     public void RefreshVisible()
     {
+        ShowVideoNote(BombVideo, Settings.BoombBoosterCount);
+        ShowVideoNote(SwitchVideo, Settings.SwitchBoosterCount);
         if (CurBooster != Booster.None)
         {
             SetActiveSwitch(CurBooster == Booster.Switch);
@@ -322,6 +369,13 @@ public sealed class BoosterPanel : Component
         var usable = on && (_adsManager.IsExistReward || Settings.BoombBoosterCount != 0);
         if (BoombMode is not null) BoombMode.Interactable = usable;
         if (BombIcon is not null) BombIcon.Sprite = PictureOf(BoombSprites, usable);
+    }
+
+    void ShowVideoNote(Label? note, int stock)
+    {
+        if (note is null) return;
+        note.Owner.SetActive(stock == 0);
+        if (stock == 0) note.Text = _adsManager.IsExistReward ? VideoText : NoVideoText;
     }
 
     static Sprite? PictureOf(Sprite?[] pictures, bool usable)

@@ -59,6 +59,7 @@ public class BoosterTests
         var game = Start(video: video);
         var panel = Panel(game);
         Assert.Equal(("1", "1"), (panel.BombNum!.Text, panel.SwitchNum!.Text));
+        Assert.False(Shown(panel.SwitchVideo) || Shown(panel.BombVideo));
         Assert.Same(panel.SwitchSprites[0], panel.SwitchIcon!.Sprite);
         Assert.Same(panel.BoombSprites[0], panel.BombIcon!.Sprite);
 
@@ -66,6 +67,10 @@ public class BoosterTests
 
         Assert.Equal(0, Settings.SwitchBoosterCount);
         Assert.Equal(("1", "AD"), (panel.BombNum.Text, panel.SwitchNum.Text));
+        // The spent key says what a press does now: a video first, or that none is ready.
+        Assert.True(Shown(panel.SwitchVideo));
+        Assert.False(Shown(panel.BombVideo));
+        Assert.Equal(video ? BoosterPanel.VideoText : BoosterPanel.NoVideoText, panel.SwitchVideo!.Text);
         Assert.Same(panel.SwitchSprites[video ? 0 : 1], panel.SwitchIcon.Sprite);
         Assert.True(panel.SwitchMode!.Interactable);
         Assert.Same(panel.BoombSprites[0], panel.BombIcon.Sprite);
@@ -88,6 +93,9 @@ public class BoosterTests
 
         Assert.Equal(selectable, Selectable(game));
         Assert.Same(first, panel.switchItem1);
+        // The first pick is marked as picked, unlike the dimmed tiles that cannot be picked.
+        Assert.True(panel.PickMarker!.ActiveInHierarchy);
+        Assert.Equal(first.Owner.Position, panel.PickMarker.Position);
         Assert.Equal(selectable.Count(c => c == '#'), panel.switchItems.Count(t => t is not null));
         Assert.All(game.Board.Tiles(), t => Assert.Equal(!t.isSelectable, t.IsLock));
         Assert.Equal(game.Board.BoosterBackColor, first.Background!.Color);
@@ -149,6 +157,8 @@ public class BoosterTests
         Assert.True(Shown(panel.BombLock));
         Assert.False(Shown(panel.SwitchLock));
         Assert.True(Shown(panel.BackLock));
+        Assert.True(panel.SwitchArmed!.ActiveInHierarchy);
+        Assert.False(panel.BombArmed!.ActiveInHierarchy);
         Assert.True(Shown(panel.ModeText[1]));
         Assert.False(panel.BoombMode!.Interactable);
         Assert.Same(panel.BoombSprites[1], panel.BombIcon!.Sprite);
@@ -162,6 +172,7 @@ public class BoosterTests
         Assert.Equal(string.Join('/', Enumerable.Repeat("######", 6)), Selectable(game));
         Assert.All(game.Board.Tiles(), t => Assert.False(t.IsLock));
         Assert.False(Shown(panel.BombLock) || Shown(panel.BackLock) || Shown(panel.ModeText[0]) || Shown(panel.ModeText[1]));
+        Assert.False(panel.SwitchArmed.ActiveInHierarchy || panel.BombArmed.ActiveInHierarchy || panel.PickMarker!.ActiveInHierarchy);
         Assert.Equal((1, 1), (Settings.BoombBoosterCount, Settings.SwitchBoosterCount));
         Assert.True(panel.BoombMode.Interactable);
 
@@ -184,6 +195,11 @@ public class BoosterTests
 
         Assert.InRange(game.Host.Clock.Time - paired, 0.48, 0.53);
         Assert.Equal(0, Settings.SwitchBoosterCount);
+        Assert.False(Panel(game).PickMarker!.ActiveInHierarchy);
+        // Once the game is over the row goes, so the board under the game-over page shows no stocks.
+        game.Host.RunUntil(() => game.EndTurn.IsGameOverShown, 10);
+        Assert.Equal(0, Panel(game).RowGroup!.Alpha);
+        Assert.False(Panel(game).RowGroup!.ReceivesInput);
         Assert.Equal(["1", "3"], new[] { game.Tile(4, 5), game.Tile(5, 5) }.Select(t => ((int)t.ColorType).ToString()));
         Assert.Empty(Settings.SaveGrid);
     }

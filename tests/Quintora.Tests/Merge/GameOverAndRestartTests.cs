@@ -119,6 +119,8 @@ public class GameOverAndRestartTests
         Assert.Equal(1, ends);
         Assert.Equal(1, Settings.TotalEndedGames);
         Assert.False(Settings.IsGameOver);
+        // The booster row that went with the finished game is back for the new one.
+        Assert.Equal((1f, true), (game.Board.BoosterPanel!.RowGroup!.Alpha, game.Board.BoosterPanel.RowGroup.ReceivesInput));
         Assert.NotEqual(NoMove, game.Colours());
     }
 

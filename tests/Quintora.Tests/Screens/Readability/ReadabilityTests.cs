@@ -44,7 +44,7 @@ public sealed class ReadabilityTests
         var host = game.Host;
         var root = game.Board.Owner.Parent!;
         float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
-        foreach (var node in new[] { game.Board.Owner, root.Find("Highest")!, root.Find("Goal")!, root.Find("FiguresWrapper")! })
+        foreach (var node in new[] { game.Board.Owner, root.Find("Highest")!, root.Find("Goal")!, game.Board.BoosterPanel!.Owner, game.Board.BoosterPanel.LayoutGroup!.Owner })
         {
             var r = node.LocalRect;
             foreach (var corner in new[] { new Vector2(r.X, r.Y), new Vector2(r.XMax, r.YMax) })
@@ -64,6 +64,8 @@ public sealed class ReadabilityTests
             store.SetInt("CurrentThemeId", theme);
             store.SetInt("BestScore", 5678);
             store.SetString("IsFirstGame", "0");
+            // A spent swap: its key says a video comes first.
+            store.SetInt("SwitchBoosterCount", 0);
         }, screen: Window);
 
     [Theory]
@@ -73,6 +75,10 @@ public sealed class ReadabilityTests
         var game = Start(theme);
         game.Host.RunFor(1.2);
         Look(game, "play");
+
+        // A video refills the swap, as its reward would.
+        Quintora.Persistence.Settings.SwitchBoosterCount = 1;
+        game.Board.BoosterPanel!.UpdateCountView();
 
         // The hint at its brightest.
         game.Host.RunUntil(() => game.Board.Tiles().Any(t => t.IsHintShown && t.Helper!.Alpha > 0.97f), 10);
