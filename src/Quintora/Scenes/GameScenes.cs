@@ -65,7 +65,11 @@ public static class GameScenes
         panelNode.Stretch();
         var layer = panelNode.AddComponent(new DrawLayer { SortingOrder = 1 });
         var input = panelNode.AddComponent(new FadeGroup { ReceivesInput = false });
-        var background = panelNode.CreateChild("Background");
+        // The card's shape fits the reference screen, not the window: in a wide or a tall window it
+        // keeps its size around the board instead of growing with the canvas.
+        var cardBox = panelNode.CreateChild("Card");
+        cardBox.SizeDelta = ReferenceScreen;
+        var background = cardBox.CreateChild("Background");
         background.Stretch();
         var backgroundImage = background.AddComponent(new Image
         {
@@ -99,6 +103,7 @@ public static class GameScenes
         panel.HiddenDuringTutorial = screen.HiddenDuringTutorial;
         panel.UIManager = uiManager;
         panel.ShowSettings = menu.Show;
+        panel.GameOverCeiling = EndTurnLayout.ScoresDepth;
         home.UIManager = uiManager;
         home.ShowSettings = menu.Show;
         endTurn.ShowSettings = menu.Show;
@@ -111,6 +116,8 @@ public static class GameScenes
         endTurn.ShowReward = reward => rewardPopUp.ShowReward(reward, null);
         screen.Connect?.Invoke(new GameScreen(root, home, endTurn, panel, env));
     }
+
+    static readonly Vector2 ReferenceScreen = new(1080, 1920);
 
     /// <summary>The card behind the board's preview on the home panel.</summary>
     static readonly Color PreviewCard = Color.Hex("#283046");

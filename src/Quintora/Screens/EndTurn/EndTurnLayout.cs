@@ -14,7 +14,8 @@ namespace Quintora.Screens.EndTurn;
 /// The end-of-turn page as the player sees it, built into a node that covers the canvas. At the game's
 /// end the game panel lifts and shrinks the board into the middle of the screen (about Y −240 to 440)
 /// above this page; the page keeps its scores above Y 500 and its buttons below Y −500, clear of the
-/// board at full size too. Positions are canvas units from the centre, y up.
+/// board at full size too. Positions are canvas units from the centre, y up; the scores hang from the
+/// top edge, so a taller screen gives the lifted board more room under them.
 /// <code>
 ///   [gear]          GAME OVER                     [gear]      ✦  ♛  ✦     (rays turning behind)
 ///        ┌───────────────────────────┐                      NEW BEST!
@@ -42,6 +43,11 @@ public static class EndTurnLayout
     static readonly Color DialogCard = Color.Hex("#f7f4ec");
     static readonly Color DialogInk = Color.Hex("#1f2433");
     static readonly Color DialogInkSoft = Color.Hex("#5d6478");
+
+    /// <summary>How far down from the canvas's top edge the scores reach: the lifted board stays below.</summary>
+    public const float ScoresDepth = 460;
+    // The scores' place in the 1920-unit reference height, from the top edge.
+    const float ReferenceTop = 960;
 
     const int StarGlyph = 0xF04CE;
     const int VideoGlyph = 0xF0567;
@@ -99,7 +105,7 @@ public static class EndTurnLayout
 
     static (SceneObject Panel, Label Score, Label Best) BuildRegularScore(SceneObject parent, Art art)
     {
-        var node = Node(parent, "RegularScore", new Vector2(0, 665), new Vector2(820, 290));
+        var node = FromTop(parent, "RegularScore", 665, new Vector2(820, 290));
         Text(node, "Title", "GAME OVER", art.Heavy, 68, Light, new Vector2(0, 225), new Vector2(900, 90));
         node.AddComponent(new Image { Sprite = art.Panel, Color = Card, RaycastTarget = false });
         Text(node, "Caption", "SCORE", art.Bold, 38, Muted, new Vector2(0, 100), new Vector2(700, 50));
@@ -115,7 +121,7 @@ public static class EndTurnLayout
 
     static (SceneObject Panel, Label Score, BestScoreCelebration Celebration) BuildBestScore(SceneObject parent, Art art)
     {
-        var node = Node(parent, "BestScore", new Vector2(0, 660), new Vector2(900, 400));
+        var node = FromTop(parent, "BestScore", 660, new Vector2(900, 400));
         var crownAt = new Vector2(0, 130);
 
         // Rays from a ring around the crown outwards, so they never pile up in the middle.
@@ -168,6 +174,14 @@ public static class EndTurnLayout
 
         var (restart, restartText) = Pill(row, "Restart", new Vector2(560, 140), Accent, art.Refresh, "Play again", RestartText, art);
         return (revive, reviveText, restart, restartText);
+    }
+
+    // A block at reference height y, kept that far from the top edge in a taller canvas.
+    static SceneObject FromTop(SceneObject parent, string name, float y, Vector2 size)
+    {
+        var node = Node(parent, name, new Vector2(0, y - ReferenceTop), size);
+        node.Anchor = new Vector2(0.5f, 1);
+        return node;
     }
 
     static Button BuildSettingsButton(SceneObject parent, Art art)

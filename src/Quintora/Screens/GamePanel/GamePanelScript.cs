@@ -28,6 +28,10 @@ public sealed class GamePanelScript : Component
     public const int PlaySortingOrder = 2, GameOverSortingOrder = 4;
     public static readonly Vector2 PlayTrayPosition = new(0, -517);
     public const float GameOverTrayY = -453;
+    /// <summary>The card's width over height while the board is lifted at a game's end.</summary>
+    public const float GameOverCardRatio = 0.76f;
+
+    enum Placement { Tutorial, Preview, Play, Ended }
 
     readonly SignalBus _signalBus;
     readonly LifecycleManager _lifecycle;
@@ -70,6 +74,12 @@ public sealed class GamePanelScript : Component
     /// <summary>Controls that would leave the first-run tutorial half played (back, new game): hidden until it closes.</summary>
     public SceneObject[] HiddenDuringTutorial { get; set; } = [];
 
+    /// <summary>
+    /// Canvas units below the top edge that the lifted card stays under at a game's end (where the
+    /// end-of-turn page shows its scores); 0 for no limit.
+    /// </summary>
+    public float GameOverCeiling { get; set; }
+
     /// <summary>The panel's place while the home panel shows.</summary>
     public Vector2 _mainMenuGridPos { get; set; } = new(0, -50);
 
@@ -78,8 +88,13 @@ public sealed class GamePanelScript : Component
     /// <summary>The frame-clock time at which the current stretch of play began.</summary>
     public double startGameTime { get; private set; }
 
-    /// <summary>Screen height over width, taken when the panel is made.</summary>
+    /// <summary>Screen height over width, as the window is now (followed every frame).</summary>
     public float aspectRatio { get; private set; }
+
+    Placement _placement;
+    // The last move of the panel; a new shape is applied once it is over.
+    Tween? _move;
+    bool _shapeChanged;
 
     // The wall-clock time of this run's last pause during play; the smallest date while there was none.
     DateTime _pausedAt = DateTime.MinValue;
@@ -88,17 +103,20 @@ public sealed class GamePanelScript : Component
 
     protected override void Awake()
     {
-        var screen = Engine.ScreenSize;
-        aspectRatio = screen.X > 0 ? screen.Y / screen.X : 16f / 9f;
+        aspectRatio = ScreenAspect();
         Transform.AnchoredPosition = _mainMenuGridPos;
         if (Settings.TutorialCompleted)
         {
+            _placement = Placement.Preview;
             Transform.LocalScale = new Vector2(PreviewScale(aspectRatio));
             SetPlayOnly(false, 0);
         }
         else
         {
+            // The first run plays at once: no preview, so no preview card behind the board.
+            _placement = Placement.Tutorial;
             if (_canvasGroup is not null) _canvasGroup.ReceivesInput = true;
+            if (_backgroundImage is not null) _backgroundImage.Enabled = false;
             foreach (var control in HiddenDuringTutorial) control.SetActive(false);
         }
 
@@ -125,6 +143,7 @@ public sealed class GamePanelScript : Component
     // Esc is the back button while the board is in play; modal overlays capture the keys for themselves.
     protected override void Update()
     {
+        FollowScreenShape();
         if (!Engine.Keys.WasPressed(Key.Escape) || !IsInPlay || !Settings.TutorialCompleted || _backButton is null) return;
         Engine.Keys.Consume(Key.Escape);
         Merge.PlayerPress.PressButton(_backButton);
@@ -134,6 +153,46 @@ public sealed class GamePanelScript : Component
     public bool IsInPlay => _canvasGroup is { ReceivesInput: true } && Settings.IsCanPlay;
 
     // ---- placement ----
+
+    float ScreenAspect()
+    {
+        var screen = Engine.ScreenSize;
+        return screen.X > 0 ? screen.Y / screen.X : 16f / 9f;
+    }
+
+    // The window may get its real size after the panel is made, and may be resized at any time: the
+    // board takes the place its state has for the new shape, once the move it is in has ended.
+    void FollowScreenShape()
+    {
+        var aspect = ScreenAspect();
+        if (aspect != aspectRatio)
+        {
+            aspectRatio = aspect;
+            _shapeChanged = true;
+        }
+        if (!_shapeChanged || _move is { IsActive: true }) return;
+        _shapeChanged = false;
+        var (scale, y) = PlacementFor(_placement);
+        Transform.LocalScale = new Vector2(scale);
+        Transform.AnchoredPosition = new Vector2(Transform.AnchoredPosition.X, y);
+    }
+
+    (float Scale, float Y) PlacementFor(Placement placement) => placement switch
+    {
+        Placement.Tutorial => (1f, _mainMenuGridPos.Y),
+        Placement.Preview => (PreviewScale(aspectRatio), _mainMenuGridPos.Y),
+        Placement.Play => (PlayScale(aspectRatio), 0f),
+        _ => EndedPlacement(),
+    };
+
+    // Lifted, the card stays under the page's scores: a window only a little taller than 9:16 lowers it.
+    (float Scale, float Y) EndedPlacement()
+    {
+        var (scale, y) = GameOverPlacement(aspectRatio);
+        if (GameOverCeiling <= 0 || _backgroundAspectRatio?.Owner.Parent is not { } box) return (scale, y);
+        var cardHalf = MathF.Min(box.Size.X / GameOverCardRatio, box.Size.Y) / 2 * scale;
+        return (scale, MathF.Min(y, Scene.Canvas.CanvasSize.Y / 2 - GameOverCeiling - cardHalf));
+    }
 
     /// <summary>The board's scale behind the home panel.</summary>
     public static float PreviewScale(float aspect) => aspect > 1.8f ? 0.6f : 0.5f;
@@ -178,8 +237,10 @@ public sealed class GamePanelScript : Component
             _figuresWrapper.LocalPosition = PlayTrayPosition;
         }
         SetPlayOnly(true, time);
+        _placement = Placement.Play;
         Transform.ScaleTo(PlayScale(aspectRatio), time);
-        yield return Transform.MoveAnchoredYTo(0, time);
+        var move = _move = Transform.MoveAnchoredYTo(0, time);
+        yield return move;
         if (_canvas is not null) _canvas.SortingOrder = PlaySortingOrder;
         if (_canvasGroup is not null) _canvasGroup.ReceivesInput = true;
         UIManager?.UnblockClicks();
@@ -196,14 +257,15 @@ public sealed class GamePanelScript : Component
     {
         if (_backgroundImage is not null) _backgroundImage.Enabled = true;
         if (_canvas is not null) _canvas.SortingOrder = GameOverSortingOrder;
-        var (scale, y) = GameOverPlacement(aspectRatio);
+        _placement = Placement.Ended;
+        var (scale, y) = EndedPlacement();
         SetPlayOnly(false, GameOverSeconds / 2);
         Engine.Tweens.Kill(Transform);
         Transform.ScaleTo(scale, GameOverSeconds);
-        Transform.MoveAnchoredYTo(y, GameOverSeconds);
+        _move = Transform.MoveAnchoredYTo(y, GameOverSeconds);
         if (_backgroundAspectRatio is { } fitter)
         {
-            fitter.AspectRatio = 0.76f;
+            fitter.AspectRatio = GameOverCardRatio;
             fitter.Enabled = true;
             StartRoutine(ResetFitter(fitter));
         }
@@ -283,8 +345,9 @@ public sealed class GamePanelScript : Component
         _signalBus.Fire<BackToMainMenu>();
         Engine.Tweens.Kill(Transform);
         SetPlayOnly(false, BackToMenuSeconds);
+        _placement = Placement.Preview;
         Transform.ScaleTo(PreviewScale(aspectRatio), BackToMenuSeconds);
-        Transform.MoveAnchoredYTo(_mainMenuGridPos.Y, BackToMenuSeconds);
+        _move = Transform.MoveAnchoredYTo(_mainMenuGridPos.Y, BackToMenuSeconds);
         if (_backgroundImage is not null) _backgroundImage.Enabled = true;
         if (_backgroundAspectRatio is not null) _backgroundAspectRatio.Enabled = true;
         if (_canvasGroup is not null) _canvasGroup.ReceivesInput = false;

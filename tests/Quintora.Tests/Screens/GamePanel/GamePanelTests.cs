@@ -54,6 +54,80 @@ public sealed class GamePanelTests
         Assert.Equal(new Vector2(0, -517), panel._figuresWrapper!.LocalPosition);
     }
 
+    [Fact]
+    public void The_board_follows_the_window_as_it_gets_its_size_and_is_resized()
+    {
+        // The window has the reference shape when the game is made, and its real one from the next frames.
+        var game = new PanelGame();
+        var panel = game.GamePanel;
+        AssertPlaced(0.5f, -50, panel);
+
+        game.Host.SetScreenSize(new Vector2(1080, 2340));
+        game.Host.RunFrame();
+        AssertPlaced(0.6f, -50, panel);
+
+        game.Play();
+        game.Host.RunFor(0.1);
+        AssertPlaced(1f, 0, panel);
+
+        // Resized while the board moves: it ends the move, then takes the new shape's place.
+        game.GamePanel.GoBackToMainMenu();
+        game.Host.RunFrame();
+        game.Host.SetScreenSize(new Vector2(1280, 720));
+        game.Host.RunFor(GamePanelScript.BackToMenuSeconds + 0.05);
+        AssertPlaced(0.5f, -50, panel);
+        game.Host.RunUntil(() => game.Home.IsShown, 2);
+        game.Play();
+        game.Host.RunFor(0.1);
+        AssertPlaced(0.9f, 0, panel);
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1080, 1920)]
+    [InlineData(1080, 2000)]
+    [InlineData(600, 1200)]
+    [InlineData(1200, 1600)]
+    public void The_lifted_card_stays_on_the_page_under_its_scores(int width, int height)
+    {
+        var game = new PanelGame(screen: new Vector2(width, height));
+        game.Play();
+        game.Bus.Fire(new EndTurnSignal());
+        game.Host.RunUntil(() => game.TimesOf<GameOverSignal>().Length > 0, 3);
+        game.Host.RunFor(GamePanelScript.GameOverSeconds + Frame);
+
+        var card = WorldRect(game.GamePanel._backgroundImage!.Owner);
+        var scores = WorldRect(game.Host.Scene.FindComponent<EndTurnScript>()!.View.RegularScorePanel);
+        var canvas = game.Host.Scene.Canvas.CanvasSize;
+        Assert.True(card.YMax <= scores.Y, $"the card reaches {card.YMax}, the scores start at {scores.Y}");
+        Assert.InRange(card.Y, 0, canvas.Y);
+        Assert.InRange(card.Height, 0, canvas.Y * 0.6f);
+    }
+
+    [Fact]
+    public void The_first_run_shows_the_board_without_the_preview_card_and_the_goal_cards_clear_of_it()
+    {
+        var game = new PanelGame(firstRun: true);
+        game.Host.RunFor(1);
+        Assert.False(game.GamePanel._backgroundImage!.Enabled);
+
+        var board = WorldRect(game.Board.Owner);
+        foreach (var name in new[] { "Highest", "Goal" })
+        {
+            var card = WorldRect(game.GamePanel.Owner.Find(name)!);
+            Assert.True(card.Y >= board.YMax, $"{name} reaches down to {card.Y}, the board up to {board.YMax}");
+        }
+    }
+
+    // An object's rectangle in canvas units (its transforms keep it upright).
+    static Rect WorldRect(SceneObject node)
+    {
+        var r = node.LocalRect;
+        var a = Vector2.Transform(r.Min, node.LocalToWorld);
+        var b = Vector2.Transform(r.Max, node.LocalToWorld);
+        return new Rect(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Abs(b.X - a.X), MathF.Abs(b.Y - a.Y));
+    }
+
     static void AssertPlaced(float scale, float y, GamePanelScript panel)
     {
         Assert.Equal(new Vector2(scale), panel.Owner.LocalScale);
