@@ -47,6 +47,7 @@ public sealed class InstallationStorage : IDisposable
         var storage = new InstallationStorage(folder, InstanceLock.Acquire(folder.LockPath), warn, clock);
         try
         {
+            MoveOlderFiles(folder, warn);
             storage.Shared = OpenStore(folder.SharedStorePath, warn, clock);
             return storage;
         }
@@ -81,6 +82,33 @@ public sealed class InstallationStorage : IDisposable
 
     /// <summary>True when <paramref name="board"/> has a store on disk (opened or not).</summary>
     public bool HasBoardStore(string board) => _boards.ContainsKey(board) || File.Exists(Folder.ForBoard(board).StorePath);
+
+    /// <summary>
+    /// An installation made when everything lived in the merge board's folder: its analytics records and
+    /// planned reminders move up to the root, where they live now, unless the root already has its own.
+    /// The old log and lock stay where they are. Runs under the lock, so no other game is moving them.
+    /// </summary>
+    static void MoveOlderFiles(DataFolder folder, Action<string> warn)
+    {
+        var old = folder.ForBoard("merge").BoardDirectory;
+        var moves = new List<(string From, string To)> { (Path.Combine(old, "reminders.json"), folder.RemindersPath) };
+        var oldAnalytics = Path.Combine(old, "analytics");
+        if (Directory.Exists(oldAnalytics))
+            foreach (var file in Directory.GetFiles(oldAnalytics, "*.jsonl"))
+                moves.Add((file, Path.Combine(folder.AnalyticsDirectory, Path.GetFileName(file))));
+        foreach (var (from, to) in moves)
+        {
+            if (!File.Exists(from) || File.Exists(to)) continue;
+            try
+            {
+                File.Move(from, to);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                warn($"Could not move {from} to {to}: {e.Message}");
+            }
+        }
+    }
 
     public void Flush()
     {

@@ -106,6 +106,45 @@ public sealed class SavingTests : IDisposable
         Assert.Equal(12, again.Board.MaxItem!.Number);
     }
 
+    [Theory]
+    [InlineData("merge")]
+    [InlineData("bomb")]
+    [InlineData("swap")]
+    [InlineData("restart")]
+    public void Each_kind_of_move_ends_with_the_board_stored_as_shown(string move)
+    {
+        var store = new InMemoryPreferenceStore();
+        var game = MergeGame.Start(store, OnePair, OnePairNumbers, max: (5, 0), score: 12);
+        var before = store.Transactions;
+        switch (move)
+        {
+            case "merge":
+                game.Play(5, 2);
+                break;
+            case "bomb":
+                game.Host.PressKey(Key.B);
+                game.Play(0, 0);
+                Assert.Equal(0, Settings.BoombBoosterCount);
+                break;
+            case "swap":
+                game.Host.PressKey(Key.S);
+                game.Tap(0, 0);
+                game.Tap(0, 1);
+                game.Host.RunUntil(() => !game.Board.IsSwitchProcessing && !game.Board.UILock, 2);
+                Assert.Equal(0, Settings.SwitchBoosterCount);
+                break;
+            case "restart":
+                game.Board.FireRestart();
+                game.Host.RunFrame();
+                break;
+        }
+
+        Assert.False(Settings.IsGameOver);
+        Assert.True(store.Transactions > before);
+        Assert.Equal(game.Board.GetGridData(), store.GetString("SaveGrid"));
+        Assert.Equal(Settings.Score, store.GetInt("SaveScore"));
+    }
+
     [Fact]
     public void The_saved_text_is_compact_json_of_the_cells_with_the_highest_one_flagged()
     {

@@ -89,4 +89,24 @@ public sealed class InstanceLockTests : IDisposable
         Assert.Equal(5, again.Shared.GetInt("shared"));
         Assert.Empty(warnings);
     }
+
+    [Fact]
+    public void The_older_layout_s_records_and_reminders_move_up_to_the_root_unless_it_has_its_own()
+    {
+        var folder = new DataFolder(_temp.Path, "merge");
+        Directory.CreateDirectory(Path.Combine(folder.BoardDirectory, "analytics"));
+        Directory.CreateDirectory(folder.AnalyticsDirectory);
+        File.WriteAllText(Path.Combine(folder.BoardDirectory, "analytics", "app-events.jsonl"), "old events\n");
+        File.WriteAllText(Path.Combine(folder.BoardDirectory, "analytics", "attribution.jsonl"), "old attribution\n");
+        File.WriteAllText(Path.Combine(folder.AnalyticsDirectory, "attribution.jsonl"), "new attribution\n");
+        File.WriteAllText(Path.Combine(folder.BoardDirectory, "reminders.json"), "[]");
+
+        using (InstallationStorage.Open(folder, _ => { })) { }
+
+        Assert.Equal("old events\n", File.ReadAllText(Path.Combine(folder.AnalyticsDirectory, "app-events.jsonl")));
+        Assert.Equal("new attribution\n", File.ReadAllText(Path.Combine(folder.AnalyticsDirectory, "attribution.jsonl")));
+        Assert.Equal("old attribution\n", File.ReadAllText(Path.Combine(folder.BoardDirectory, "analytics", "attribution.jsonl")));
+        Assert.Equal("[]", File.ReadAllText(folder.RemindersPath));
+        Assert.False(File.Exists(Path.Combine(folder.BoardDirectory, "reminders.json")));
+    }
 }
