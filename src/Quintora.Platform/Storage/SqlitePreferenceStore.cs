@@ -35,6 +35,8 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     // Keys written since the open transaction began: unsaved again if its commit fails.
     readonly HashSet<string> _inTransaction = new(StringComparer.Ordinal);
     int _transactionDepth;
+    // Inside a begun transaction a write that went through proves nothing until the commit does.
+    bool _transactionBegun;
     bool _disposed;
 
     public SqlitePreferenceStore(string path, Action<string> warn, IWallClock? clock = null)
@@ -75,9 +77,10 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     /// <summary>Saves what failed before if it can, then copies the WAL into the database file and syncs it.</summary>
     public void Flush()
     {
-        if (_unsaved.Count > 0) SaveAgain();
         // A checkpoint cannot run inside a transaction; the commit at its end is durable enough.
-        if (_transactionDepth == 0) Execute(_checkpoint, "flush", null);
+        if (_transactionDepth > 0) return;
+        if (_unsaved.Count > 0) SaveAgain();
+        Execute(_checkpoint, "flush", null);
     }
 
     public IReadOnlyList<string> Keys => [.. _cache.Keys];
@@ -98,6 +101,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         }
         var begun = Execute(_begin, "begin a transaction", null);
         _transactionDepth = 1;
+        _transactionBegun = begun;
         try
         {
             write();
@@ -105,10 +109,15 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         finally
         {
             _transactionDepth = 0;
-            if (begun && !Execute(_commit, "commit", null))
+            _transactionBegun = false;
+            if (begun)
             {
-                Execute(_rollback, "roll back", null);
-                _unsaved.UnionWith(_inTransaction);
+                if (Execute(_commit, "commit", null)) WentThrough();
+                else
+                {
+                    Execute(_rollback, "roll back", null);
+                    _unsaved.UnionWith(_inTransaction);
+                }
             }
             _inTransaction.Clear();
         }
@@ -117,6 +126,10 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     public void Dispose()
     {
         if (_disposed) return;
+        if (_unsaved.Count > 0) SaveAgain();
+        if (_unsaved.Count > 0)
+            _warn($"Preference store {Path}: closed with {_unsaved.Count} value{(_unsaved.Count == 1 ? "" : "s")} it could not save " +
+                  $"({string.Join(", ", _unsaved.Order(StringComparer.Ordinal).Take(5))}{(_unsaved.Count > 5 ? ", …" : "")}); the next start has their older values.");
         _disposed = true;
         _upsert.Dispose();
         _delete.Dispose();
@@ -157,7 +170,12 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             return;
         }
         _unsaved.Remove(key);
-        if (_transactionDepth > 0) _inTransaction.Add(key);
+        if (_transactionBegun) _inTransaction.Add(key);
+        else WentThrough();
+    }
+
+    void WentThrough()
+    {
         if (_unsaved.Count > 0) SaveAgain();
         else _failedWrites = 0;
     }
@@ -170,7 +188,6 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         {
             if (!(_cache.TryGetValue(key, out var entry) ? Upsert(key, entry) : Delete(key))) return;
             _unsaved.Remove(key);
-            if (_transactionDepth > 0) _inTransaction.Add(key);
         }
         _warn($"Preference store {Path}: writing works again; saved the {keys.Length} value{(keys.Length == 1 ? "" : "s")} kept since {_failedWrites} failed write{(_failedWrites == 1 ? "" : "s")}.");
         _failedWrites = 0;
@@ -189,7 +206,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         catch (SqliteException e)
         {
             if (_failedWrites++ == 0)
-                _warn($"Preference store {Path}: could not {verb}{(key is null ? "" : $" '{key}'")}: {e.Message}; " +
+                _warn($"Preference store {Path}: could not {verb}{(key is null ? "" : $" '{key}'")}: {e.Message.TrimEnd('.')}; " +
                       "the game keeps its values and saves them once the store can be written (further failures are not reported).");
             return false;
         }

@@ -208,8 +208,10 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
         Assert.Equal(1L, command.ExecuteScalar());
     }
 
-    [Fact]
-    public void Writes_that_failed_are_saved_once_the_store_can_be_written_again()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Writes_that_failed_are_saved_once_the_store_can_be_written_again(bool inOneTransaction)
     {
         using (var store = Open())
         {
@@ -217,13 +219,19 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
             {
                 writer.Open();
                 Sql(writer, "BEGIN IMMEDIATE");
-                store.SetInt("level", 4);
-                store.SetString("grid", "1234");
+                void Both()
+                {
+                    store.SetInt("level", 4);
+                    store.SetString("grid", "1234");
+                }
+                if (inOneTransaction) store.Transact(Both);
+                else Both();
                 Sql(writer, "ROLLBACK");
             }
-            Assert.Contains("could not save 'level'", Assert.Single(_warnings));
+            Assert.Contains(inOneTransaction ? "could not begin a transaction" : "could not save 'level'", Assert.Single(_warnings));
             store.SetInt("score", 3);
-            Assert.Contains("writing works again; saved the 2 values kept since 2 failed writes", _warnings[^1]);
+            Assert.Contains($"writing works again; saved the 2 values kept since {(inOneTransaction ? 3 : 2)} failed writes", _warnings[^1]);
+            Assert.Equal(2, _warnings.Count);
         }
         using var reopened = Open();
         Assert.Equal((4, "1234", 3), (reopened.GetInt("level"), reopened.GetString("grid"), reopened.GetInt("score")));
