@@ -109,7 +109,7 @@ public class GameHost
         // Input.
         _backend.SampleKeys(Engine.Keys);
         if (scriptFrame.Key != Key.None) Engine.Keys.Press(scriptFrame.Key);
-        var pointer = scriptFrame.Pointer ?? _backend.SamplePointer();
+        var pointer = scriptFrame.Pointer ?? (Engine.Input.TryTakeFed(out var fed) ? fed : _backend.SamplePointer());
         Engine.Input.Process(Engine.CurrentScene, pointer, _clock.Time);
 
         // Work handed over from other threads.

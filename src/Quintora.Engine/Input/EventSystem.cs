@@ -24,6 +24,20 @@ public sealed class EventSystem
 
     public bool IsPressed => _pressed;
 
+    readonly Queue<PointerSample> _fed = new();
+
+    /// <summary>
+    /// A pointer sample from a player inside the game (an autoplayer), taken by the host one a frame in
+    /// place of the device's, so it reaches the scene exactly as a real pointer would.
+    /// </summary>
+    public void Feed(PointerSample sample) => _fed.Enqueue(sample);
+
+    /// <summary>Samples fed and not yet taken.</summary>
+    public int FedCount => _fed.Count;
+
+    /// <summary>The next fed sample, if any (the host asks once a frame).</summary>
+    public bool TryTakeFed(out PointerSample sample) => _fed.TryDequeue(out sample);
+
     /// <summary>The topmost raycast target's object under a canvas point.</summary>
     public SceneObject? Raycast(Scene.Scene scene, Vector2 canvasPoint) => _drawer.Raycast(scene, canvasPoint);
 

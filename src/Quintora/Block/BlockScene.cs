@@ -66,6 +66,13 @@ public static class BlockScene
             {
                 game.Home.ClearGrid = screen.Grid.ClearGrid;
                 game.EndTurn.BlockState = () => (screen.Grid.GetGridData(), screen.Figures.GetFiguresData());
+                if (game.Env.Autoplay is not { } run) return;
+                var player = game.Root.AddComponent<BlockAutoplayer>();
+                player.Run = run;
+                player.Grid = screen.Grid;
+                player.Figures = screen.Figures;
+                player.Home = game.Home;
+                player.EndTurn = game.EndTurn;
             },
         };
     }

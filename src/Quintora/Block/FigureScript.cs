@@ -320,6 +320,8 @@ public sealed class FigureScript : Component, IPointerDownHandler, IPointerUpHan
     {
         if (!_draggable) return;
         _draggable = false;
+        // The release may come at a point the last movement did not report.
+        if (e is not null) _globalMousePos = e.Position;
         // Where the shadow showed it: above the pointer, even when a quick drop comes before the lift has ended.
         var placed = _gameGrid is not null && _gameGrid.PlaceFigure(this, _zooming ? HeldTarget : _rootImages.Position, _matrix, _colors);
         if (!placed)

@@ -83,6 +83,9 @@ public sealed partial class GameGridScript : Component
     /// <summary>True between the start and the finish of a clearing wave.</summary>
     public bool IsWaveRunning => _waveRunning;
 
+    /// <summary>The cells the last placed figure took.</summary>
+    public IReadOnlyList<(int x, int y)> LastPlaced => _placed;
+
     /// <summary>Cleared cells and combo of the last move that completed something (for checks and the autoplayer).</summary>
     public (int Placed, int Combo, int Cleared) LastMove { get; private set; }
 

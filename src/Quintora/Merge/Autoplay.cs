@@ -14,8 +14,10 @@ public sealed class AutoplayRun(int seed)
     public int Seed { get; } = seed;
     /// <summary>Games played, the one in progress included.</summary>
     public int Games { get; internal set; }
-    /// <summary>Turns that merged something.</summary>
+    /// <summary>Turns that merged something (merge board) or figures placed (block board).</summary>
     public int Turns { get; internal set; }
+    /// <summary>What the summary calls a turn: "turns" on the merge board, "moves" on the block board.</summary>
+    public string TurnWord { get; internal set; } = "turns";
     /// <summary>The highest number reached.</summary>
     public int BestScore { get; internal set; }
     /// <summary>The line naming a broken rule; null while every rule held.</summary>
@@ -26,7 +28,7 @@ public sealed class AutoplayRun(int seed)
     public int ExitCode => Failure is null ? 0 : BrokenRuleExitCode;
 
     /// <summary>The one line a run ends with.</summary>
-    public string Summary => Failure ?? $"autoplay: {Games} games, {Turns} turns, best score {BestScore}";
+    public string Summary => Failure ?? $"autoplay: {Games} games, {Turns} {TurnWord}, best score {BestScore}";
 }
 
 /// <summary>
@@ -124,16 +126,7 @@ public sealed class MergeAutoplayer(SignalBus signalBus) : Component
         }
     }
 
-    // The screens around the board: the rate question, the game-over page, the home panel.
-    bool PressPageButton()
-    {
-        if (EndTurn is { View: var view })
-        {
-            if (view.ConfirmDialog.IsShowing) return PlayerPress.PressButton(view.ConfirmDialog.DeclineButton);
-            if (EndTurn.IsGameOverShown) return PlayerPress.PressButton(view.RestartButton);
-        }
-        return Home is { IsShown: true, IsLeaving: false, MainButton: { } main } && PlayerPress.PressButton(main);
-    }
+    bool PressPageButton() => AutoplayScreens.PressPageButton(EndTurn, Home);
 
     Item? PickTile(Board board, MergeGrid<Item> grid)
     {
@@ -165,21 +158,7 @@ public sealed class MergeAutoplayer(SignalBus signalBus) : Component
         return true;
     }
 
-    // An interstitial closes once its close button shows; a rewarded video is watched to its end first.
-    bool CloseAd()
-    {
-        _ads ??= Scene.Find("AdNetwork");
-        if (_ads is null) return false;
-        for (var i = 0; i < _ads.ChildCount; i++)
-        {
-            var card = _ads.GetChild(i);
-            if (!card.ActiveInHierarchy || card.Find("Column/Close") is not { } close) continue;
-            if (card.Find("Column/Card/Track/Fill")?.GetComponent<Image>() is { FillAmount: < 1f }) return true;
-            if (close.ActiveInHierarchy && close.GetComponent<Button>() is { } button) PlayerPress.PressButton(button);
-            return true;
-        }
-        return false;
-    }
+    bool CloseAd() => AutoplayScreens.CloseAd(Scene, ref _ads);
 
     void CheckTurn()
     {
@@ -221,5 +200,36 @@ public sealed class MergeAutoplayer(SignalBus signalBus) : Component
         if (board.stepCount > 0 && Settings.Score != board.MaxItem!.Number)
             return $"the score {Settings.Score} is not the highest number {board.MaxItem!.Number}";
         return null;
+    }
+}
+
+/// <summary>What an autoplayer does around either board: the ads, the rate question, the game-over page, the home panel.</summary>
+public static class AutoplayScreens
+{
+    /// <summary>The rate question is declined, the game-over page restarted, the home panel's main button pressed.</summary>
+    public static bool PressPageButton(EndTurnScript? endTurn, HomePanelScript? home)
+    {
+        if (endTurn is { View: var view })
+        {
+            if (view.ConfirmDialog.IsShowing) return PlayerPress.PressButton(view.ConfirmDialog.DeclineButton);
+            if (endTurn.IsGameOverShown) return PlayerPress.PressButton(view.RestartButton);
+        }
+        return home is { IsShown: true, IsLeaving: false, MainButton: { } main } && PlayerPress.PressButton(main);
+    }
+
+    /// <summary>An interstitial closes once its close button shows; a rewarded video is watched to its end first. True while an ad is up.</summary>
+    public static bool CloseAd(Scene scene, ref SceneObject? ads)
+    {
+        ads ??= scene.Find("AdNetwork");
+        if (ads is null) return false;
+        for (var i = 0; i < ads.ChildCount; i++)
+        {
+            var card = ads.GetChild(i);
+            if (!card.ActiveInHierarchy || card.Find("Column/Close") is not { } close) continue;
+            if (card.Find("Column/Card/Track/Fill")?.GetComponent<Image>() is { FillAmount: < 1f }) return true;
+            if (close.ActiveInHierarchy && close.GetComponent<Button>() is { } button) PlayerPress.PressButton(button);
+            return true;
+        }
+        return false;
     }
 }

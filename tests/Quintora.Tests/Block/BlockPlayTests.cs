@@ -1,4 +1,6 @@
+using System.Numerics;
 using Quintora.Block;
+using Quintora.Screens;
 using Quintora.Core.Signals;
 using Quintora.Persistence;
 
@@ -37,5 +39,175 @@ public class BlockPlayTests
         game.Host.RunFor(0.3);
         Assert.All(game.Grid.CreatedItems!.Cast<GameGridItemScript>(), c => Assert.False(c.IsDeleting));
         Assert.Equal(2, game.Tray.CreatedFigures.Count);
+    }
+
+    [Fact]
+    public void A_row_and_its_square_clear_as_a_combo_of_2_shown_over_COMBO()
+    {
+        var game = BlockGame.Start(grid: [E, E, E, E, E, E, "......###", "......###", "########."], tray: ["#", "#", "#"]);
+        game.DropAt(0, 8, 0);
+
+        Assert.Equal(BlockGame.Score + 1 + 30, Settings.Score);
+        Assert.Equal((1, 2, 15), game.Grid.LastMove);
+        Assert.Equal(ComboTextScript.ComboMarkup(2), game.Combo._comboText.Text);
+        Assert.Contains("2x", game.Combo._comboText.Text);
+        Assert.EndsWith("\nCOMBO!", game.Combo._comboText.Text);
+        Assert.Equal("+30", game.Combo._scoreText.Text);
+        // It grows in and fades away by 1.7 s, then rests hidden and empty.
+        game.Host.RunFor(1.0);
+        Assert.Equal(1f, game.Combo._canvasGroup.Alpha, 0.02f);
+        game.Host.RunFor(0.75);
+        Assert.Equal(0f, game.Combo._canvasGroup.Alpha);
+        Assert.Equal("", game.Combo._scoreText.Text);
+        Assert.Equal(ComboTextScript.ScoreRest, game.Combo._scoreText.Owner.AnchoredPosition);
+    }
+
+    [Fact]
+    public void A_held_figure_shows_its_shadow_and_marks_what_it_would_clear_then_drops_there()
+    {
+        var game = BlockGame.Start(grid: RowGap, tray: ["#", "#", "#"]);
+        game.HoldOver(0, 4, 0);
+        var grid = game.Grid;
+        var figure = game.Figure(0);
+
+        Assert.True(figure.IsHeld);
+        Assert.Equal(Vector2.One, figure.Owner.LocalScale);
+        Assert.True(grid.Cell(4, 0).IsMaybe);
+        Assert.Equal(9, grid.HintRemoveBlocks.Count);
+        // Lit in the figure's colour and marked: the mark is the cue that is not a colour.
+        for (var x = 0; x < 9; x++) Assert.True(grid.Cell(x, 0).IsMarked, $"cell {x} is not marked");
+        Assert.False(grid.Cell(4, 1).IsMarked);
+        Assert.Equal(Theme.figureActiveColors[0], grid.Cell(0, 0).TargetColor);
+        Assert.Equal(Theme.gridShadowColor, grid.Cell(4, 0).TargetColor);
+
+        // Moved off the gap, the shadow and the marks follow.
+        game.Host.Backend.QueuePointer(new(game.Host.ScreenPointOfCanvas(game.CentreOver(figure.Matrix, 4, 3) - new Vector2(0, figure._YMouse)), true));
+        game.Host.RunFrames(2);
+        Assert.False(grid.Cell(4, 0).IsMaybe);
+        Assert.True(grid.Cell(4, 3).IsMaybe);
+        Assert.Empty(grid.HintRemoveBlocks);
+        Assert.False(grid.Cell(0, 0).IsMarked);
+
+        game.Release(0, 4, 0);
+        Assert.Equal(BlockGame.Score + 10, Settings.Score);
+        Assert.Equal(2, game.Tray.CreatedFigures.Count);
+    }
+
+    static Theme Theme => ThemesManager.Instance!.CurrentTheme;
+
+    [Fact]
+    public void A_drop_that_does_not_fit_slides_back_to_the_tray_at_half_size()
+    {
+        var game = BlockGame.Start(grid: [E, E, E, E, E, E, E, E, "#########"], tray: ["##", "#", "#"]);
+        var rows = game.Rows();
+        game.DropAt(0, 3, 0);
+
+        Assert.Equal(rows, game.Rows());
+        Assert.Equal(BlockGame.Score, Settings.Score);
+        Assert.Equal(3, game.Tray.CreatedFigures.Count);
+        game.Host.RunFor(0.3);
+        var figure = game.Figure(0);
+        Assert.False(figure.IsHeld);
+        Assert.Equal(new Vector2(FigureScript.RestScale), figure.Owner.LocalScale);
+        Assert.Equal(Vector2.Zero, figure._pivotCursor.LocalPosition);
+        Assert.All(game.Grid.CreatedItems!.Cast<GameGridItemScript>(), c => Assert.False(c.IsMaybe || c.IsMarked));
+    }
+
+    [Fact]
+    public void A_tap_turns_a_figure_a_quarter_clockwise_and_four_taps_bring_it_back()
+    {
+        var game = BlockGame.Start(grid: RowGap, tray: ["#. / #. / ##", "#", "#"]);
+        var figure = game.Figure(0);
+        game.Host.Tap(figure.Owner);
+        game.Host.RunFor(0.3);
+
+        Assert.Equal("### / #..", Pictures.Picture(figure.Matrix));
+        Assert.Equal(-90, figure.CurrentAngle);
+        Assert.Equal(-90f, figure._rootImages.LocalRotation, 0.01f);
+        // The picture agrees with the matrix: every drawn cell sits over a filled cell of the turned shape.
+        var centres = figure.Images.Select(i => i.Owner.Position).ToList();
+        var box = figure._rootImages;
+        var cell = box.Size.X / 4 * figure.Owner.LossyScale.X;
+        var (w, h) = figure.Matrix.GetSize();
+        var corner = box.Position - new Vector2(w, h) * cell / 2;
+        foreach (var c in centres)
+        {
+            var (i, j) = ((int)MathF.Floor((c.X - corner.X) / cell), (int)MathF.Floor((c.Y - corner.Y) / cell));
+            Assert.Equal(1, figure.Matrix[i, j]);
+        }
+
+        for (var k = 0; k < 3; k++)
+        {
+            game.Host.Tap(figure.Owner);
+            game.Host.RunFor(0.3);
+        }
+        Assert.Equal("#. / #. / ##", Pictures.Picture(figure.Matrix));
+        Assert.Equal(0, figure.CurrentAngle);
+        Assert.Equal(0f, figure._rootImages.LocalRotation, 0.01f);
+    }
+
+    [Fact]
+    public void A_figure_that_fits_nowhere_is_greyed_and_ignores_taps_and_drags()
+    {
+        // Only an upright gap of one: the bar of two fits in no turn.
+        var full = "#########";
+        var game = BlockGame.Start(grid: [full, full, full, full, "####.####", full, full, full, full], tray: ["##", "#"]);
+        var figure = game.Figure(0);
+        Assert.False(figure.IsGood);
+        Assert.True(game.Figure(1).IsGood);
+        Assert.Equal(Theme.figureDeactiveColors[0], figure.Images[0].Color);
+
+        game.Host.Tap(figure.Owner);
+        game.DropAt(0, 4, 4);
+        Assert.Equal("##", Pictures.Picture(figure.Matrix));
+        Assert.False(figure.IsHeld);
+        Assert.Equal(new Vector2(FigureScript.RestScale), figure.Owner.LocalScale);
+    }
+
+    [Fact]
+    public void A_long_press_lifts_the_figure_above_the_pointer_and_releasing_puts_it_back()
+    {
+        var game = BlockGame.Start(grid: RowGap, tray: ["#", "#", "#"]);
+        var figure = game.Figure(0);
+        var at = game.Host.ScreenPointOf(figure.Owner);
+        var pointer = game.Host.Scene.Canvas.ScreenToCanvas(at);
+        game.Host.Backend.QueuePointer(new(at, true));
+        game.Host.RunFor(0.2);
+        Assert.False(figure.IsHeld);
+        game.Host.RunFor(0.4);
+
+        Assert.True(figure.IsHeld);
+        Assert.Equal(Vector2.One, figure.Owner.LocalScale);
+        Assert.Equal(game.Host.Scene.CanvasSize.Y / 7.68f, figure._YMouse, 0.01f);
+        Assert.Equal(pointer + new Vector2(0, figure._YMouse), figure._pivotCursor.Position);
+
+        game.Host.Backend.QueuePointer(new(at, false));
+        game.Host.RunFor(0.3);
+        Assert.False(figure.IsHeld);
+        Assert.Equal(new Vector2(FigureScript.RestScale), figure.Owner.LocalScale);
+        Assert.Equal("#", Pictures.Picture(figure.Matrix));
+        Assert.Equal(3, game.Tray.CreatedFigures.Count);
+    }
+
+    [Fact]
+    public void Holding_and_moving_a_figure_over_the_board_allocates_nothing_per_frame()
+    {
+        var game = BlockGame.Start(grid: RowGap, tray: ["#. / #. / ##", "#", "#"]);
+        game.HoldOver(0, 2, 2);
+        var figure = game.Figure(0);
+        var points = Enumerable.Range(0, 120)
+            .Select(i => game.Host.ScreenPointOfCanvas(game.CentreOver(figure.Matrix, i % 7, (i / 7) % 7) - new Vector2(0, figure._YMouse)))
+            .ToArray();
+        // Every place once first, so each look has been shown before the count starts.
+        foreach (var p in points) game.Host.Backend.QueuePointer(new(p, true));
+        game.Host.RunFrames(points.Length + 30);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var p in points) game.Host.Backend.QueuePointer(new(p, true));
+        game.Host.RunFrames(points.Length);
+        var perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)points.Length;
+
+        Assert.Equal(0, perFrame);
+        Assert.True(figure.IsHeld);
     }
 }

@@ -1,0 +1,228 @@
+using System.Numerics;
+using Quintora.Core.Signals;
+using Quintora.Engine.Input;
+using Quintora.Engine.Scene;
+using Quintora.Engine.Signals;
+using Quintora.Merge;
+using Quintora.Persistence;
+using Quintora.Screens.EndTurn;
+using Quintora.Screens.Home;
+
+namespace Quintora.Block;
+
+/// <summary>
+/// A simple player for soak runs of the block board: picks a figure and a place (mostly the one that clears
+/// most, sometimes any that fits), turns the figure by taps and drags it there, all as pointer samples the
+/// host takes in place of the mouse's; goes through game overs to the next game. After every move it checks
+/// the board's rules and quits on a broken one.
+/// </summary>
+public sealed class BlockAutoplayer(SignalBus signalBus) : Component
+{
+    const int DragFrames = 12;
+    // A player's pause between acting and looking again.
+    const double ThinkSeconds = 0.05;
+
+    readonly SignalBus _signalBus = signalBus;
+    readonly bool[,] _before = new bool[BlockGrid.Size, BlockGrid.Size];
+    readonly BlockGrid _scratch = new();
+    readonly RemoveGroups _groups = new();
+    readonly Selection _selection = new();
+    readonly List<(int x, int y)> _cells = new(25);
+    SceneObject? _ads;
+    double _nextAction;
+    int _scoreBefore;
+    bool _moving, _checkSaves;
+
+    public AutoplayRun? Run { get; set; }
+    public GameGridScript? Grid { get; set; }
+    public FiguresControllerScript? Figures { get; set; }
+    public HomePanelScript? Home { get; set; }
+    public EndTurnScript? EndTurn { get; set; }
+
+    protected override void Start()
+    {
+        if (Run is null) return;
+        Run.Games = 1;
+        Run.TurnWord = "moves";
+        _signalBus.Subscribe<PlaceFigureToGrid>(CheckMove);
+        _signalBus.Subscribe<RestartGame>(OnRestart);
+    }
+
+    protected override void OnDestroy()
+    {
+        _signalBus.TryUnsubscribe<PlaceFigureToGrid>(CheckMove);
+        _signalBus.TryUnsubscribe<RestartGame>(OnRestart);
+    }
+
+    void OnRestart() => Run!.Games += 1;
+
+    protected override void Update()
+    {
+        if (Run is not { Failure: null } || Grid?.CreatedItems is null || Figures is null) return;
+        if (AutoplayScreens.CloseAd(Scene, ref _ads)) return;
+        var input = Engine.Input;
+        if (input.FedCount > 0 || input.IsPressed) return;
+        var now = Engine.Clock.Time;
+        if (now < _nextAction) return;
+        if (AutoplayScreens.PressPageButton(EndTurn, Home))
+        {
+            _nextAction = now + ThinkSeconds;
+            return;
+        }
+        if (!Settings.IsCanPlay || EndTurn is { IsShown: true } || Figures.IsDestroing || Grid.IsWaveRunning || Figures.IsDragging) return;
+        if (_moving)
+        {
+            // The last drag ended without a placement (it should not): look again.
+            _moving = false;
+        }
+        if (_checkSaves)
+        {
+            _checkSaves = false;
+            if (Broken(SavesBroken())) return;
+        }
+        if (PlanMove() is not { } plan) return;
+        Play(plan);
+        _nextAction = now + ThinkSeconds;
+    }
+
+    readonly record struct Plan(FigureScript Figure, int Turns, int X, int Y);
+
+    // Every figure that fits, in every turn, at every place: the one clearing most, a random one now and then.
+    Plan? PlanMove()
+    {
+        var random = Engine.Random;
+        var tray = Figures!.CreatedFigures;
+        var rules = Grid!.Rules;
+        Plan? best = null;
+        var bestValue = -1;
+        var any = random.Range(0, 4) == 0;
+        foreach (var figure in tray)
+        {
+            if (!figure.IsGood || figure.IsBlocked) continue;
+            var m = figure.Matrix;
+            for (var turns = 0; turns < 4; turns++)
+            {
+                var (w, h) = m.GetSize();
+                for (var x = 0; x <= BlockGrid.Size - w; x++)
+                    for (var y = 0; y <= BlockGrid.Size - h; y++)
+                    {
+                        if (rules.CheckGridItems(x, y, m, 0, null)) continue;
+                        var value = any ? random.Range(0, 1000) : Cleared(rules, m, x, y) * 1000 + random.Range(0, 1000);
+                        if (value <= bestValue) continue;
+                        bestValue = value;
+                        best = new Plan(figure, turns, x, y);
+                    }
+                m = m.RotateMatrixCounterClockwise();
+            }
+        }
+        return best;
+    }
+
+    // Cells a placement would clear, tried on a copy of the board.
+    int Cleared(BlockGrid rules, byte[,] matrix, int x, int y)
+    {
+        for (var i = 0; i < BlockGrid.Size; i++)
+            for (var j = 0; j < BlockGrid.Size; j++) _scratch.SetFree(i, j, rules.IsFree(i, j));
+        _scratch.PlaceFigure(x, y, matrix, 0, _selection, _cells);
+        _scratch.GetRemovePoints(_cells, _groups);
+        return _groups.Cells.Count;
+    }
+
+    // Taps to turn, then a drag from the figure to where its centre lands over (x, y), as pointer samples.
+    void Play(Plan plan)
+    {
+        var figure = plan.Figure;
+        var input = Engine.Input;
+        var canvas = Scene.Canvas;
+        var from = canvas.CanvasToScreenPoint(Vector2.Transform(figure.Owner.LocalRect.Center, figure.Owner.LocalToWorld));
+        for (var t = 0; t < plan.Turns; t++)
+        {
+            input.Feed(new PointerSample(from, true));
+            input.Feed(new PointerSample(from, false));
+        }
+        var matrix = figure.Matrix;
+        for (var t = 0; t < plan.Turns; t++) matrix = matrix.RotateMatrixCounterClockwise();
+        var target = CentreOver(matrix, plan.X, plan.Y) - new Vector2(0, figure._YMouse);
+        var to = canvas.CanvasToScreenPoint(target);
+        input.Feed(new PointerSample(from, true));
+        for (var i = 1; i <= DragFrames; i++) input.Feed(new PointerSample(Vector2.Lerp(from, to, i / (float)DragFrames), true));
+        input.Feed(new PointerSample(to, false));
+
+        var rules = Grid!.Rules;
+        for (var i = 0; i < BlockGrid.Size; i++)
+            for (var j = 0; j < BlockGrid.Size; j++) _before[i, j] = !rules.IsFree(i, j);
+        _scoreBefore = Settings.Score;
+        _moving = true;
+    }
+
+    Vector2 CentreOver(byte[,] matrix, int x, int y)
+    {
+        var (w, h) = matrix.GetSize();
+        var root = Grid!._rootItems!;
+        var size = root.Size;
+        var pitch = Grid.GetPointSize();
+        return Vector2.Transform(new Vector2(-size.X / 2 + (x + w / 2f) * pitch.X, -size.Y / 2 + (y + h / 2f) * pitch.Y), root.LocalToWorld);
+    }
+
+    // Runs as the figure goes down: the board's rules after the move.
+    void CheckMove(PlaceFigureToGrid signal)
+    {
+        if (Run is not { Failure: null } run || !_moving) return;
+        _moving = false;
+        run.Turns += 1;
+        var grid = Grid!;
+        var rules = grid.Rules;
+        // The end of the turn may have come within this move and reset the stored score; the page kept it.
+        var score = EndTurn is { IsShown: true } page ? page.FinalScore : Settings.Score;
+        run.BestScore = Math.Max(run.BestScore, score);
+        var (placed, combo, cleared) = grid.LastMove;
+        string? broken = null;
+        foreach (var (x, y) in grid.LastPlaced)
+            if (_before[x, y]) broken ??= $"the figure went onto the taken cell ({x}, {y})";
+        for (var i = 0; i < BlockGrid.Size && broken is null; i++)
+        {
+            if (rules.CheckColumn(i)) broken = $"column {i} is full after the move";
+            else if (rules.CheckRow(i)) broken = $"row {i} is full after the move";
+            else if (rules.CheckSquare(i % 3 * 3, i / 3 * 3)) broken = $"square {i} is full after the move";
+        }
+        if (broken is null && score != _scoreBefore + placed + combo * cleared)
+            broken = $"the score {score} is not {_scoreBefore} + {placed} placed + {combo} × {cleared} cleared";
+        var before = 0;
+        foreach (var taken in _before) if (taken) before++;
+        var after = BlockGrid.Size * BlockGrid.Size - rules.FreeCount();
+        if (broken is null && after != before + placed - cleared)
+            broken = $"{after} cells are taken, not {before} + {placed} − {cleared}";
+        // The saves are looked at once the move has settled (the tray may hear of it after this check).
+        _checkSaves = true;
+        Broken(broken);
+    }
+
+    // The store holds the live board and tray.
+    string? SavesBroken()
+    {
+        var grid = Grid!;
+        var saved = new BlockGrid();
+        if (!saved.LoadGridData(Settings.SaveGrid, out var problem)) return $"the saved grid does not read back ({problem})";
+        for (var x = 0; x < BlockGrid.Size; x++)
+            for (var y = 0; y < BlockGrid.Size; y++)
+                if (saved.IsFree(x, y) != grid.Rules.IsFree(x, y) || !saved.IsFree(x, y) && saved.ColorId(x, y) != grid.Rules.ColorId(x, y))
+                    return $"the saved grid differs at ({x}, {y})";
+        if (Settings.IsGameOver) return null;
+        if (!BlockSaves.TryParseTray(Settings.SaveFigures, out var tray, out problem)) return $"the saved tray does not read back ({problem})";
+        var live = Figures!.CreatedFigures;
+        if (tray.Count != live.Count) return $"the saved tray holds {tray.Count} figures, the tray {live.Count}";
+        for (var i = 0; i < tray.Count; i++)
+            if (!tray[i].Matrix.Compare(live[i].GameFigure.GetMatrix) || tray[i].ColorId != live[i].ColorId)
+                return $"saved tray figure {i} is not the tray's";
+        return null;
+    }
+
+    bool Broken(string? rule)
+    {
+        if (rule is null) return false;
+        var run = Run!;
+        run.Failure = $"autoplay: broken rule: {rule} (seed {run.Seed}, move {run.Turns})";
+        Engine.Quit();
+        return true;
+    }
+}
