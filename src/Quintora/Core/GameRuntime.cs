@@ -65,6 +65,8 @@ public static class GameRuntime
             var merge = env.Board == "merge" ? env.Store : env.BoardStores?.Invoke("merge");
             if (merge is not null && Settings.MigrateSharedKeys(merge, shared))
                 engine.Log.Info("Settings: the installation's values were copied from the merge board's store.");
+            // The board played last is the one started on, whether chosen by --board or remembered.
+            if (Settings.LastBoard != env.Board) Settings.LastBoard = env.Board;
         }
     }
 

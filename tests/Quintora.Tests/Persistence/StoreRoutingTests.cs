@@ -94,5 +94,7 @@ public sealed class StoreRoutingTests : IDisposable
 
         Assert.True(Settings.Vibration);
         Assert.Equal(0, Settings.BestScore);
+        // The board started on is the one played last, however it was chosen.
+        Assert.Equal("block", sharedStore.GetString("LastBoard"));
     }
 }
