@@ -6,30 +6,40 @@ using static Raylib_cs.Raylib;
 namespace Quintora.Desktop.Raylib;
 
 /// <summary>
-/// Raylib font atlases for the fonts of a <see cref="FontLibrary"/>, made on first use. A text font's
-/// atlas holds the glyphs its texts have asked for; an icon font's starts with every glyph an
-/// <see cref="IconSprite"/> was made for (all made while the scenes are built). A glyph asked for later is
-/// rasterised alone and written into free room of the atlas texture, so an atlas is never built again in
-/// play; only a full atlas is copied once into one twice its height.
+/// Raylib font atlases for the fonts of a <see cref="FontLibrary"/>, one per font and size step, made on
+/// first use. Glyphs are rasterised at the step at or above the size drawn, so text is never scaled
+/// down far and needs no mipmaps (which the GPU would have to build again after every new glyph). A
+/// text font's atlas holds the glyphs its texts have asked for; an icon font's starts with every glyph
+/// an <see cref="IconSprite"/> was made for (all made while the scenes are built). A glyph asked for
+/// later is rasterised alone and written into free room of the atlas texture, so an atlas is never
+/// built again in play; only a full atlas is copied once into one twice its height.
 /// </summary>
 public sealed unsafe class FontAtlases : IDisposable
 {
-    /// <summary>Glyphs are rasterised at this size and scaled; mipmaps keep small text smooth.</summary>
-    public const int BaseSize = 96;
+    /// <summary>The sizes glyphs are rasterised at (pixels from ascender to descender), each about 1.2 times the last.</summary>
+    static readonly int[] Steps = [10, 12, 14, 17, 20, 24, 29, 35, 42, 50, 60, 72, 86, 103, 124, 149, 179, 215, 258];
 
-    const int GlyphPadding = 4;
-    const int AtlasWidth = 1024;
-    const int FirstAtlasHeight = 512;
+    const int GlyphPadding = 2;
     const int MaxAtlasHeight = 8192;
     const int BytesPerPixel = 2; // grey and alpha
 
-    sealed class Entry
+    /// <summary>One font's file and metrics, and its atlases by size step.</summary>
+    sealed class FontEntry
     {
         public bool Initialised;
         public bool Failed;
+        public bool IsIcon;
         /// <summary>Raylib's size for one unit of em size.</summary>
         public float SizeScale = 1f;
         public byte[] File = [];
+        public readonly Entry?[] Atlases = new Entry?[Steps.Length];
+    }
+
+    sealed class Entry(int size)
+    {
+        public readonly int Size = size;
+        public readonly int Width = size >= 60 ? 1024 : 512;
+        public bool Failed;
         public Font Font;
         public int Capacity;
         /// <summary>The atlas pixels, kept to copy into a taller atlas when this one is full.</summary>
@@ -37,7 +47,6 @@ public sealed unsafe class FontAtlases : IDisposable
         public int Height;
         // Shelf packing: rows of glyphs, each row as high as its first glyph needed.
         public int ShelfY, ShelfX, ShelfHeight;
-        public bool MipmapsStale;
         // Codepoints asked for, whether or not the file has a glyph for them, so a text the font
         // cannot show is not rasterised again and again.
         public readonly ulong[] Basic = new ulong[0x10000 / 64];
@@ -60,7 +69,7 @@ public sealed unsafe class FontAtlases : IDisposable
     readonly Func<string, bool> _isIconFont;
     readonly Action<string> _warn;
     readonly Action? _beforeReload;
-    readonly List<Entry> _entries = [];
+    readonly List<FontEntry> _entries = [];
     readonly List<int> _missing = [];
 
     /// <param name="beforeReload">Called before an atlas texture is replaced, to flush draws that use the old one.</param>
@@ -95,46 +104,47 @@ public sealed unsafe class FontAtlases : IDisposable
     /// <paramref name="sizeScale"/> turns the engine's em size into Raylib's size, which is the
     /// ascender-to-descender height.
     /// </summary>
-    public Font For(FontId id, Utf8Text text, out float sizeScale)
+    public Font For(FontId id, Utf8Text text, float emSizePx, out float sizeScale)
     {
         sizeScale = 1f;
         if (_library is null || _library.Count == 0) return GetFontDefault();
         if ((uint)id.Index >= (uint)_library.Count) id = FontId.Default;
-        var entry = EntryOf(id);
-        if (!entry.Initialised) Initialise(id, entry);
+        var font = FontOf(id);
+        if (!font.Initialised) Initialise(id, font);
+        if (font.Failed) return GetFontDefault();
+        var step = StepFor(emSizePx * font.SizeScale);
+        var entry = font.Atlases[step] ??= NewAtlas(font, step);
         if (entry.Failed) return GetFontDefault();
         foreach (var rune in text.Text.EnumerateRunes())
         {
             if (rune.Value >= 0x20 && !entry.Has(rune.Value))
             {
-                AddText(entry, text.Text);
+                AddText(font, entry, text.Text);
                 if (entry.Failed) return GetFontDefault();
                 break;
             }
         }
-        sizeScale = entry.SizeScale;
+        sizeScale = font.SizeScale;
         return entry.Font;
     }
 
-    /// <summary>Brings the mipmaps of atlases written to this frame up to date; call before the frame is presented.</summary>
-    public void EndFrame()
+    /// <summary>The smallest step at or above <paramref name="heightPx"/>, the largest for anything bigger.</summary>
+    internal static int StepFor(float heightPx)
     {
-        foreach (var e in _entries)
-        {
-            if (!e.MipmapsStale || e.Failed) continue;
-            e.MipmapsStale = false;
-            GenTextureMipmaps(ref e.Font.Texture);
-            SetTextureFilter(e.Font.Texture, TextureFilter.Trilinear);
-        }
+        for (var i = 0; i < Steps.Length; i++)
+            if (Steps[i] >= heightPx) return i;
+        return Steps.Length - 1;
     }
 
-    Entry EntryOf(FontId id)
+    internal static int StepSize(int step) => Steps[step];
+
+    FontEntry FontOf(FontId id)
     {
-        while (_entries.Count <= id.Index) _entries.Add(new Entry());
+        while (_entries.Count <= id.Index) _entries.Add(new FontEntry());
         return _entries[id.Index];
     }
 
-    void Initialise(FontId id, Entry entry)
+    void Initialise(FontId id, FontEntry entry)
     {
         entry.Initialised = true;
         var library = _library!;
@@ -151,30 +161,37 @@ public sealed unsafe class FontAtlases : IDisposable
         }
         var height = library.Ascent(id, 1f) + library.Descent(id, 1f);
         if (height > 0f && float.IsFinite(height)) entry.SizeScale = height;
-        if (!CreateAtlas(entry, FirstAtlasHeight))
-        {
-            Fail(entry, path);
-            return;
-        }
-        // An icon font's glyphs are all known once the scenes are built: they go in together.
-        if (_isIconFont(library.NameOf(id)))
-        {
-            foreach (var cp in IconSprite.GlyphsOf(id))
-                if (entry.Mark(cp)) _missing.Add(cp);
-            Rasterise(entry);
-        }
+        entry.IsIcon = _isIconFont(library.NameOf(id));
     }
 
-    void AddText(Entry entry, string text)
+    Entry NewAtlas(FontEntry font, int step)
+    {
+        var entry = new Entry(Steps[step]);
+        if (!CreateAtlas(entry, entry.Width / 4))
+        {
+            Fail(entry);
+            return entry;
+        }
+        // An icon font's glyphs are all known once the scenes are built: they go in together.
+        if (font.IsIcon)
+        {
+            foreach (var cp in IconSprite.GlyphsOf(new FontId(_entries.IndexOf(font))))
+                if (entry.Mark(cp)) _missing.Add(cp);
+            Rasterise(font, entry);
+        }
+        return entry;
+    }
+
+    void AddText(FontEntry font, Entry entry, string text)
     {
         foreach (var rune in text.EnumerateRunes())
             if (rune.Value >= 0x20 && entry.Mark(rune.Value)) _missing.Add(rune.Value);
-        Rasterise(entry);
+        Rasterise(font, entry);
     }
 
     bool CreateAtlas(Entry entry, int height)
     {
-        var size = (uint)(AtlasWidth * height * BytesPerPixel);
+        var size = (uint)(entry.Width * height * BytesPerPixel);
         var pixels = (byte*)MemAlloc(size);
         if (pixels == null) return false;
         // White everywhere, transparent where no glyph is, so filtering never darkens an edge.
@@ -187,26 +204,32 @@ public sealed unsafe class FontAtlases : IDisposable
         entry.Height = height;
         entry.Font = new Font
         {
-            BaseSize = BaseSize,
+            BaseSize = entry.Size,
             GlyphCount = 0,
             GlyphPadding = GlyphPadding,
-            Texture = LoadTextureFromImage(AtlasImage(entry)),
+            Texture = LoadAtlasTexture(entry),
         };
-        entry.MipmapsStale = true;
         return entry.Font.Texture.Id != 0;
+    }
+
+    static Texture2D LoadAtlasTexture(Entry entry)
+    {
+        var texture = LoadTextureFromImage(AtlasImage(entry));
+        SetTextureFilter(texture, TextureFilter.Bilinear);
+        return texture;
     }
 
     static Image AtlasImage(Entry entry) => new()
     {
         Data = entry.Pixels,
-        Width = AtlasWidth,
+        Width = entry.Width,
         Height = entry.Height,
         Mipmaps = 1,
         Format = PixelFormat.UncompressedGrayAlpha,
     };
 
     /// <summary>Rasterises the codepoints in <see cref="_missing"/> and writes them into the atlas.</summary>
-    void Rasterise(Entry entry)
+    void Rasterise(FontEntry font, Entry entry)
     {
         if (_missing.Count == 0) return;
         var count = _missing.Count;
@@ -215,18 +238,18 @@ public sealed unsafe class FontAtlases : IDisposable
         _missing.Clear();
 
         GlyphInfo* glyphs;
-        fixed (byte* data = entry.File)
+        fixed (byte* data = font.File)
         fixed (int* codepoints = wanted)
-            glyphs = LoadFontData(data, entry.File.Length, BaseSize, codepoints, count, FontType.Default);
+            glyphs = LoadFontData(data, font.File.Length, entry.Size, codepoints, count, FontType.Default);
         if (glyphs == null)
         {
-            Fail(entry, "");
+            Fail(entry);
             return;
         }
         if (!Reserve(entry, entry.Font.GlyphCount + count))
         {
             UnloadFontData(glyphs, count);
-            Fail(entry, "");
+            Fail(entry);
             return;
         }
         for (var i = 0; i < count; i++)
@@ -271,8 +294,8 @@ public sealed unsafe class FontAtlases : IDisposable
         var h = Math.Max(0, image.Height);
         var slotW = w + 2 * GlyphPadding;
         var slotH = h + 2 * GlyphPadding;
-        if (slotW > AtlasWidth) return false;
-        if (entry.ShelfX + slotW > AtlasWidth)
+        if (slotW > entry.Width) return false;
+        if (entry.ShelfX + slotW > entry.Width)
         {
             entry.ShelfY += entry.ShelfHeight;
             entry.ShelfX = 0;
@@ -292,15 +315,14 @@ public sealed unsafe class FontAtlases : IDisposable
         var source = (byte*)image.Data;
         for (var row = 0; row < h; row++)
         {
-            var target = entry.Pixels + ((y + row) * AtlasWidth + x) * BytesPerPixel;
+            var target = entry.Pixels + ((y + row) * entry.Width + x) * BytesPerPixel;
             for (var col = 0; col < w; col++) target[col * 2 + 1] = source[row * w + col];
         }
         Upload(entry, x, y, w, h);
-        entry.MipmapsStale = true;
         return true;
     }
 
-    byte[] _upload = new byte[BaseSize * 4 * BaseSize * 4 * BytesPerPixel];
+    byte[] _upload = new byte[256 * 256 * BytesPerPixel];
 
     // The texture takes a packed block: the glyph's rows, copied out of the wide atlas.
     void Upload(Entry entry, int x, int y, int w, int h)
@@ -310,7 +332,7 @@ public sealed unsafe class FontAtlases : IDisposable
         fixed (byte* block = _upload)
         {
             for (var row = 0; row < h; row++)
-                Buffer.MemoryCopy(entry.Pixels + ((y + row) * AtlasWidth + x) * BytesPerPixel, block + row * w * BytesPerPixel,
+                Buffer.MemoryCopy(entry.Pixels + ((y + row) * entry.Width + x) * BytesPerPixel, block + row * w * BytesPerPixel,
                     w * BytesPerPixel, w * BytesPerPixel);
             UpdateTextureRec(entry.Font.Texture, new Rectangle(x, y, w, h), block);
         }
@@ -321,8 +343,8 @@ public sealed unsafe class FontAtlases : IDisposable
     {
         var height = entry.Height * 2;
         if (height > MaxAtlasHeight) return false;
-        var oldSize = (uint)(AtlasWidth * entry.Height * BytesPerPixel);
-        var size = (uint)(AtlasWidth * height * BytesPerPixel);
+        var oldSize = (uint)(entry.Width * entry.Height * BytesPerPixel);
+        var size = (uint)(entry.Width * height * BytesPerPixel);
         var pixels = (byte*)MemRealloc(entry.Pixels, size);
         if (pixels == null) return false;
         for (var i = oldSize; i < size; i += 2)
@@ -334,30 +356,31 @@ public sealed unsafe class FontAtlases : IDisposable
         entry.Height = height;
         _beforeReload?.Invoke();
         UnloadTexture(entry.Font.Texture);
-        entry.Font.Texture = LoadTextureFromImage(AtlasImage(entry));
-        entry.MipmapsStale = true;
+        entry.Font.Texture = LoadAtlasTexture(entry);
         Regrowths++;
         return entry.Font.Texture.Id != 0;
     }
 
-    void Fail(Entry entry, string path)
+    void Fail(Entry entry)
     {
         entry.Failed = true;
-        _warn(path.Length > 0
-            ? $"Could not load the font '{path}'; its text is drawn with the built-in font."
-            : "Could not rasterise a font's glyphs; its text is drawn with the built-in font.");
+        _warn("Could not rasterise a font's glyphs; its text is drawn with the built-in font.");
     }
 
     public void Dispose()
     {
-        foreach (var e in _entries)
+        foreach (var font in _entries)
         {
-            if (e.Font.Texture.Id != 0) UnloadTexture(e.Font.Texture);
-            if (e.Font.Glyphs != null) UnloadFontData(e.Font.Glyphs, e.Font.GlyphCount);
-            if (e.Font.Recs != null) MemFree(e.Font.Recs);
-            if (e.Pixels != null) MemFree(e.Pixels);
-            e.Font = default;
-            e.Pixels = null;
+            foreach (var e in font.Atlases)
+            {
+                if (e is null) continue;
+                if (e.Font.Texture.Id != 0) UnloadTexture(e.Font.Texture);
+                if (e.Font.Glyphs != null) UnloadFontData(e.Font.Glyphs, e.Font.GlyphCount);
+                if (e.Font.Recs != null) MemFree(e.Font.Recs);
+                if (e.Pixels != null) MemFree(e.Pixels);
+                e.Font = default;
+                e.Pixels = null;
+            }
         }
         _entries.Clear();
     }

@@ -58,7 +58,6 @@ public sealed unsafe class RaylibRenderer : IRenderer
     public void EndFrame()
     {
         if (_clipDepth > 0) EndScissorMode();
-        _fonts.EndFrame();
         _clipDepth = 0;
         _ignoredClips = 0;
         if (_scaled) Rlgl.PopMatrix();
@@ -137,7 +136,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
     public void DrawText(FontId font, Utf8Text text, Vector2 topLeftPx, float sizePx, float rotation, Color color)
     {
         if (text.Bytes.Length <= 1 || sizePx <= 0f) return;
-        var f = _fonts.For(font, text, out var sizeScale);
+        var f = _fonts.For(font, text, sizePx, out var sizeScale);
         fixed (byte* bytes = text.Bytes)
         {
             DrawTextPro(f, (sbyte*)bytes, topLeftPx, Vector2.Zero, rotation, sizePx * sizeScale, 0f, ToRaylib(color));

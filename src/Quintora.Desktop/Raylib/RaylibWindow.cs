@@ -41,6 +41,8 @@ public sealed class RaylibWindow : IDisposable
                     ConfigFlags.HiddenWindow;
         if (settings.VSync) flags |= ConfigFlags.VSyncHint;
         SetConfigFlags(flags);
+        // The icon is drawn pixel by pixel; that runs beside the window system's start instead of after it.
+        var icons = Task.Run(() => IconSizes.Select(GameIcon.Pixels).ToArray());
         // Opened hidden at a safe size: the monitor's size is known only once the window system is up.
         InitWindow(FallbackWidth, FallbackHeight, settings.Title);
         if (!IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display?).");
@@ -49,7 +51,7 @@ public sealed class RaylibWindow : IDisposable
         SetExitKey(KeyboardKey.Null);
         SetTargetFPS(settings.TargetFps);
         SetWindowMinSize(180, 320);
-        SetIcon();
+        SetIcon(icons.Result);
 
         var state = saved is not null && IsOnAMonitor(saved) ? saved : DefaultState();
         SetWindowSize(state.Width, state.Height);
@@ -97,10 +99,11 @@ public sealed class RaylibWindow : IDisposable
     }
 
     /// <summary>The game's own icon in the title bar and the task switcher, at the sizes they pick from.</summary>
-    static unsafe void SetIcon()
+    static readonly int[] IconSizes = [32, 64, 256];
+
+    static unsafe void SetIcon(byte[][] pixels)
     {
-        int[] sizes = [32, 64, 256];
-        var pixels = sizes.Select(GameIcon.Pixels).ToArray();
+        var sizes = IconSizes;
         fixed (byte* small = pixels[0], medium = pixels[1], large = pixels[2])
         {
             var images = stackalloc Image[3];

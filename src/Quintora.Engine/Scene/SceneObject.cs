@@ -296,16 +296,21 @@ public sealed class SceneObject
     /// <summary>Finds a descendant by a slash-separated path of names ("Panel/Button").</summary>
     public SceneObject? Find(string path)
     {
+        // Walked segment by segment over the text, so a lookup made every frame allocates nothing.
         var node = this;
-        foreach (var part in path.Split('/'))
+        var rest = path.AsSpan();
+        while (true)
         {
+            var slash = rest.IndexOf('/');
+            var part = slash < 0 ? rest : rest[..slash];
             SceneObject? next = null;
             foreach (var c in node._children)
-                if (c.Name == part) { next = c; break; }
+                if (part.SequenceEqual(c.Name)) { next = c; break; }
             if (next is null) return null;
             node = next;
+            if (slash < 0) return node;
+            rest = rest[(slash + 1)..];
         }
-        return node;
     }
 
     /// <summary>Finds the first descendant with that name, depth first.</summary>
