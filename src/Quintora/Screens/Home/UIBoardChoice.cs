@@ -44,12 +44,16 @@ public sealed class UIBoardChoice : Component
 
     protected override void Start() => Refresh();
 
-    /// <summary>Switches to <paramref name="board"/> unless it is the one on screen or not available.</summary>
-    public bool Choose(BoardKind board) => Switcher is { } switcher && switcher.SwitchTo(board);
+    /// <summary>
+    /// Switches to <paramref name="board"/> unless it is the one on screen or not available, or the home
+    /// panel is on its way into a game.
+    /// </summary>
+    public bool Choose(BoardKind board) =>
+        Home is not { IsLeaving: true } && Switcher is { } switcher && switcher.SwitchTo(board);
 
     protected override void Update()
     {
-        if (Home is not { IsShown: true } || Home.IsLeaving || Switcher is not { } switcher) return;
+        if (Home is not { IsShown: true } || Switcher is not { } switcher) return;
         var keys = Engine.Keys;
         if (keys.WasPressed(Key.Left)) Pick(keys, Key.Left, BoardKind.Merge);
         else if (keys.WasPressed(Key.Right)) Pick(keys, Key.Right, BoardKind.Block);

@@ -141,6 +141,20 @@ public sealed class BoardSwitchTests
         Assert.False(_shared.HasKey("LastBoard"));
     }
 
+    [Fact]
+    public void A_board_cannot_be_chosen_once_a_game_is_on_its_way()
+    {
+        var game = Start();
+        var home = game.Host.Scene.FindComponent<HomePanelScript>()!;
+        Assert.True(PlayerPress.PressButton(home.MainButton!));
+
+        game.Host.Tap(Choice(game).Options.Single(o => o.Board == BoardKind.Block).Button.Owner);
+        game.Host.RunFor(1);
+
+        Assert.Equal(BoardKind.Merge, GameRuntime.CurrentBoard);
+        Assert.True(Settings.IsCanPlay);
+    }
+
     [Theory]
     [InlineData(Key.Right, BoardKind.Block)]
     [InlineData(Key.Tab, BoardKind.Block)]
