@@ -7,10 +7,16 @@ namespace Quintora.Device;
 public static class MailLink
 {
     public static string Create(string? address, string? subject, string? body) =>
-        $"mailto:{EscapeAddress(address ?? "")}?subject={Uri.EscapeDataString(subject ?? "")}&body={Uri.EscapeDataString(body ?? "")}";
+        $"mailto:{EscapeAddress(address ?? "")}?subject={Escape(subject ?? "")}&body={Escape(body ?? "")}";
 
-    // The "@" stays as it is: link parsers (and so the opener) take an escaped one for part of a host name.
-    static string EscapeAddress(string address)
+    /// <summary>A subject or body for the link: URL-escaped as a form would (UTF-8, spaces as "+"), then every "+" as "%20".</summary>
+    public static string Escape(string text) => System.Net.WebUtility.UrlEncode(text).Replace("+", "%20", StringComparison.Ordinal);
+
+    /// <summary>
+    /// The address for the link, each side of the "@" escaped, so an address can add no field of its own.
+    /// The "@" stays as it is: link parsers (and so the opener) take an escaped one for part of a host name.
+    /// </summary>
+    public static string EscapeAddress(string address)
     {
         var at = address.LastIndexOf('@');
         return at < 0

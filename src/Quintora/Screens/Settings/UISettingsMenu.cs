@@ -215,13 +215,18 @@ public sealed class UISettingsMenu(
         Owner.SetActive(false);
     }
 
-    // The body is one line break, as the platform writes it; the mail link escapes it.
-    void SendEmail() => WrapperPlugins.SendEmail(MailSubject, Environment.NewLine, _environment.SupportEmail);
+    // A new message to the support address: the subject, and a body of one line break as the platform writes it.
+    void SendEmail() =>
+        Open("mailto:" + MailLink.EscapeAddress(_environment.SupportEmail) + "?subject=" + MyEscapeURL(MailSubject)
+            + "&body=" + MyEscapeURL(Environment.NewLine));
+
+    /// <summary>Escapes a text for the support mail's link: URL-escaped (UTF-8, form style), with "%20" for every "+" a space became.</summary>
+    public static string MyEscapeURL(string text) => MailLink.Escape(text);
 
     string SiteUrl(string path) => _environment.SiteAddress.TrimEnd('/') + path;
 
     void Open(string url)
     {
-        if (!_urlOpener.Open(url)) Debugging.LogWarning($"The page was not opened: {url}");
+        if (!_urlOpener.Open(url)) Debugging.LogWarning($"The link was not opened: {url}");
     }
 }

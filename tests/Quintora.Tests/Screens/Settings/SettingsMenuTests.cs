@@ -120,6 +120,15 @@ public sealed class SettingsMenuTests
         Assert.Equal(["mailto:support@quintora.example?subject=Quintora%20support%20%2B%20help&body=%0A"], game.Opened);
     }
 
+    [Theory]
+    [InlineData("Quintora", "Quintora")]
+    [InlineData("Quintora support + help", "Quintora%20support%20%2B%20help")]
+    [InlineData("\n", "%0A")]
+    [InlineData("\r\n", "%0D%0A")]
+    [InlineData("Jeu & défi?", "Jeu%20%26%20d%C3%A9fi%3F")]
+    public void The_mail_escape_writes_utf8_escapes_and_spaces_as_percent_20(string text, string escaped) =>
+        Assert.Equal(escaped, UISettingsMenu.MyEscapeURL(text));
+
     [Fact]
     public void The_debugging_gesture_needs_its_taps_within_one_window_and_taps_after_a_window_closes_start_a_new_one()
     {
