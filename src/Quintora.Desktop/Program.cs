@@ -14,7 +14,7 @@ public static class Program
 
     public const string NoDisplay = "no display: run under a desktop session or with --headless";
 
-    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+    public static int Main(string[] args) => Run(args, new DroppingWriter(Console.Out), new DroppingWriter(Console.Error));
 
     /// <summary>
     /// The whole program for a command line. Bad input is one line on <paramref name="stderr"/> and

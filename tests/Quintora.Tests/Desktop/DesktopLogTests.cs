@@ -53,4 +53,11 @@ public class DesktopLogTests
         Assert.Equal(["pipe or socket", "no file"], stderr.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries)
             .Select(l => l.Contains("pipe or socket") ? "pipe or socket" : l[19..]));
     }
+
+    [Fact]
+    public void A_console_that_refuses_writes_still_gets_the_exit_code()
+    {
+        var gone = new DroppingWriter(new BrokenWriter());
+        Assert.Equal(2, Quintora.Desktop.Program.Run(["--frobnicate"], gone, gone, _ => null));
+    }
 }
