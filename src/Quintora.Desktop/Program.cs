@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.Reflection;
 using Quintora.Desktop.Bench;
+using Quintora.Desktop.Checks;
 using Quintora.Desktop.Icon;
 using Quintora.Desktop.Startup;
 
@@ -45,6 +46,7 @@ public static class Program
             code = options switch
             {
                 { IconFolder: { } folder } => WriteIcons(folder, stdout, stderr),
+                { CheckText: true } => TextWidthCheck.Run(stdout, stderr),
                 { BenchBare: true } => BareWindow.Run(stdout),
                 { Bench: true } => Benchmark.Run(stdout, stderr),
                 { BenchStart: true } or { BenchPlay: true } => Benchmark.RunChild(options, stdout, stderr),

@@ -137,10 +137,29 @@ public sealed unsafe class RaylibRenderer : IRenderer
     {
         if (text.Bytes.Length <= 1 || sizePx <= 0f) return;
         var f = _fonts.For(font, text, sizePx, out var sizeScale);
-        fixed (byte* bytes = text.Bytes)
+        if (_fonts.Library is not { Count: > 0 } library || f.Texture.Id == GetFontDefault().Texture.Id)
         {
-            DrawTextPro(f, (sbyte*)bytes, topLeftPx, Vector2.Zero, rotation, sizePx * sizeScale, 0f, ToRaylib(color));
+            fixed (byte* bytes = text.Bytes)
+                DrawTextPro(f, (sbyte*)bytes, topLeftPx, Vector2.Zero, rotation, sizePx * sizeScale, 0f, ToRaylib(color));
+            return;
         }
+        // Each glyph goes where the layout put it: the pen moves by the font's exact advances, as the
+        // layout measured them. Raylib's own run drawing steps by advances cut to whole pixels at the
+        // atlas size, which draws text narrower than it was laid out.
+        if ((uint)font.Index >= (uint)library.Count) font = FontId.Default;
+        var tint = ToRaylib(color);
+        var glyphSize = sizePx * sizeScale;
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(topLeftPx.X, topLeftPx.Y, 0f);
+        Rlgl.Rotatef(rotation, 0f, 0f, 1f);
+        var pen = 0f;
+        foreach (var rune in text.Text.EnumerateRunes())
+        {
+            var codepoint = rune.Value;
+            if (codepoint != ' ' && codepoint != '\t') DrawTextCodepoint(f, codepoint, new Vector2(pen, 0f), glyphSize, tint);
+            pen += library.Advance(font, codepoint, sizePx);
+        }
+        Rlgl.PopMatrix();
     }
 
     public void PushClip(in ScreenQuad area)

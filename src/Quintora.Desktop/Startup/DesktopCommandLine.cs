@@ -89,13 +89,14 @@ public sealed class DesktopCommandLine
     readonly Option<bool> _benchBare = new("--bench-bare") { Hidden = true, Description = "Time a bare window's first frame." };
     readonly Option<bool> _benchStart = new("--bench-start") { Hidden = true, Description = "Time the game's first board frame." };
     readonly Option<bool> _benchPlay = new("--bench-play") { Hidden = true, Description = "Measure the frames of a played game." };
+    readonly Option<bool> _checkText = new("--check-text") { Hidden = true, Description = "Measure drawn labels against their layout in the window." };
     readonly Option<string?> _writeIcons = new("--write-icons") { Hidden = true, Description = "Write the icon files into DIR and exit.", HelpName = "DIR" };
 
     public DesktopCommandLine()
     {
         Root = new RootCommand("Quintora, a casual puzzle game.")
         {
-            _board, _dataDir, _seed, _debug, _headless, _script, _screenshot, _exitAfter, _remoteConfig, _analyticsCheck, _ads, _autoplay, _bench, _benchBare, _benchStart, _benchPlay, _writeIcons,
+            _board, _dataDir, _seed, _debug, _headless, _script, _screenshot, _exitAfter, _remoteConfig, _analyticsCheck, _ads, _autoplay, _bench, _benchBare, _benchStart, _benchPlay, _writeIcons, _checkText,
         };
     }
 
@@ -125,6 +126,7 @@ public sealed class DesktopCommandLine
             BenchStart = result.GetValue(_benchStart),
             BenchPlay = result.GetValue(_benchPlay),
             IconFolder = result.GetValue(_writeIcons),
+            CheckText = result.GetValue(_checkText),
         };
         if (options.IconFolder is { Length: 0 })
         {

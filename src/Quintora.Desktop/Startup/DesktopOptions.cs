@@ -30,6 +30,8 @@ public sealed record DesktopOptions
     public bool BenchPlay { get; init; }
     /// <summary>Write the icon files here and exit.</summary>
     public string? IconFolder { get; init; }
+    /// <summary>Measure drawn labels against their layout in the window and exit.</summary>
+    public bool CheckText { get; init; }
 
     public bool ScriptQuits => Script?.Any(c => c.Kind == ScriptCommandKind.Quit) == true;
 }
