@@ -172,6 +172,7 @@ public sealed class HomePanelTests
     {
         var game = PanelGame.For(button);
         var pressed = game.Button(button);
+        var tiles = game.Tiles();
 
         // At once, the next frame, and while the panel fades (it still takes the pointer then).
         Assert.True(PlayerPress.PressButton(pressed));
@@ -184,6 +185,8 @@ public sealed class HomePanelTests
 
         Assert.Single(game.TimesOf<StartGame>());
         Assert.Equal(restarts ? 1 : 0, game.TimesOf<RestartGame>().Length);
+        // Continue goes on with the saved board; start and new game deal a fresh one, even from an unplayed save.
+        Assert.Equal(!restarts, tiles.SequenceEqual(game.Tiles()));
         Assert.True(game.GamePanel.IsInPlay);
         string[] reported = ["app_tap_start", "app_tap_continue", "app_tap_new_game", "app_game_started"];
         Assert.Equal(events, string.Join(" ", game.Events().Where(reported.Contains)));
