@@ -33,3 +33,5 @@ skip_tutorial=$'wait 1.5\ntap 539 1839\nwait 2'
 merges=$'tap 139 879\nwait 2.5\ntap 459 559\nwait 2.5\ntap 780 1197\nwait 2.5'
 
 shoot merge "$skip_tutorial"$'\n'"$merges"
+# The block board has no first-run tutorial: its home panel's start goes straight into play.
+shoot block $'wait 1.5\nkey enter\nwait 2.5' --board block

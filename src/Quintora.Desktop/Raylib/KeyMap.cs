@@ -15,6 +15,8 @@ public static class KeyMap
             (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Back, Key.Escape),
             (KeyboardKey.Enter, Key.Enter), (KeyboardKey.KpEnter, Key.Enter),
             (KeyboardKey.Space, Key.Space), (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Tab, Key.Tab),
+            // The key that types "?" on most layouts; the typed character counts too (see the backend).
+            (KeyboardKey.Slash, Key.Question),
             (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right), (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down),
         };
         for (var i = 0; i < 12; i++) pairs.Add((KeyboardKey.F1 + i, Key.F1 + i));

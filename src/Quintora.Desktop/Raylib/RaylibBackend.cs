@@ -76,6 +76,9 @@ public sealed class RaylibBackend : IHostBackend, IDisposable
             if (IsKeyDown(device)) _held[(int)game] = true;
         }
         for (var k = 1; k < _held.Length; k++) keys.SetHeld((Key)k, _held[k]);
+        // "?" is a character, not a key: its keys differ from one keyboard layout to the next.
+        for (var c = GetCharPressed(); c != 0; c = GetCharPressed())
+            if (c == '?') keys.Press(Key.Question);
         if (IsKeyPressed(KeyboardKey.F11)) _window.ToggleFullscreen();
     }
 

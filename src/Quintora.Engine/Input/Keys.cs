@@ -9,6 +9,8 @@ public enum Key
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
     A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
     D0, D1, D2, D3, D4, D5, D6, D7, D8, D9,
+    /// <summary>The typed "?", whichever keys make it on the keyboard's layout.</summary>
+    Question,
 }
 
 /// <summary>Keys pressed during the current frame, from the device and from a script alike.</summary>
@@ -39,6 +41,7 @@ public sealed class Keyboard
             "esc" => "Escape",
             "return" => "Enter",
             "back" => "Escape",
+            "?" => "Question",
             _ => n,
         };
         return Enum.TryParse(n, ignoreCase: true, out key) && key != Key.None;

@@ -125,11 +125,6 @@ public static class BlockScene
         figures._gameGrid = grid;
 
         var (back, restart, settings) = BuildTopBar(header, icons, circle);
-        var keys = Text(header, "Keys", "1 2 3 / Tab pick  \u00b7  Arrows move  \u00b7  T turn  \u00b7  Enter drop  \u00b7  Esc back  \u00b7  R new game",
-            fonts.Text, 28, Muted.WithAlpha(0.75f), new Vector2(0, -745), new Vector2(1040, 44));
-        keys.AutoSize = true;
-        keys.MaxFontSize = 28;
-        keys.MinFontSize = 16;
 
         var restarter = boardNode.AddComponent<BlockRestart>();
         restarter.Figures = figures;

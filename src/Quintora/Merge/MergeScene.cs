@@ -100,8 +100,6 @@ public static class MergeScene
         board.BoosterPanel = BoosterPanelLayout.Build(tray, board);
 
         var (back, restart, settings) = BuildTopBar(header, art);
-        Text(header, "Keys", "Arrows, Enter play  \u00b7  B bomb  \u00b7  S swap  \u00b7  R new game  \u00b7  Esc menu",
-            art.Text, 28, Muted.WithAlpha(0.75f), new Vector2(0, -745), new Vector2(1040, 44));
 
         var keyboard = canvasRoot.AddComponent<BoardKeyboard>();
         keyboard.Board = board;

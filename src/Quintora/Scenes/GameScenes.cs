@@ -10,6 +10,7 @@ using Quintora.Engine.Widgets;
 using Quintora.Merge;
 using Quintora.Screens.EndTurn;
 using Quintora.Screens.GamePanel;
+using Quintora.Screens.Help;
 using Quintora.Screens.Home;
 using Quintora.Screens.PopUps;
 using Quintora.Screens.Settings;
@@ -90,6 +91,7 @@ public static class GameScenes
         var breakPopUp = instantiater.Instantiate<UIInterstitialPopUp>(r => PopUpsLayout.BuildBreak(r), root, "AdvertisingBreak");
         var rewardPopUp = instantiater.Instantiate<UIRewardPopUp>(r => PopUpsLayout.BuildReward(r), root, "RewardPopUp");
         var menu = instantiater.Instantiate<UISettingsMenu>(SettingsMenuLayout.Build, root, "SettingsMenu");
+        var help = instantiater.Instantiate<UIHelpCard>(r => HelpCardLayout.Build(r), root, "HelpCard");
 
         var panel = panelNode.AddComponent<GamePanelScript>();
         panel._canvas = layer;
@@ -112,6 +114,9 @@ public static class GameScenes
         breakPopUp._figuresController = screen.Figures;
         rewardPopUp.UIManager = uiManager;
         menu.AdvertisingBreak = breakPopUp;
+        help.Home = home;
+        help.EndTurn = endTurn;
+        help.Menu = menu;
         home.ShowReward = reward => rewardPopUp.ShowReward(reward, null);
         endTurn.ShowReward = reward => rewardPopUp.ShowReward(reward, null);
         screen.Connect?.Invoke(new GameScreen(root, home, endTurn, panel, env));

@@ -76,6 +76,10 @@ public sealed class ReadabilityTests
         game.Host.RunFor(1.2);
         Look(game, "play");
 
+        game.Host.PressKey(Key.F1);
+        Look(game, "help card");
+        game.Host.PressKey(Key.F1);
+
         // A video refills the swap, as its reward would.
         Quintora.Persistence.Settings.SwitchBoosterCount = 1;
         game.Board.BoosterPanel!.UpdateCountView();
@@ -120,6 +124,9 @@ public sealed class ReadabilityTests
         game.Host.RunUntil(() => game.Home.IsShown, 5);
         game.Host.RunFor(0.7);
         Look(game, "home panel");
+        game.Host.PressKey(Key.F1);
+        Look(game, "help card on the home panel");
+        game.Host.PressKey(Key.F1);
         var menu = game.Host.Scene.FindComponent<UISettingsMenu>()!;
         game.Host.Tap(game.Home._buttonSettings!.Owner);
         game.Host.RunUntil(() => menu.IsShown, 2);

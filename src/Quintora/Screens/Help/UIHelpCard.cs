@@ -1,0 +1,247 @@
+using System.Collections;
+using Quintora.Core;
+using Quintora.Core.Signals;
+using Quintora.Engine.Input;
+using Quintora.Engine.Scene;
+using Quintora.Engine.Signals;
+using Quintora.Engine.Timing;
+using Quintora.Engine.Widgets;
+using Quintora.Screens.EndTurn;
+using Quintora.Screens.Home;
+using Quintora.Screens.Settings;
+
+namespace Quintora.Screens.Help;
+
+/// <summary>The screens whose keys the help card lists.</summary>
+public enum HelpScreen { MergeBoard, MergeTutorial, BlockBoard, HomePanel, GameOver, Settings }
+
+/// <summary>What the help card says for each screen: a title and rows of keys and what they do.</summary>
+public static class HelpTopics
+{
+    public readonly record struct Row(string Keys, string Does);
+
+    public readonly record struct Topic(string Title, Row[] Rows);
+
+    static readonly Row Fullscreen = new("F11", "Fullscreen on and off");
+    static readonly Row ThisHelp = new("F1 / ?", "Open and close this card");
+
+    public static readonly IReadOnlyDictionary<HelpScreen, Topic> All = new Dictionary<HelpScreen, Topic>
+    {
+        [HelpScreen.MergeBoard] = new("On the board",
+        [
+            new("Click", "Merge a tile's group"),
+            new("Arrows", "Move the focus"),
+            new("Enter / Space", "Tap the focused tile"),
+            new("B", "Bomb: remove one tile"),
+            new("S", "Swap two neighbours"),
+            new("B / S again", "Put the booster away"),
+            new("R", "New game"),
+            new("Esc", "Back to the menu"),
+            Fullscreen,
+            ThisHelp,
+        ]),
+        [HelpScreen.MergeTutorial] = new("In the tutorial",
+        [
+            new("Click", "The tile the hand shows"),
+            new("Arrows", "Move the focus"),
+            new("Enter / Space", "Tap the focused tile"),
+            Fullscreen,
+            ThisHelp,
+        ]),
+        [HelpScreen.BlockBoard] = new("On the board",
+        [
+            new("Drag", "Put a figure on the grid"),
+            new("1 2 3 / Tab", "Pick a figure"),
+            new("Arrows", "Move the picked figure"),
+            new("T", "Turn it"),
+            new("Enter / Space", "Drop it"),
+            new("Esc", "Put it back, or menu"),
+            new("R", "New game"),
+            Fullscreen,
+            ThisHelp,
+        ]),
+        [HelpScreen.HomePanel] = new("On the home panel",
+        [
+            new("Enter / Space", "Continue, or start"),
+            new("Arrows / Tab", "Choose the board"),
+            new("Click", "Any button; the cog: settings"),
+            Fullscreen,
+            ThisHelp,
+        ]),
+        [HelpScreen.GameOver] = new("After a game",
+        [
+            new("Enter / Space", "Play again"),
+            new("R", "Play again"),
+            new("Esc", "Back to the menu"),
+            Fullscreen,
+            ThisHelp,
+        ]),
+        [HelpScreen.Settings] = new("In the settings",
+        [
+            new("Click", "A switch, a theme, a link"),
+            new("Esc", "Close the settings"),
+            Fullscreen,
+            ThisHelp,
+        ]),
+    };
+}
+
+/// <summary>
+/// The help card: F1, ? or the small "?" button opens it over whatever is on screen, with the keys of the
+/// screen in view; the same keys, Esc or a tap anywhere close it. While it shows, keys reach only the card.
+/// After the first-run tutorial a bubble beside the button shows once where to find it.
+/// </summary>
+public sealed class UIHelpCard(SignalBus signalBus) : Component
+{
+    /// <summary>How long the first-run bubble stays unless the card is opened first.</summary>
+    public const float PointerSeconds = 8f;
+
+    Action? _onTutorialClosed;
+    object? _keysBefore;
+    Routine? _pointerRoutine;
+
+    public Button? OpenButton { get; set; }
+    /// <summary>The dimmed screen and the card; a tap on it closes the card.</summary>
+    public Button? Overlay { get; set; }
+    /// <summary>One page of rows per screen, in <see cref="HelpScreen"/> order.</summary>
+    public SceneObject?[] Pages { get; set; } = [];
+    /// <summary>The first-run bubble that points at the button.</summary>
+    public SceneObject? Pointer { get; set; }
+
+    public HomePanelScript? Home { get; set; }
+    public EndTurnScript? EndTurn { get; set; }
+    public UISettingsMenu? Menu { get; set; }
+
+    /// <summary>Where the button sits in play and on the pages (the top right, beside the cog), and on the
+    /// home panel, whose top middle holds the choice of board (the top left). Anchor and offset.</summary>
+    public (System.Numerics.Vector2 Anchor, System.Numerics.Vector2 Offset) PlaySpot { get; set; }
+    public (System.Numerics.Vector2 Anchor, System.Numerics.Vector2 Offset) HomeSpot { get; set; }
+
+    public bool IsShown => Overlay is { Owner.ActiveSelf: true };
+    public bool IsPointerShown => Pointer is { ActiveSelf: true };
+
+    /// <summary>The page on screen while the card shows.</summary>
+    public HelpScreen Showing { get; private set; }
+
+    protected override void Awake()
+    {
+        Overlay?.Owner.SetActive(false);
+        Pointer?.SetActive(false);
+        OpenButton?.OnClick.AddListener(Toggle);
+        Overlay?.OnClick.AddListener(Hide);
+        _onTutorialClosed = ShowPointer;
+        signalBus.Subscribe<TutorialClosed>(_onTutorialClosed);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_onTutorialClosed is not null) signalBus.TryUnsubscribe<TutorialClosed>(_onTutorialClosed);
+        OpenButton?.OnClick.RemoveListener(Toggle);
+        Overlay?.OnClick.RemoveListener(Hide);
+        ReleaseKeys();
+    }
+
+    protected override void Update()
+    {
+        PlaceButton();
+        var keys = Engine.Keys;
+        if (IsShown)
+        {
+            if (!Pressed(keys, this, Key.F1) && !Pressed(keys, this, Key.Question) && !Pressed(keys, this, Key.Escape)) return;
+            Consume(keys);
+            Hide();
+            return;
+        }
+        // The settings page holds the keys for itself, but its keys are listed here too.
+        var owner = keys.Captor is UISettingsMenu menu ? menu : (object)this;
+        if (keys.Captor is not null && !ReferenceEquals(keys.Captor, owner)) return;
+        if (!Pressed(keys, owner, Key.F1) && !Pressed(keys, owner, Key.Question)) return;
+        Consume(keys);
+        Show();
+    }
+
+    void PlaceButton()
+    {
+        if (OpenButton?.Owner is not { } node) return;
+        var (anchor, offset) = Home?._canvasGroup is { Alpha: > 0.5f } ? HomeSpot : PlaySpot;
+        node.Anchor = anchor;
+        node.Pivot = anchor;
+        node.AnchoredPosition = offset;
+    }
+
+    static bool Pressed(Keyboard keys, object owner, Key key) => keys.WasPressedFor(owner, key);
+
+    static void Consume(Keyboard keys)
+    {
+        keys.Consume(Key.F1);
+        keys.Consume(Key.Question);
+        keys.Consume(Key.Escape);
+    }
+
+    public void Toggle()
+    {
+        if (IsShown) Hide();
+        else Show();
+    }
+
+    public void Show()
+    {
+        if (Overlay is null) return;
+        HidePointer();
+        Showing = ScreenInView();
+        for (var i = 0; i < Pages.Length; i++) Pages[i]?.SetActive(i == (int)Showing);
+        Overlay.Owner.SetActive(true);
+        if (!ReferenceEquals(Engine.Keys.Captor, this))
+        {
+            _keysBefore = Engine.Keys.Captor;
+            Engine.Keys.Captor = this;
+        }
+    }
+
+    public void Hide()
+    {
+        if (!IsShown) return;
+        Overlay!.Owner.SetActive(false);
+        ReleaseKeys();
+    }
+
+    void ReleaseKeys()
+    {
+        var keys = Engine.Keys;
+        if (!ReferenceEquals(keys.Captor, this)) return;
+        keys.Captor = _keysBefore;
+        _keysBefore = null;
+    }
+
+    /// <summary>The screen the player is looking at, frontmost first.</summary>
+    public HelpScreen ScreenInView()
+    {
+        if (Menu is { IsShown: true }) return HelpScreen.Settings;
+        if (EndTurn is { IsShown: true }) return HelpScreen.GameOver;
+        if (Home is { IsShown: true }) return HelpScreen.HomePanel;
+        if (GameRuntime.CurrentBoard == BoardKind.Block) return HelpScreen.BlockBoard;
+        return Persistence.Settings.TutorialCompleted ? HelpScreen.MergeBoard : HelpScreen.MergeTutorial;
+    }
+
+    void ShowPointer()
+    {
+        if (Pointer is null || IsShown) return;
+        Pointer.SetActive(true);
+        if (_pointerRoutine is not null) StopRoutine(_pointerRoutine);
+        _pointerRoutine = StartRoutine(PointerTimeout());
+    }
+
+    IEnumerator PointerTimeout()
+    {
+        yield return Wait.Seconds(PointerSeconds);
+        _pointerRoutine = null;
+        Pointer?.SetActive(false);
+    }
+
+    void HidePointer()
+    {
+        if (_pointerRoutine is not null) StopRoutine(_pointerRoutine);
+        _pointerRoutine = null;
+        Pointer?.SetActive(false);
+    }
+}
