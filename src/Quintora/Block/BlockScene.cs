@@ -30,8 +30,8 @@ public static class BlockScene
     /// <summary>Seconds of the clearing wave per cell of distance: a row clears in about half a second.</summary>
     public const float SpeedDestroy = 0.04f;
 
-    public static readonly Color BoardCard = Color.Hex("#c3d0d9");
-    public static readonly Color SquareLine = Color.Hex("#7f95a4");
+    public static readonly Color BoardCard = Color.Hex("#a9b9c5");
+    public static readonly Color SquareLine = Color.Hex("#5d7384");
     public static readonly Color ComboInk = GameArt.Palette.Background;
     static readonly Color Light = GameArt.Palette.Light;
     static readonly Color Muted = GameArt.Palette.Muted;

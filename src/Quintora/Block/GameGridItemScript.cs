@@ -237,7 +237,7 @@ public sealed class GameGridItemScript : Component
         if (_fading)
         {
             var t = _colorSeconds <= 0 ? 1 : (float)Math.Min(1, (now - _colorStart) / _colorSeconds);
-            _image.Color = Color.Lerp(_from, _to, t);
+            _image.Color = t >= 1 ? _to : Color.Lerp(_from, _to, t);
             if (t >= 1) _fading = false;
         }
         if (_deleteStart < 0) return;

@@ -1,0 +1,233 @@
+using Quintora.Block;
+using Quintora.Core.Signals;
+using Quintora.Engine.Input;
+using Quintora.Persistence;
+using Quintora.Platform.Storage;
+using Quintora.Screens;
+
+namespace Quintora.Tests.Block;
+
+[Collection("Game")]
+public class BlockGameFlowTests
+{
+    const string E = ".........", F = "#########";
+    static readonly string[] RowGap = [E, E, E, E, E, E, E, E, "####.####"];
+    static Theme Theme => ThemesManager.Instance!.CurrentTheme;
+
+    [Fact]
+    public void Every_move_saves_grid_and_tray_together_and_they_read_back_as_the_live_board()
+    {
+        var game = BlockGame.Start(grid: RowGap, tray: ["#", "# / #", "#. / ##"]);
+        game.Host.Tap(game.Figure(1).Owner);
+        game.DropAt(2, 0, 3);
+
+        var saved = new BlockGrid();
+        Assert.True(saved.LoadGridData(Settings.SaveGrid, out _));
+        Assert.Equal(game.Rows(), Pictures.Rows(saved));
+        Assert.True(BlockSaves.TryParseTray(Settings.SaveFigures, out var tray, out _));
+        // The turned figure is saved in its catalogue orientation.
+        Assert.Equal(["#", "# / #"], tray.Select(f => Pictures.Picture(f.Matrix)));
+        Assert.Equal("##", Pictures.Picture(game.Figure(1).Matrix));
+
+        // A pause and a return leave the stored tray as it is: it is the live one.
+        game.Host.Backend.Minimized = true;
+        game.Host.RunFrames(3);
+        game.Host.Backend.Minimized = false;
+        game.Host.RunFrames(3);
+        Assert.True(BlockSaves.TryParseTray(Settings.SaveFigures, out tray, out _));
+        Assert.Equal(2, tray.Count);
+    }
+
+    [Fact]
+    public void A_restored_game_comes_back_with_its_board_its_tray_in_catalogue_turns_and_its_score()
+    {
+        var store = new InMemoryPreferenceStore();
+        var first = BlockGame.Start(grid: RowGap, tray: ["#", "#. / ##", "# / #"], store: store);
+        first.Host.Tap(first.Figure(1).Owner);
+        first.DropAt(0, 0, 5);
+        first.UntilSettled();
+        var rows = first.Rows();
+        var score = Settings.Score;
+
+        var second = BlockGame.Start(store: store);
+        Assert.Equal(rows, second.Rows());
+        Assert.Equal(score, Settings.Score);
+        Assert.Equal(["#. / ##", "# / #"], second.Tray.CreatedFigures.Select(f => Pictures.Picture(f.Matrix)));
+        Assert.All(second.Tray.CreatedFigures, f => Assert.Equal(1, f.GameFigure.Complexity));
+    }
+
+    [Fact]
+    public void An_empty_saved_tray_draws_a_new_one_and_a_saved_tray_that_fits_nowhere_ends_the_turn()
+    {
+        var fresh = BlockGame.Start(grid: RowGap, prepare: s => s.SetString("SaveFigures", "[]"));
+        Assert.Equal(3, fresh.Tray.CreatedFigures.Count);
+        Assert.True(fresh.Tray.AnyFits);
+
+        var ends = 0;
+        var stuck = BlockGame.Start(grid: [F, F, F, F, "####.####", F, F, F, F], tray: ["##", "# / #"], untilPlaying: false);
+        stuck.Bus.Subscribe<EndTurnSignal>(() => ends++);
+        stuck.Play();
+        stuck.Host.RunFor(FiguresControllerScript.EndTurnDelay + 0.1);
+        Assert.Equal(1, ends);
+        Assert.All(stuck.Tray.CreatedFigures, f => Assert.True(f.IsBlocked));
+        stuck.Host.RunUntil(() => stuck.EndTurn.IsGameOverShown, 5);
+    }
+
+    [Fact]
+    public void The_last_figure_placed_during_a_wave_brings_a_new_tray_only_once_the_wave_is_over()
+    {
+        var game = BlockGame.Start(grid: RowGap, tray: ["#"]);
+        game.DropAt(0, 4, 0);
+        Assert.True(game.Tray.IsDestroing);
+        Assert.Empty(game.Tray.CreatedFigures);
+        // Saved as an empty tray until then: a kill now would draw a new tray on the cleared board.
+        Assert.Equal("[]", Settings.SaveFigures);
+
+        game.UntilSettled();
+        Assert.Equal(3, game.Tray.CreatedFigures.Count);
+        Assert.Equal(3, BlockSaves.TryParseTray(Settings.SaveFigures, out var tray, out _) ? tray.Count : -1);
+    }
+
+    [Fact]
+    public void Leaving_for_the_menu_during_a_wave_finishes_it_saves_and_starts_nothing()
+    {
+        var game = BlockGame.Start(grid: RowGap, tray: ["#", "#", "#"]);
+        var starts = 0;
+        game.Bus.Subscribe<StartGame>(() => starts++);
+        game.DropAt(0, 4, 0);
+        Assert.True(game.Grid.IsWaveRunning);
+
+        game.Host.PressKey(Key.Escape);
+        Assert.False(game.Grid.IsWaveRunning);
+        Assert.All(game.Grid.CreatedItems!.Cast<GameGridItemScript>(), c => Assert.False(c.IsDeleting));
+        Assert.Equal("", Settings.SaveGrid);
+        game.Host.RunFor(2);
+
+        Assert.Equal(0, starts);
+        Assert.False(Settings.IsCanPlay);
+        Assert.True(game.Home.IsShown);
+        Assert.True(BlockSaves.TryParseTray(Settings.SaveFigures, out var tray, out _));
+        Assert.Equal(2, tray.Count);
+    }
+
+    [Fact]
+    public void A_game_that_ended_with_no_revive_left_is_not_restored_and_its_score_goes()
+    {
+        var game = BlockGame.Start(grid: RowGap, untilPlaying: false, prepare: s =>
+        {
+            s.SetString("IsGameOver", "1");
+            s.SetInt("ResidueRevive", 0);
+        });
+        Assert.Equal(Pictures.Empty, game.Rows());
+        Assert.Equal(0, Settings.Score);
+    }
+
+    [Fact]
+    public void A_saved_grid_in_another_boards_format_gives_an_empty_board_with_a_warning()
+    {
+        var game = BlockGame.Start(untilPlaying: false, prepare: s =>
+        {
+            s.SetString("IsGameOver", "0");
+            s.SetString("SaveGrid", Quintora.Tests.Merge.MergeGame.SavedGrid(["0101", "1010", "0101", "1010"]));
+        });
+        Assert.Equal(Pictures.Empty, game.Rows());
+        Assert.Contains(game.Log, l => l.Contains("saved block grid cannot be restored"));
+    }
+
+    [Fact]
+    public void The_end_of_a_game_greys_the_blocks_over_a_second()
+    {
+        var game = BlockGame.Start(grid: [F, F, F, F, "####.####", F, F, F, F], tray: ["#", "##"]);
+        game.Bus.Fire(new EndTurnSignal());
+        game.Host.RunFor(0.5);
+        var cell = game.Grid.Cell(0, 0);
+        Assert.NotEqual(Theme.gridDeactiveFigureColor, cell.Color);
+        game.Host.RunFor(0.6);
+        Assert.Equal(Theme.gridDeactiveFigureColor, cell.Color);
+        Assert.Equal(Theme.gridDeactiveColor1, game.Grid.Cell(4, 4).Owner.GetComponent<Quintora.Engine.Widgets.Image>()!.Color);
+    }
+
+    [Fact]
+    public void A_theme_change_reaches_cells_and_figures_at_once()
+    {
+        var game = BlockGame.Start(grid: RowGap, tray: ["#", "##", "# / #"]);
+        var themes = ThemesManager.Instance!;
+        themes.ChangeTheme(2);
+        game.Host.RunFor(0.5);
+
+        var theme = themes.AllThemes[2];
+        Assert.Equal("Themes/bg-block-rad-8", theme.gridSpriteUrl);
+        Assert.Same(theme.gridSprite, game.Grid.Cell(0, 0)._image.Sprite);
+        Assert.Same(theme.figureSprite, game.Figure(0).Images[0].Sprite);
+        var occupied = game.Grid.Cell(0, 0);
+        Assert.Equal(theme.gridFillColors[occupied.ColorId], occupied.Color);
+        Assert.Equal(theme.figureActiveColors[game.Figure(1).ColorId], game.Figure(1).Images[0].Color);
+    }
+
+    [Fact]
+    public void The_keyboard_picks_moves_turns_and_drops_a_figure_and_Esc_puts_it_back()
+    {
+        var game = BlockGame.Start(grid: RowGap, tray: ["#", "##", "# / #"]);
+        game.Host.PressKey(Key.D2);
+        var held = Assert.IsType<FigureScript>(game.Keyboard.Held);
+        Assert.Same(game.Figure(1), held);
+        Assert.True(game.Grid.Cell(3, 4).IsMaybe);
+        game.Host.PressKey(Key.Escape);
+        Assert.Null(game.Keyboard.Held);
+        Assert.True(Settings.IsCanPlay);
+        Assert.False(game.Grid.Cell(3, 4).IsMaybe);
+
+        game.Host.PressKey(Key.Tab);
+        Assert.Same(game.Figure(0), game.Keyboard.Held);
+        game.Host.PressKey(Key.D2);
+        game.Host.PressKey(Key.T);
+        Assert.Equal("# / #", Pictures.Picture(held.Matrix));
+        // Held at the edge, the ghost stays on the grid.
+        for (var i = 0; i < 6; i++) game.Host.PressKey(Key.Down);
+        game.Host.PressKey(Key.Right);
+        Assert.Equal((4, 0), game.Keyboard.Offset);
+        Assert.Equal(9, game.Grid.HintRemoveBlocks.Count);
+        game.Host.PressKey(Key.Enter);
+
+        Assert.Equal(BlockGame.Score + 2 + 9, Settings.Score);
+        Assert.False(game.Grid.Rules.IsFree(4, 1));
+        Assert.Equal(2, game.Tray.CreatedFigures.Count);
+    }
+
+    [Fact]
+    public void The_revive_clear_by_type_all_at_once_or_the_emptiest_square_which_may_be_empty()
+    {
+        var game = BlockGame.Start(grid: [E, E, E, "###......", "###......", "###......", "#.#......", "###......", "###......"], tray: ["#"]);
+        var rows = game.Rows();
+        game.Grid.ClearGrid();
+        // "revive_type" 0 by default: square 2 is empty, so nothing goes; the next start brings a new tray.
+        Assert.Equal(rows, game.Rows());
+        Assert.Equal("", Settings.SaveFigures);
+
+        Settings.RemoteGameConfig[GameConfig.REVIVE_TYPE] = "1";
+        game.Grid.ClearGrid();
+        Assert.Equal(Pictures.Empty, game.Rows());
+        Assert.False(game.Grid.IsWaveRunning);
+    }
+
+    [Fact]
+    public void The_bomb_clears_the_fullest_square_in_a_wave_and_an_empty_list_clears_nothing()
+    {
+        var game = BlockGame.Start(grid: [E, E, E, E, E, E, "......##.", ".....#.#.", "#....###."], tray: ["#"]);
+        var starts = 0;
+        game.Bus.Subscribe<StartDestroyGridItem>(() => starts++);
+        game.Grid.DoDestroyAction(new List<(int x, int y)>(), (0, 0), 0);
+        Assert.Equal(0, starts);
+
+        game.Grid.boom();
+        Assert.Equal(1, starts);
+        // Square 2 holds five blocks, square 1 two, square 0 one.
+        Assert.Equal([E, E, E, E, E, E, E, ".....#...", "#....#..."], game.Rows());
+        game.UntilSettled();
+        // The last removal may still be playing at the wave's finish; it ends a quarter second after it began.
+        game.Host.RunFor(GameGridItemScript.DeleteSeconds);
+        Assert.True(game.Grid.Cell(6, 0).IsFree);
+        Assert.Equal(Quintora.Engine.Rendering.Color.Clear, game.Grid.Cell(6, 0).Color);
+        Assert.Equal(System.Numerics.Vector2.One, game.Grid.Cell(6, 0)._image.Owner.LocalScale);
+    }
+}
