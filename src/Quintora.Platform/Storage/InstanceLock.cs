@@ -13,7 +13,8 @@ public sealed partial class InstanceLock : IDisposable
 {
     const int LockExclusive = 2, LockNonBlocking = 4;
     const int WouldBlock = 11;
-    const int ReadOnly = 0, Directory = 0x10000, CloseOnExec = 0x80000;
+    // The same on every Linux architecture (O_DIRECTORY is not, so it is left out: the root is known to be a folder).
+    const int ReadOnly = 0, CloseOnExec = 0x80000;
 
     readonly SafeFileHandle? _root;
     readonly FileStream _file;
@@ -47,7 +48,7 @@ public sealed partial class InstanceLock : IDisposable
 
     static SafeFileHandle LockFolder(string folder)
     {
-        var fd = OpenNative(folder, ReadOnly | Directory | CloseOnExec);
+        var fd = OpenNative(folder, ReadOnly | CloseOnExec);
         if (fd < 0) throw new InstanceLockUnusableException(folder, Marshal.GetPInvokeErrorMessage(Marshal.GetLastPInvokeError()));
         var handle = new SafeFileHandle(fd, ownsHandle: true);
         Take(handle, folder, folder);

@@ -11,6 +11,7 @@ namespace Quintora.Platform.Storage;
 /// </summary>
 public static partial class RegularFile
 {
+    // Flag values shared by every Linux architecture the runtime supports.
     const int ReadOnly = 0, ReadWrite = 2, Create = 0x40, NonBlocking = 0x800, CloseOnExec = 0x80000;
     const int NoEntry = 2, Denied = 13, NotPermitted = 1;
 
