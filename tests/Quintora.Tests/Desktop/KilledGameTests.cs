@@ -40,12 +40,15 @@ public sealed class KilledGameTests : IDisposable
         var data = _temp["data"];
         var folder = new DataFolder(data, "merge");
         (string Grid, int Score, int SavedScore, bool Over) killed = ("", 0, 0, false);
+        // An installation past its first run, so a restart restores the saved game (not the tutorial's board).
+        Directory.CreateDirectory(folder.BoardDirectory);
+        using (var store = new SqlitePreferenceStore(folder.StorePath, _ => { })) store.SetString("TutorialCompleted", "1");
         // A kill may land on a game-over page (no saved game then); another start plays on.
         for (var attempt = 0; attempt < 6 && killed.Grid.Length == 0; attempt++)
         {
             using var child = StartChild("--headless", "--autoplay", "--ads", "nofill", "--seed", $"{11 + attempt}", "--data-dir", data);
             var deadline = DateTime.UtcNow.AddSeconds(20);
-            while (!File.Exists(folder.StorePath) && DateTime.UtcNow < deadline) Thread.Sleep(20);
+            while (!File.Exists(folder.LockPath) && DateTime.UtcNow < deadline) Thread.Sleep(20);
             Thread.Sleep(800 + 150 * attempt);
 
             if (attempt == 0)
