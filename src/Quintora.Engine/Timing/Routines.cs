@@ -12,7 +12,22 @@ public abstract class Wait
     /// <summary>Resume after the frame has been drawn.</summary>
     public static readonly Wait EndOfFrame = new EndOfFrameWait();
 
-    public static Wait Seconds(float seconds) => new SecondsWait(seconds);
+    /// <summary>A wait of that length; the same few lengths come back every turn, so each is made once.</summary>
+    public static Wait Seconds(float seconds)
+    {
+        lock (SecondsCache)
+        {
+            if (SecondsCache.TryGetValue(seconds, out var known)) return known;
+            var wait = new SecondsWait(seconds);
+            // Lengths worked out from changing numbers would grow it without end: those are not kept.
+            if (SecondsCache.Count < MaxCachedLengths) SecondsCache[seconds] = wait;
+            return wait;
+        }
+    }
+
+    const int MaxCachedLengths = 256;
+    static readonly Dictionary<float, SecondsWait> SecondsCache = [];
+
     public static Wait Until(Func<bool> condition) => new UntilWait(condition);
     public static Wait While(Func<bool> condition) => new UntilWait(() => !condition());
 

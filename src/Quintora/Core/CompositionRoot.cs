@@ -91,7 +91,16 @@ public sealed class CompositionRoot : IDisposable
 
     sealed class ServiceComponentFactory(IServiceProvider provider) : IComponentFactory
     {
-        public Component Create([DynamicallyAccessedMembers(Component.Constructors)] Type type) => (Component)ActivatorUtilities.CreateInstance(provider, type);
+        // The constructor is looked up once per type: components made in play (tiles, effects) then cost
+        // no reflection.
+        readonly Dictionary<Type, ObjectFactory> _factories = [];
+
+        public Component Create([DynamicallyAccessedMembers(Component.Constructors)] Type type)
+        {
+            if (!_factories.TryGetValue(type, out var factory))
+                _factories[type] = factory = ActivatorUtilities.CreateFactory(type, Type.EmptyTypes);
+            return (Component)factory(provider, null);
+        }
     }
 
     sealed class Teardown(CompositionRoot root) : Component

@@ -186,6 +186,16 @@ public sealed partial class Board : Component, IApplicationEvents
                 StartRoutine(Locked(ProcessingBomb(selected)));
                 break;
             default:
+                // A tile without a group ends its tap at once, as the turn would on its first step;
+                // only a merge needs a turn that runs over frames.
+                Grid!.FindMerges(selected, _turnItems);
+                if (_turnItems.Count < 2)
+                {
+                    _turnItems.Clear();
+                    OnItemSelectEnded?.Invoke();
+                    UILock = false;
+                    break;
+                }
                 StartRoutine(Locked(Processing(selected)));
                 break;
         }

@@ -71,4 +71,21 @@ public class TileTests
 
         Assert.Equal(0, perFrame);
     }
+
+    [Fact]
+    public void Taps_on_tiles_without_a_group_allocate_nothing()
+    {
+        var game = MergeGame.Start(colours: OnePair);
+        game.Host.RunFor(4.5);
+        game.Tap(0, 0);
+        (int, int)[] lone = [(0, 0), (1, 3), (4, 5), (2, 2)];
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var (row, column) in lone) game.Tap(row, column);
+        game.Host.RunFrames(30);
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, game.Board.stepCount);
+        Assert.False(game.Board.UILock);
+    }
 }
