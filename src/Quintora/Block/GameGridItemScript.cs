@@ -171,6 +171,17 @@ public sealed class GameGridItemScript : Component
         EndDelete();
     }
 
+    /// <summary>
+    /// Stops a running removal where it is, leaving the cell as the rules have it: a figure placed on a cell
+    /// whose removal was still playing keeps its block.
+    /// </summary>
+    public void CancelDelete()
+    {
+        if (_deleteStart < 0) return;
+        _deleteStart = -1;
+        _image.Owner.LocalScale = Vector2.One;
+    }
+
     void EndDelete()
     {
         _deleteStart = -1;

@@ -304,7 +304,12 @@ public sealed partial class GameGridScript : Component
             ClearHintRemoveBlock();
             return false;
         }
-        foreach (var (x, y) in _placed) Cell(x, y).ClearHint();
+        foreach (var (x, y) in _placed)
+        {
+            var cell = Cell(x, y);
+            cell.CancelDelete();
+            cell.ClearHint();
+        }
         GridItemClick(_placed, colorId);
         // What the preview lit and the drop did not clear goes back to its own look.
         ClearHintRemoveBlock();

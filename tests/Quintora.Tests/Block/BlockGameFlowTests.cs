@@ -230,4 +230,20 @@ public class BlockGameFlowTests
         Assert.Equal(Quintora.Engine.Rendering.Color.Clear, game.Grid.Cell(6, 0).Color);
         Assert.Equal(System.Numerics.Vector2.One, game.Grid.Cell(6, 0)._image.Owner.LocalScale);
     }
+
+    [Fact]
+    public void A_block_placed_on_a_cell_whose_removal_is_still_playing_stays()
+    {
+        var game = BlockGame.Start(grid: RowGap, tray: ["#", "#", "#"]);
+        game.DropAt(0, 4, 0);
+        // The wave is over for the rules before the far cells' removal has played out.
+        game.Host.RunUntil(() => !game.Grid.IsWaveRunning, 2);
+        Assert.True(game.Grid.Cell(0, 0).IsDeleting);
+        game.Grid.PlaceFigure(game.Figure(0), 0, 0, game.Figure(0).Matrix);
+        game.Host.RunFor(0.5);
+
+        Assert.False(game.Grid.Rules.IsFree(0, 0));
+        Assert.Equal(Theme.gridFillColors[0], game.Grid.Cell(0, 0).Color);
+        Assert.Equal(System.Numerics.Vector2.One, game.Grid.Cell(0, 0)._image.Owner.LocalScale);
+    }
 }

@@ -9,11 +9,13 @@ public sealed class AutoplayTests : IDisposable
 
     public void Dispose() => _temp.Dispose();
 
-    [Fact]
-    public void Ten_minutes_of_headless_autoplay_keep_every_rule_and_end_with_one_line()
+    [Theory]
+    [InlineData("merge", "turns", 100, 5)]
+    [InlineData("block", "moves", 200, 50)]
+    public void Ten_minutes_of_headless_autoplay_keep_every_rule_and_end_with_one_line(string board, string turns, int minTurns, int minBest)
     {
         var commandLine = new DesktopCommandLine();
-        var parsed = commandLine.Root.Parse(["--headless", "--autoplay", "--exit-after", "600", "--seed", "11", "--data-dir", _temp["data"]]);
+        var parsed = commandLine.Root.Parse(["--board", board, "--headless", "--autoplay", "--exit-after", "600", "--seed", "11", "--data-dir", _temp["data"]]);
         var options = commandLine.Bind(parsed, out var error)!;
         Assert.Null(error);
         var stdout = new StringWriter();
@@ -23,29 +25,18 @@ public sealed class AutoplayTests : IDisposable
 
         Assert.True(code == 0, stdout + "\n" + stderr);
         var line = Assert.Single(stdout.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
-        var match = System.Text.RegularExpressions.Regex.Match(line, @"^autoplay: (\d+) games, (\d+) turns, best score (\d+)$");
+        var match = System.Text.RegularExpressions.Regex.Match(line, $@"^autoplay: (\d+) games, (\d+) {turns}, best score (\d+)$");
         Assert.True(match.Success, line);
         // Several games, each ended and restarted through the restart control and its ad.
         Assert.InRange(int.Parse(match.Groups[1].Value), 3, 1000);
-        Assert.InRange(int.Parse(match.Groups[2].Value), 100, 100000);
-        Assert.InRange(int.Parse(match.Groups[3].Value), 5, 100000);
+        Assert.InRange(int.Parse(match.Groups[2].Value), minTurns, 100000);
+        Assert.InRange(int.Parse(match.Groups[3].Value), minBest, 100000);
     }
 
     [Fact]
     public void A_broken_rule_stops_the_run_naming_the_rule_the_seed_and_the_turn()
     {
-        ProcessState.Reset();
-        var run = new AutoplayRun(seed: 4);
-        var host = new HeadlessHost(seed: 4);
-        var store = new InMemoryPreferenceStore();
-        store.SetString("TutorialCompleted", "1");
-        QuintoraApp.Install(host, new AppEnvironment
-        {
-            AssetsDirectory = Path.Combine(AppContext.BaseDirectory, "assets"),
-            Store = store,
-            Autoplay = run,
-        });
-        host.Boot(0);
+        var (host, run) = StartAutoplay("merge", 4);
         host.RunUntil(() => run.Turns == 2, 30);
 
         // Someone else writes the score: the next merging turn no longer ends on the highest number.
@@ -54,5 +45,24 @@ public sealed class AutoplayTests : IDisposable
 
         Assert.Equal(AutoplayRun.BrokenRuleExitCode, run.ExitCode);
         Assert.Matches(@"^autoplay: broken rule: the score -?\d+ is not the highest number \d+ \(seed 4, turn 3\)$", run.Summary);
+    }
+
+    /// <summary>A headless game on <paramref name="board"/> with the autoplayer, booted and running.</summary>
+    internal static (HeadlessHost Host, AutoplayRun Run) StartAutoplay(string board, int seed)
+    {
+        ProcessState.Reset();
+        var run = new AutoplayRun(seed);
+        var host = new HeadlessHost(seed: seed);
+        var store = new InMemoryPreferenceStore();
+        store.SetString("TutorialCompleted", "1");
+        QuintoraApp.Install(host, new AppEnvironment
+        {
+            AssetsDirectory = Path.Combine(AppContext.BaseDirectory, "assets"),
+            Store = store,
+            Board = board,
+            Autoplay = run,
+        });
+        host.Boot(0);
+        return (host, run);
     }
 }
