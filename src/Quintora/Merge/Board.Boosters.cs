@@ -52,6 +52,7 @@ public sealed partial class Board
         {
             BoosterPanel!.UseCurrent();
             var index = tile.Index;
+            BlastView?.Play(tile.Owner.Position);
             tile.DestroyItem(DestroyAnimTime);
             Grid![index] = null;
             yield return EndOfTurn(refill: true);

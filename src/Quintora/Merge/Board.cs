@@ -96,6 +96,9 @@ public sealed partial class Board : Component, IApplicationEvents
     public Template? CellTemplate { get; set; }
     public Template? ItemTemplate { get; set; }
 
+    /// <summary>The bomb's blast over the tile it removes; the view only.</summary>
+    public BlastEffect? BlastView { get; set; }
+
     /// <summary>The highest-tile display: a tile outside the grid.</summary>
     public Item? MaxItem { get; set; }
     public SceneObject? MaxViewRoot { get; set; }

@@ -75,7 +75,6 @@ public static class MergeScene
         // Shown once the keyboard is used.
         focus.SetActive(false);
 
-        var hand = BuildGoalReward(boardNode, art);
 
         var board = boardNode.AddComponent<Board>();
         board.BoardSize = (Rows, Columns);
@@ -93,7 +92,11 @@ public static class MergeScene
         board.MaxViewRoot = maxView;
         board.GoalState = goalLabel;
         board.GoalViewRoot = goalView;
+
+        // Over the highest-tile and goal cards, drawn after them: it never covers the board in play.
+        var hand = BuildGoalReward(canvasRoot, art);
         board.HandViews = hand;
+        board.BlastView = BuildBlast(boardNode, art);
 
         // The tray under the board: the booster buttons.
         var tray = Node(canvasRoot, "FiguresWrapper", new Vector2(0, -517), new Vector2(1000, 160));
@@ -162,24 +165,43 @@ public static class MergeScene
         return (label, view);
     }
 
-    static FadeGroup BuildGoalReward(SceneObject board, Art art)
+    static FadeGroup BuildGoalReward(SceneObject root, Art art)
     {
-        var node = Node(board, "GoalReward", new Vector2(0, 0), new Vector2(760, 260));
+        var node = Node(root, "GoalReward", new Vector2(0, 610), new Vector2(960, 200));
         var group = node.AddComponent<FadeGroup>();
         group.ReceivesInput = false;
         var image = node.AddComponent<Image>();
         image.Sprite = art.Panel;
-        image.Color = Color.Hex("#1b2030").WithAlpha(0.94f);
+        image.Color = Color.Hex("#1b2030").WithAlpha(0.96f);
         image.RaycastTarget = false;
-        var star = Node(node, "Star", new Vector2(0, 70), new Vector2(90, 90));
+        var star = Node(node, "Star", new Vector2(-370, 0), new Vector2(110, 110));
         var starImage = star.AddComponent<Image>();
         starImage.Sprite = art.Star;
         starImage.Color = Gold;
         starImage.RaycastTarget = false;
-        Text(node, "Title", "Goal reached!", art.Heavy, 60, Light, new Vector2(0, -10), new Vector2(700, 80));
-        Text(node, "Subtitle", "New tiles come in bigger", art.Text, 38, Muted, new Vector2(0, -80), new Vector2(700, 56));
+        Text(node, "Title", "Goal reached!", art.Heavy, 60, Light, new Vector2(60, 34), new Vector2(760, 80));
+        Text(node, "Subtitle", "New tiles come in bigger", art.Text, 38, Muted, new Vector2(60, -44), new Vector2(760, 56));
         node.SetActive(false);
         return group;
+    }
+
+    static BlastEffect BuildBlast(SceneObject board, Art art)
+    {
+        var node = Node(board, "Blast", Vector2.Zero, new Vector2(CellSize * 1.6f));
+        var flash = Node(node, "Flash", Vector2.Zero, new Vector2(CellSize));
+        var flashImage = flash.AddComponent(new Image { Sprite = art.Circle, Color = Gold, RaycastTarget = false });
+        var ring = Node(node, "Ring", Vector2.Zero, new Vector2(CellSize * 1.6f));
+        var ringImage = ring.AddComponent(new Image { Sprite = art.Ring, Color = Light, RaycastTarget = false });
+        var sparks = new Image[8];
+        for (var i = 0; i < sparks.Length; i++)
+            sparks[i] = Node(node, $"Spark{i}", Vector2.Zero, new Vector2(26)).AddComponent(new Image { Sprite = art.Circle, Color = Gold, RaycastTarget = false });
+        var blast = node.AddComponent<BlastEffect>();
+        blast.Flash = flashImage;
+        blast.Ring = ringImage;
+        blast.Sparks = sparks;
+        blast.Reach = CellSize * 1.1f;
+        node.SetActive(false);
+        return blast;
     }
 
     // Back to the menu and a new game at the top left, the settings at the top right.
@@ -234,6 +256,7 @@ public static class MergeScene
             Back = new IconSprite("Merge/back", icons, BackGlyph);
             Cog = new IconSprite("Merge/cog", icons, GameArt.Glyphs.Cog);
             Circle = engine.Resources.Load<Sprite>("UI/circle") ?? new CircleSprite("UI/circle");
+            Ring = new RoundedFrameSprite("Merge/blast-ring", CellSize * 0.8f, 10);
             Flag = new IconSprite("Merge/flag", icons, FlagGlyph);
             Star = new IconSprite("Merge/star", icons, TileArt.Symbols[4]);
             NumberOutline = new TextMaterial(Color.Black.WithAlpha(0.28f), 0.05f);
@@ -255,6 +278,7 @@ public static class MergeScene
         public Sprite Back { get; }
         public Sprite Cog { get; }
         public Sprite Circle { get; }
+        public Sprite Ring { get; }
         public Sprite Flag { get; }
         public Sprite Star { get; }
         public TextMaterial NumberOutline { get; }

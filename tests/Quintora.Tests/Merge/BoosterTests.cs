@@ -219,8 +219,14 @@ public class BoosterTests
         Press(game, panel.BoombMode!);
         Assert.True(Shown(panel.ModeText[0]));
         Assert.True(Shown(panel.SwitchLock));
-        game.Play(5, 0);
+        var at = highest.Owner.Position;
+        game.Tap(5, 0);
+        // A blast where the tile goes, over before the tiles above fall in.
+        Assert.True(board.BlastView!.IsPlaying);
+        Assert.Equal(at, board.BlastView.Owner.Position);
+        game.Host.RunUntil(() => !board.UILock, 5);
         game.Host.RunFor(0.5);
+        Assert.False(board.BlastView.IsPlaying);
 
         Assert.True(highest.IsDestroyed);
         Assert.Equal(column, Enumerable.Range(1, 5).Select(r => game.Tile(r, 0)));

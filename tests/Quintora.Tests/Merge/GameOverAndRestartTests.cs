@@ -43,11 +43,21 @@ public class GameOverAndRestartTests
         game.Host.RunFor(1.05);
         Assert.Equal(game.Board.ColorOf(game.Tile(0, 0).ColorType), game.Tile(0, 0).Background!.Color);
 
-        // The board stays out of reach under the end-of-turn page until its restart deals a new one.
+        // The board stays out of reach under the end-of-turn page until its restart deals a new one; meanwhile a
+        // card says the game is over, its dots moving, until the game-over panel takes over.
         Assert.True(game.EndTurn.IsShown);
+        var ending = game.Host.Scene.FindComponent<Quintora.Screens.EndTurn.UIGameEnding>()!;
+        Assert.True(ending.IsShown);
+        var lit = ending.Dots.Select(d => d.Alpha).ToArray();
+        game.Host.RunFor(0.4);
+        Assert.Equal(1f, ending.Group!.Alpha);
+        Assert.NotEqual(lit, ending.Dots.Select(d => d.Alpha).ToArray());
         game.Tap(4, 0);
         Assert.False(game.Board.UILock);
         game.Host.RunUntil(() => game.EndTurn.IsGameOverShown, 3);
+        game.Host.RunFor(0.3);
+        Assert.False(ending.IsShown);
+        Assert.Equal(0f, ending.Group.Alpha);
         game.Host.Tap(game.EndTurn.View.RestartButton.Owner);
         game.Host.RunUntil(() => game.GamePanel.IsInPlay, 3);
         Assert.False(game.EndTurn.IsShown);

@@ -53,6 +53,9 @@ public class ScoreAndGoalTests
         game.Host.RunFor(0.1);
         Assert.NotEqual(Vector2.One, goal.LocalScale);
         Assert.Equal(1f, reward.Alpha);
+        // Play goes on meanwhile: the reward stays clear of the board.
+        var (over, board) = (CanvasRect(reward.Owner), CanvasRect(game.Board.Owner));
+        Assert.True(over.Y >= board.YMax || over.YMax <= board.Y, $"the reward {over} covers the board {board}");
 
         game.Host.RunFor(1.85);
         Assert.Equal(1f, reward.Alpha);
@@ -102,5 +105,13 @@ public class ScoreAndGoalTests
         game.Board.FireRestart();
         Assert.Equal([10, 30], game.Board.Goals);
         Assert.Equal("10", game.Board.GoalState!.Text);
+    }
+
+    static Rect CanvasRect(Quintora.Engine.Scene.SceneObject node)
+    {
+        var r = node.LocalRect;
+        var a = Vector2.Transform(new Vector2(r.X, r.Y), node.LocalToWorld);
+        var b = Vector2.Transform(new Vector2(r.XMax, r.YMax), node.LocalToWorld);
+        return new Rect(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Abs(b.X - a.X), MathF.Abs(b.Y - a.Y));
     }
 }

@@ -70,6 +70,7 @@ public static class EndTurnLayout
         background.SetActive(false);
 
         var outMoves = root.CreateChild("OutOfMoves").AddComponent(new FadeGroup { Alpha = 0f, ReceivesInput = false });
+        BuildEnding(root, art);
 
         var panelNode = root.CreateChild("GameOver");
         panelNode.Stretch();
@@ -101,6 +102,27 @@ public static class EndTurnLayout
             RestartButton = restart,
             ConfirmDialog = dialog,
         };
+    }
+
+    // Between the end of the turn and the game-over panel: the game is over, and the dots say it goes on.
+    static void BuildEnding(SceneObject root, Art art)
+    {
+        var node = root.CreateChild("Ending");
+        node.Stretch();
+        var group = node.AddComponent(new FadeGroup { Alpha = 0f, ReceivesInput = false });
+        var card = Node(node, "Card", Vector2.Zero, new Vector2(760, 270));
+        card.AddComponent(new Image { Sprite = art.Panel, Color = Card.WithAlpha(0.97f), RaycastTarget = false });
+        Text(card, "Title", "No more moves", art.Heavy, 64, Light, new Vector2(0, 58), new Vector2(700, 84));
+        Text(card, "Subtitle", "The game is over", art.Text, 40, Muted, new Vector2(0, -14), new Vector2(700, 56));
+        var dots = new Image[3];
+        for (var i = 0; i < dots.Length; i++)
+            dots[i] = Node(card, $"Dot{i}", new Vector2((i - 1) * 48, -88), new Vector2(24)).AddComponent(new Image
+            {
+                Sprite = art.Circle, Color = Light, RaycastTarget = false,
+            });
+        var ending = node.AddComponent<UIGameEnding>();
+        ending.Group = group;
+        ending.Dots = dots;
     }
 
     static (SceneObject Panel, Label Score, Label Best) BuildRegularScore(SceneObject parent, Art art)
