@@ -13,17 +13,8 @@ internal static class LayoutPass
 {
     public static void Run(Scene.Scene scene)
     {
-        scene.LayoutPassNumber++;
-        scene.LayoutPassRunning = true;
-        try
-        {
-            using var roots = new Snapshot<SceneObject>(scene.Roots);
-            for (var i = 0; i < roots.Count; i++) Visit(roots[i]);
-        }
-        finally
-        {
-            scene.LayoutPassRunning = false;
-        }
+        using var roots = new Snapshot<SceneObject>(scene.Roots);
+        for (var i = 0; i < roots.Count; i++) Visit(roots[i]);
     }
 
     static void Visit(SceneObject node)

@@ -20,14 +20,21 @@ public enum GridConstraint
 /// </summary>
 public sealed class GridLayoutGroup : LayoutGroup
 {
-    public Vector2 CellSize { get; set; } = new(100, 100);
-    public Vector2 Spacing { get; set; }
-    public GridCorner StartCorner { get; set; }
-    public LayoutAxis StartAxis { get; set; }
-    public GridConstraint Constraint { get; set; }
+    Vector2 _cellSize = new(100, 100);
+    Vector2 _spacing;
+    GridCorner _startCorner;
+    LayoutAxis _startAxis;
+    GridConstraint _constraint;
+    int _constraintCount = 2;
+
+    public Vector2 CellSize { get => _cellSize; set => Set(ref _cellSize, value); }
+    public Vector2 Spacing { get => _spacing; set => Set(ref _spacing, value); }
+    public GridCorner StartCorner { get => _startCorner; set => Set(ref _startCorner, value); }
+    public LayoutAxis StartAxis { get => _startAxis; set => Set(ref _startAxis, value); }
+    public GridConstraint Constraint { get => _constraint; set => Set(ref _constraint, value); }
 
     /// <summary>The columns (or rows) of a fixed constraint; at least 1.</summary>
-    public int ConstraintCount { get; set; } = 2;
+    public int ConstraintCount { get => _constraintCount; set => Set(ref _constraintCount, value); }
 
     public override void ApplyLayout()
     {

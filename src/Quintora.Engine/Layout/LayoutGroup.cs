@@ -22,17 +22,28 @@ public abstract class LayoutGroup : Component, ILayoutController
 {
     private protected readonly List<SceneObject> _items = [];
 
-    // Within a layout pass a group measures its children once (again only if its own size changes), and
-    // a parent reads its nested groups' measures: nested groups cost one visit each, not twice as much
-    // with every level. Outside a pass (a caller asking between frames) it measures afresh.
-    int _measuredInPass = -1;
+    // A group keeps what it measured until something it measures changes below it (the node's stale
+    // mark), or its own size or the canvas does, and a parent reads its nested groups' kept measures: a
+    // frame at rest measures nothing, and a change has each group above it measure once, where measuring
+    // afresh every time cost twice as much with every level.
+    int _measuredCanvas = -1;
     Vector2 _measuredAt;
     Vector2 _min, _preferred;
+    Padding _padding;
+    ChildAlignment _childAlignment = ChildAlignment.UpperLeft;
 
     private protected LayoutGroup() { }
 
-    public Padding Padding { get; set; }
-    public ChildAlignment ChildAlignment { get; set; } = ChildAlignment.UpperLeft;
+    public Padding Padding { get => _padding; set => Set(ref _padding, value); }
+    public ChildAlignment ChildAlignment { get => _childAlignment; set => Set(ref _childAlignment, value); }
+
+    /// <summary>Sets a layout setting; a change makes every group measure again.</summary>
+    private protected void Set<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        OwnerOrNull?.LayoutChanged();
+    }
 
     public abstract void ApplyLayout();
 
@@ -60,10 +71,11 @@ public abstract class LayoutGroup : Component, ILayoutController
     {
         var scene = Owner.Scene;
         var size = Owner.Size;
-        if (scene.LayoutPassRunning && _measuredInPass == scene.LayoutPassNumber && _measuredAt == size) return;
+        if (!Owner.MeasureStale && _measuredCanvas == scene.Canvas.Version && _measuredAt == size) return;
         _min = new Vector2(ContentSize(0, preferred: false), ContentSize(1, preferred: false));
         _preferred = new Vector2(ContentSize(0, preferred: true), ContentSize(1, preferred: true));
-        _measuredInPass = scene.LayoutPassRunning ? scene.LayoutPassNumber : -1;
+        Owner.MeasureStale = false;
+        _measuredCanvas = scene.Canvas.Version;
         _measuredAt = size;
         scene.LayoutMeasures++;
     }

@@ -17,17 +17,23 @@ public abstract class LinearLayoutGroup : LayoutGroup
 {
     readonly int _axis;
     ChildSize[] _sizes = [];
+    float _spacing;
+    bool _controlChildWidth;
+    bool _controlChildHeight;
+    bool _childForceExpandWidth;
+    bool _childForceExpandHeight;
+    bool _reverseArrangement;
 
     private protected LinearLayoutGroup(int axis) => _axis = axis;
 
-    public float Spacing { get; set; }
-    public bool ControlChildWidth { get; set; }
-    public bool ControlChildHeight { get; set; }
-    public bool ChildForceExpandWidth { get; set; }
-    public bool ChildForceExpandHeight { get; set; }
+    public float Spacing { get => _spacing; set => Set(ref _spacing, value); }
+    public bool ControlChildWidth { get => _controlChildWidth; set => Set(ref _controlChildWidth, value); }
+    public bool ControlChildHeight { get => _controlChildHeight; set => Set(ref _controlChildHeight, value); }
+    public bool ChildForceExpandWidth { get => _childForceExpandWidth; set => Set(ref _childForceExpandWidth, value); }
+    public bool ChildForceExpandHeight { get => _childForceExpandHeight; set => Set(ref _childForceExpandHeight, value); }
 
     /// <summary>Lays the children out last to first.</summary>
-    public bool ReverseArrangement { get; set; }
+    public bool ReverseArrangement { get => _reverseArrangement; set => Set(ref _reverseArrangement, value); }
 
     bool Controls(int axis) => axis == 0 ? ControlChildWidth : ControlChildHeight;
     bool Expands(int axis) => axis == 0 ? ChildForceExpandWidth : ChildForceExpandHeight;

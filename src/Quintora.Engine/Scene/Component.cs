@@ -39,6 +39,7 @@ public abstract class Component
         {
             if (_enabled == value) return;
             _enabled = value;
+            OwnerOrNull?.LayoutChanged();
             if (OwnerOrNull is { ActiveInHierarchy: true } o) o.Scene.Lifecycle.RefreshEnabled(this);
         }
     }

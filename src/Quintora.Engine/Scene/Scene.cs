@@ -61,9 +61,6 @@ public sealed class Scene
     /// <summary>How often a node's size or matrix was computed (the caches' misses), for tests.</summary>
     internal long GeometryComputations { get; set; }
 
-    /// <summary>The frame's layout pass: its number, and whether it is running (layout groups cache their measures within one).</summary>
-    internal int LayoutPassNumber { get; set; }
-    internal bool LayoutPassRunning { get; set; }
 
     /// <summary>How often a layout group measured its children, for tests.</summary>
     internal long LayoutMeasures { get; set; }

@@ -51,10 +51,10 @@ public sealed class SceneObject
     Vector2 _size, _anchorReference;
     Matrix3x2 _local, _world, _inverse;
 
-    public Vector2 AnchorMin { get => _anchorMin; set { if (_anchorMin != value) { _anchorMin = value; Stale(layout: true); } } }
-    public Vector2 AnchorMax { get => _anchorMax; set { if (_anchorMax != value) { _anchorMax = value; Stale(layout: true); } } }
-    public Vector2 Pivot { get => _pivot; set { if (_pivot != value) { _pivot = value; Stale(layout: true); } } }
-    public Vector2 SizeDelta { get => _sizeDelta; set { if (_sizeDelta != value) { _sizeDelta = value; Stale(layout: true); } } }
+    public Vector2 AnchorMin { get => _anchorMin; set { if (_anchorMin != value) { _anchorMin = value; Stale(layout: true); LayoutChanged(); } } }
+    public Vector2 AnchorMax { get => _anchorMax; set { if (_anchorMax != value) { _anchorMax = value; Stale(layout: true); LayoutChanged(); } } }
+    public Vector2 Pivot { get => _pivot; set { if (_pivot != value) { _pivot = value; Stale(layout: true); LayoutChanged(); } } }
+    public Vector2 SizeDelta { get => _sizeDelta; set { if (_sizeDelta != value) { _sizeDelta = value; Stale(layout: true); LayoutChanged(); } } }
     public Vector2 AnchoredPosition { get => _anchoredPosition; set { if (_anchoredPosition != value) { _anchoredPosition = value; Stale(layout: false); } } }
     public Vector2 LocalScale { get => _localScale; set { if (_localScale != value) { _localScale = value; Stale(layout: false); } } }
     /// <summary>Rotation in degrees, counter-clockwise (y-up space).</summary>
@@ -161,6 +161,18 @@ public sealed class SceneObject
     public bool ContainsWorldPoint(Vector2 world) =>
         FreshenInverse() && LocalRect.Contains(Vector2.Transform(world, _inverse));
 
+    /// <summary>
+    /// Set when something a layout group measures may have changed here (a size, activation, the
+    /// children, a component or a layout setting), on this node and every ancestor, since a parent group
+    /// measures its children; the group on the node clears it when it measures again.
+    /// </summary>
+    internal bool MeasureStale { get; set; } = true;
+
+    internal void LayoutChanged()
+    {
+        for (var n = this; n is not null; n = n.Parent) n.MeasureStale = true;
+    }
+
     /// <summary>Marks this node and its subtree stale: their sizes too when <paramref name="layout"/>, else only their matrices.</summary>
     void Stale(bool layout)
     {
@@ -224,6 +236,7 @@ public sealed class SceneObject
     {
         if (_activeSelf == value || IsDestroyed) return;
         _activeSelf = value;
+        LayoutChanged();
         RefreshActive();
     }
 
@@ -258,6 +271,7 @@ public sealed class SceneObject
 
         var world = worldPositionStays ? Position : default;
         var worldScale = worldPositionStays ? LossyScale : default;
+        Parent?.LayoutChanged();
         if (Parent is not null) Parent._children.Remove(this);
         else if (IsSceneRoot) Scene.RootList.Remove(this);
         Parent = parent;
@@ -266,6 +280,7 @@ public sealed class SceneObject
         else Scene.RootList.Add(this);
         _layoutFresh = _worldFresh = true;
         Stale(layout: true);
+        LayoutChanged();
         if (worldPositionStays)
         {
             var parentScale = parent?.LossyScale ?? Vector2.One;
@@ -286,7 +301,9 @@ public sealed class SceneObject
             var old = list.IndexOf(this);
             if (old < 0) return;
             list.RemoveAt(old);
-            list.Insert(Math.Clamp(value, 0, list.Count), this);
+            var now = Math.Clamp(value, 0, list.Count);
+            list.Insert(now, this);
+            if (now != old) LayoutChanged();
         }
     }
 
@@ -357,10 +374,15 @@ public sealed class SceneObject
         if (component.OwnerOrNull is not null) throw new InvalidOperationException("component already attached");
         component.OwnerOrNull = this;
         _components.Add(component);
+        LayoutChanged();
         if (ActiveInHierarchy) Scene.Lifecycle.ActivateComponent(component);
     }
 
-    internal void DetachComponent(Component component) => _components.Remove(component);
+    internal void DetachComponent(Component component)
+    {
+        _components.Remove(component);
+        LayoutChanged();
+    }
 
     public T? GetComponent<T>() where T : class
     {
@@ -421,6 +443,7 @@ public sealed class SceneObject
             RefreshActive();
         }
         DestroyTree();
+        Parent?.LayoutChanged();
         if (Parent is not null) Parent._children.Remove(this);
         else if (IsSceneRoot) Scene.RootList.Remove(this);
         Parent = null;

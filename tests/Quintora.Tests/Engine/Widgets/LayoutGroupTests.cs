@@ -137,7 +137,7 @@ public class LayoutGroupTests
     }
 
     [Fact]
-    public void Nested_groups_are_measured_once_a_frame_whatever_their_depth()
+    public void Nested_groups_measure_once_after_a_change_and_not_at_all_at_rest_whatever_their_depth()
     {
         var (host, root) = Create();
         var level = Panel(root, 1000, 400);
@@ -149,15 +149,22 @@ public class LayoutGroupTests
             Element(Box(level, $"Leaf{i}", 10), preferred: 10);
             level = level.CreateChild($"Level{i}");
         }
-        Element(Box(level, "Last", 10), preferred: 10);
-        host.RunFrame();
-        var before = root.Scene.LayoutMeasures;
+        var last = Element(Box(level, "Last", 10), preferred: 10);
+        // The first frame places what it measured, and the next measures the placed sizes once more.
+        host.RunFrames(2);
+        var measured = root.Scene.LayoutMeasures;
+        host.RunFrames(3);
+        Assert.Equal(measured, root.Scene.LayoutMeasures);
 
-        host.RunFrame();
+        // The innermost level is not a row, so its child's size reaches no one: one that is a row's child does.
+        last.Owner.SetParent(root.FindDeep("Level10"));
+        host.RunFrames(3);
 
-        // One measure per group below the top one (the top group is only placed, never asked its size).
-        Assert.Equal(depth - 1, root.Scene.LayoutMeasures - before);
-        // Each row wants its leaf, the spacing and the row below (10 + 2 + ...); the innermost level holds no row.
-        Assert.Equal((depth - 1) * 12, Placed(root.FindDeep("Level0")!).Width);
+        // Once, or twice while the change settles, per group below the top one (the top group is only
+        // placed, never asked its size); every frame, doubling per level, would be millions.
+        Assert.InRange(root.Scene.LayoutMeasures - measured, depth - 1, 2 * (depth - 1));
+        // Each row wants its leaf, the spacing and the row below (10 + 2 + ...); the deepest row now holds
+        // two leaves and the emptied level, 2 apart (24).
+        Assert.Equal(depth * 12, Placed(root.FindDeep("Level0")!).Width);
     }
 }
