@@ -27,14 +27,14 @@ public sealed class GridLayoutGroup : LayoutGroup
     GridConstraint _constraint;
     int _constraintCount = 2;
 
-    public Vector2 CellSize { get => _cellSize; set => Set(ref _cellSize, value); }
-    public Vector2 Spacing { get => _spacing; set => Set(ref _spacing, value); }
-    public GridCorner StartCorner { get => _startCorner; set => Set(ref _startCorner, value); }
-    public LayoutAxis StartAxis { get => _startAxis; set => Set(ref _startAxis, value); }
-    public GridConstraint Constraint { get => _constraint; set => Set(ref _constraint, value); }
+    public Vector2 CellSize { get => _cellSize; set => SetLayoutValue(ref _cellSize, value); }
+    public Vector2 Spacing { get => _spacing; set => SetLayoutValue(ref _spacing, value); }
+    public GridCorner StartCorner { get => _startCorner; set => SetLayoutValue(ref _startCorner, value); }
+    public LayoutAxis StartAxis { get => _startAxis; set => SetLayoutValue(ref _startAxis, value); }
+    public GridConstraint Constraint { get => _constraint; set => SetLayoutValue(ref _constraint, value); }
 
     /// <summary>The columns (or rows) of a fixed constraint; at least 1.</summary>
-    public int ConstraintCount { get => _constraintCount; set => Set(ref _constraintCount, value); }
+    public int ConstraintCount { get => _constraintCount; set => SetLayoutValue(ref _constraintCount, value); }
 
     public override void ApplyLayout()
     {

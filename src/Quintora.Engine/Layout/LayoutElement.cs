@@ -16,25 +16,17 @@ public sealed class LayoutElement : Component
     float _flexibleWidth = -1;
     float _flexibleHeight = -1;
 
-    // A change makes every group measure again.
-    void Set<T>(ref T field, T value)
-    {
-        if (EqualityComparer<T>.Default.Equals(field, value)) return;
-        field = value;
-        OwnerOrNull?.LayoutChanged();
-    }
-
     /// <summary>Leaves the object out of its parent's layout: the group neither places nor counts it.</summary>
-    public bool IgnoreLayout { get => _ignoreLayout; set => Set(ref _ignoreLayout, value); }
+    public bool IgnoreLayout { get => _ignoreLayout; set => SetLayoutValue(ref _ignoreLayout, value); }
 
-    public float MinWidth { get => _minWidth; set => Set(ref _minWidth, value); }
-    public float MinHeight { get => _minHeight; set => Set(ref _minHeight, value); }
-    public float PreferredWidth { get => _preferredWidth; set => Set(ref _preferredWidth, value); }
-    public float PreferredHeight { get => _preferredHeight; set => Set(ref _preferredHeight, value); }
+    public float MinWidth { get => _minWidth; set => SetLayoutValue(ref _minWidth, value); }
+    public float MinHeight { get => _minHeight; set => SetLayoutValue(ref _minHeight, value); }
+    public float PreferredWidth { get => _preferredWidth; set => SetLayoutValue(ref _preferredWidth, value); }
+    public float PreferredHeight { get => _preferredHeight; set => SetLayoutValue(ref _preferredHeight, value); }
 
     /// <summary>The weight of the object's share of spare room, against its siblings' weights.</summary>
-    public float FlexibleWidth { get => _flexibleWidth; set => Set(ref _flexibleWidth, value); }
-    public float FlexibleHeight { get => _flexibleHeight; set => Set(ref _flexibleHeight, value); }
+    public float FlexibleWidth { get => _flexibleWidth; set => SetLayoutValue(ref _flexibleWidth, value); }
+    public float FlexibleHeight { get => _flexibleHeight; set => SetLayoutValue(ref _flexibleHeight, value); }
 
     internal float Min(int axis) => axis == 0 ? MinWidth : MinHeight;
     internal float Preferred(int axis) => axis == 0 ? PreferredWidth : PreferredHeight;

@@ -34,16 +34,9 @@ public abstract class LayoutGroup : Component, ILayoutController
 
     private protected LayoutGroup() { }
 
-    public Padding Padding { get => _padding; set => Set(ref _padding, value); }
-    public ChildAlignment ChildAlignment { get => _childAlignment; set => Set(ref _childAlignment, value); }
+    public Padding Padding { get => _padding; set => SetLayoutValue(ref _padding, value); }
+    public ChildAlignment ChildAlignment { get => _childAlignment; set => SetLayoutValue(ref _childAlignment, value); }
 
-    /// <summary>Sets a layout setting; a change makes every group measure again.</summary>
-    private protected void Set<T>(ref T field, T value)
-    {
-        if (EqualityComparer<T>.Default.Equals(field, value)) return;
-        field = value;
-        OwnerOrNull?.LayoutChanged();
-    }
 
     public abstract void ApplyLayout();
 

@@ -26,14 +26,14 @@ public abstract class LinearLayoutGroup : LayoutGroup
 
     private protected LinearLayoutGroup(int axis) => _axis = axis;
 
-    public float Spacing { get => _spacing; set => Set(ref _spacing, value); }
-    public bool ControlChildWidth { get => _controlChildWidth; set => Set(ref _controlChildWidth, value); }
-    public bool ControlChildHeight { get => _controlChildHeight; set => Set(ref _controlChildHeight, value); }
-    public bool ChildForceExpandWidth { get => _childForceExpandWidth; set => Set(ref _childForceExpandWidth, value); }
-    public bool ChildForceExpandHeight { get => _childForceExpandHeight; set => Set(ref _childForceExpandHeight, value); }
+    public float Spacing { get => _spacing; set => SetLayoutValue(ref _spacing, value); }
+    public bool ControlChildWidth { get => _controlChildWidth; set => SetLayoutValue(ref _controlChildWidth, value); }
+    public bool ControlChildHeight { get => _controlChildHeight; set => SetLayoutValue(ref _controlChildHeight, value); }
+    public bool ChildForceExpandWidth { get => _childForceExpandWidth; set => SetLayoutValue(ref _childForceExpandWidth, value); }
+    public bool ChildForceExpandHeight { get => _childForceExpandHeight; set => SetLayoutValue(ref _childForceExpandHeight, value); }
 
     /// <summary>Lays the children out last to first.</summary>
-    public bool ReverseArrangement { get => _reverseArrangement; set => Set(ref _reverseArrangement, value); }
+    public bool ReverseArrangement { get => _reverseArrangement; set => SetLayoutValue(ref _reverseArrangement, value); }
 
     bool Controls(int axis) => axis == 0 ? ControlChildWidth : ControlChildHeight;
     bool Expands(int axis) => axis == 0 ? ChildForceExpandWidth : ChildForceExpandHeight;

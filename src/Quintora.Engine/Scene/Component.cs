@@ -89,6 +89,14 @@ public abstract class Component
     }
 
     public T? GetComponent<T>() where T : class => Owner.GetComponent<T>();
+
+    /// <summary>Sets a value that layout groups measure; a change has the groups above measure again.</summary>
+    private protected void SetLayoutValue<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        OwnerOrNull?.LayoutChanged();
+    }
 }
 
 /// <summary>Engine notifications delivered to every active, enabled component that implements it.</summary>
