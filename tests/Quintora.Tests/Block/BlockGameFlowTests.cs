@@ -103,6 +103,9 @@ public class BlockGameFlowTests
         Assert.Equal("", Settings.SaveGrid);
         game.Host.RunFor(2);
 
+        // Nor does a wave's finish under the menu (a revive's clear, say) start play without a tap.
+        game.Bus.Fire(new FinishDestroyGridItem());
+        game.Host.RunFor(1);
         Assert.Equal(0, starts);
         Assert.False(Settings.IsCanPlay);
         Assert.True(game.Home.IsShown);
@@ -245,5 +248,21 @@ public class BlockGameFlowTests
         Assert.False(game.Grid.Rules.IsFree(0, 0));
         Assert.Equal(Theme.gridFillColors[0], game.Grid.Cell(0, 0).Color);
         Assert.Equal(System.Numerics.Vector2.One, game.Grid.Cell(0, 0)._image.Owner.LocalScale);
+    }
+
+    [Fact]
+    public void Pausing_in_the_middle_of_a_drag_drops_the_figure_where_it_is()
+    {
+        var game = BlockGame.Start(grid: RowGap, tray: ["#", "#", "#"]);
+        game.HoldOver(0, 4, 0);
+        game.Host.Backend.Minimized = true;
+        game.Host.RunFrames(2);
+
+        Assert.Equal(BlockGame.Score + 10, Settings.Score);
+        Assert.Equal(2, game.Tray.CreatedFigures.Count);
+        game.Host.Backend.Minimized = false;
+        game.Release(0, 4, 0);
+        game.Host.RunFrames(2);
+        Assert.Equal(BlockGame.Score + 10, Settings.Score);
     }
 }

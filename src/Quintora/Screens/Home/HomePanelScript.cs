@@ -36,7 +36,7 @@ public sealed class HomePanelScript : Component
     readonly AdsManager _adsManager;
     readonly DelayActionsManager _delayActionsManager;
     readonly Action<UpdateBestScoreSignal> _onUpdateBestScore;
-    readonly Action _onBackToMenu, _onFinishDestroyGridItem, _onContinueReward, _onContinueVideoClosed;
+    readonly Action _onBackToMenu, _onContinueReward, _onContinueVideoClosed;
     Color _buttonNewTextColor = Color.White;
     // A start, continue or restart on its way: further presses are ignored until the panel is back.
     bool _leaving;
@@ -51,7 +51,6 @@ public sealed class HomePanelScript : Component
         _delayActionsManager = delayActionsManager;
         _onUpdateBestScore = OnUpdateBestScore;
         _onBackToMenu = OnBackToMenu;
-        _onFinishDestroyGridItem = OnFinishDestroyGridItem;
         _onContinueReward = OnContinueReward;
         _onContinueVideoClosed = OnContinueVideoClosed;
     }
@@ -123,7 +122,6 @@ public sealed class HomePanelScript : Component
     {
         _signalBus.TryUnsubscribe(_onUpdateBestScore);
         _signalBus.TryUnsubscribe<BackToMainMenu>(_onBackToMenu);
-        _signalBus.TryUnsubscribe<FinishDestroyGridItem>(_onFinishDestroyGridItem);
         _buttonSettings?.OnClick.RemoveListener(ShowSettingsPage);
         _buttonStart?.OnClick.RemoveListener(OnClickStartButton);
         _buttonContinue?.OnClick.RemoveListener(OnClickContinueButton);
@@ -176,8 +174,6 @@ public sealed class HomePanelScript : Component
             Show(start: false, proceed: true, newGame: true);
             SetNewGameLook(asButton: false);
         }
-        _signalBus.TryUnsubscribe<FinishDestroyGridItem>(_onFinishDestroyGridItem);
-        _signalBus.Subscribe<FinishDestroyGridItem>(_onFinishDestroyGridItem);
     }
 
     void Show(bool start, bool proceed, bool newGame)
@@ -309,7 +305,6 @@ public sealed class HomePanelScript : Component
     {
         Debugging.Log("TEST StartGame");
         _signalBus.Fire(new StartGame(true));
-        _signalBus.TryUnsubscribe<FinishDestroyGridItem>(_onFinishDestroyGridItem);
         var group = _canvasGroup!;
         Engine.Tweens.Kill(group);
         group.FadeTo(0f, FadeSeconds).OnComplete(() =>
@@ -331,10 +326,5 @@ public sealed class HomePanelScript : Component
             group.ReceivesInput = true;
             UIManager?.UnblockClicks();
         });
-    }
-
-    void OnFinishDestroyGridItem()
-    {
-        if (Owner.ActiveInHierarchy) StartGame();
     }
 }
