@@ -265,4 +265,13 @@ public class BlockGameFlowTests
         game.Host.RunFrames(2);
         Assert.Equal(BlockGame.Score + 10, Settings.Score);
     }
+
+    [Fact]
+    public void The_game_over_pages_debugging_share_carries_the_saved_grid_and_tray()
+    {
+        var game = BlockGame.Start(grid: RowGap, tray: ["#", "##"]);
+        game.EndTurn.Help();
+        Assert.Equal("grid : " + game.Grid.GetGridData() + "  \nfigures : " + game.Tray.GetFiguresData() + " ", game.Fixture.Clipboard.Text);
+        Assert.Contains("\"figure\":[[1],[1]]", game.Fixture.Clipboard.Text);
+    }
 }

@@ -210,4 +210,22 @@ public class BlockPlayTests
         Assert.Equal(0, perFrame);
         Assert.True(figure.IsHeld);
     }
+
+    [Fact]
+    public void Judging_the_tray_after_a_move_and_taps_on_a_greyed_figure_allocate_nothing()
+    {
+        var full = "#########";
+        var game = BlockGame.Start(grid: [full, full, full, full, "####.####", full, full, full, full], tray: ["##", "#", "#. / ##"]);
+        var greyed = game.Figure(0);
+        Assert.False(greyed.IsGood);
+        game.Tray.OnRemoveFigures();
+        game.Host.Tap(greyed.Owner);
+        game.Host.RunFrames(30);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 50; i++) game.Tray.OnRemoveFigures();
+        for (var i = 0; i < 10; i++) game.Host.Tap(greyed.Owner);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(game.Figure(1).IsGood);
+    }
 }
