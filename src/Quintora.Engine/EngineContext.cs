@@ -35,8 +35,20 @@ public sealed class EngineContext
     public FontLibrary Fonts { get; } = new();
     public EngineLog Log { get; } = new();
 
-    /// <summary>The screen (window) size in pixels.</summary>
+    /// <summary>
+    /// The game's screen in pixels: the window, or the centred column of it that a window wider than
+    /// <see cref="MaxScreenAspect"/> allows.
+    /// </summary>
     public Vector2 ScreenSize { get; internal set; } = new(1080, 1920);
+
+    /// <summary>Where the game's screen starts in the window, in pixels from its top-left corner.</summary>
+    public Vector2 ScreenOffset { get; internal set; }
+
+    /// <summary>
+    /// The widest the game's screen gets, as width / height; a wider window shows the game in a centred
+    /// column of that shape, the clear colour filling the sides. 0 leaves the whole window to the game.
+    /// </summary>
+    public float MaxScreenAspect { get; set; }
 
     /// <summary>Dots per inch of the screen.</summary>
     public float Dpi { get; internal set; } = 160;

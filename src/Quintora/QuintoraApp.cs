@@ -19,6 +19,8 @@ public static class QuintoraApp
         if (env.Debug) Debugging.ActiveDebuggingMode();
         VibrationManager.Initialise(env.Haptics);
         GameArt.Register(engine, env.AssetsDirectory);
+        // The screens are laid out for phones and tablets: a wider window shows a 3:4 column.
+        engine.MaxScreenAspect = GameArt.MaxScreenAspect;
         GameScenes.Register(engine, env);
         host.Quitting += GameRuntime.Store.Flush;
     }

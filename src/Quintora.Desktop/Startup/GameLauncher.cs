@@ -163,6 +163,8 @@ public static class GameLauncher
             ExitAfterSeconds = options.ExitAfterSeconds,
             Script = options.Script,
             ScreenshotPath = screenshot ? options.ScreenshotPath : null,
+            // Beside the game's column in a wide window: the game's own background, so the column reads as one screen.
+            ClearColor = Quintora.Scenes.GameArt.Palette.Background,
         };
     }
 

@@ -239,9 +239,21 @@ public class GameHost
 
     void UpdateScreen()
     {
-        Engine.ScreenSize = _backend.ScreenSize;
-        Engine.Dpi = _backend.Dpi;
-        Engine.CurrentScene?.Canvas.SetScreenSize(Engine.ScreenSize);
+        var window = _backend.ScreenSize;
+        var (column, offset) = Column(window, Engine.MaxScreenAspect);
+        Engine.ScreenSize = column;
+        Engine.ScreenOffset = offset;
+        // A backend's density follows its width; the game's screen is the column.
+        Engine.Dpi = window.X > 0 ? _backend.Dpi * column.X / window.X : _backend.Dpi;
+        Engine.CurrentScene?.Canvas.SetScreenSize(column, offset);
+    }
+
+    /// <summary>The game's screen in a window: all of it, or a centred column no wider than <paramref name="maxAspect"/>.</summary>
+    public static (Vector2 Size, Vector2 Offset) Column(Vector2 window, float maxAspect)
+    {
+        if (maxAspect <= 0 || window.Y <= 0 || window.X <= window.Y * maxAspect) return (window, Vector2.Zero);
+        var width = MathF.Round(window.Y * maxAspect);
+        return (new Vector2(width, window.Y), new Vector2(MathF.Floor((window.X - width) / 2), 0));
     }
 
     Vector2 ScriptToScreen(Vector2 point)

@@ -35,7 +35,7 @@ public sealed class SceneManager(EngineContext engine)
         var (name, build) = _scenes[buildIndex];
         Current?.Unload();
         var scene = new Scene(engine, buildIndex, name);
-        scene.Canvas.SetScreenSize(engine.ScreenSize);
+        scene.Canvas.SetScreenSize(engine.ScreenSize, engine.ScreenOffset);
         Current = scene;
         build(scene);
         scene.MarkLoaded();

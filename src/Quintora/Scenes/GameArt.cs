@@ -46,6 +46,9 @@ public static class GameArt
 
     static float Linear(float v) => v <= 0.04045f ? v / 12.92f : MathF.Pow((v + 0.055f) / 1.055f, 2.4f);
 
+    /// <summary>The widest screen the layouts are made for (a tablet's 3:4); wider windows show a centred column.</summary>
+    public const float MaxScreenAspect = 3f / 4f;
+
     public static GameFonts FontsOf(EngineContext engine) => new(
         engine.Fonts.Find(TextFont) ?? FontId.Default,
         engine.Fonts.Find(TextFontBold) ?? FontId.Default,

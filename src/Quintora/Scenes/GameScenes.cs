@@ -117,6 +117,8 @@ public static class GameScenes
         help.Home = home;
         help.EndTurn = endTurn;
         help.Menu = menu;
+        help.BoardCog = screen.Settings.Owner;
+        help.BoardHeader = screen.Header;
         home.ShowReward = reward => rewardPopUp.ShowReward(reward, null);
         endTurn.ShowReward = reward => rewardPopUp.ShowReward(reward, null);
         screen.Connect?.Invoke(new GameScreen(root, home, endTurn, panel, env));

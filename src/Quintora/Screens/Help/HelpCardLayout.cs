@@ -70,7 +70,7 @@ public static class HelpCardLayout
         foreach (var (screen, topic) in HelpTopics.All)
             pages[(int)screen] = Page(overlay, screen.ToString(), topic, panel, cap, fonts);
 
-        var pointer = Pointer(root, panel, fonts);
+        var pointer = Pointer(open, panel, fonts);
 
         var card = root.AddComponent<UIHelpCard>();
         card.OpenButton = openButton;
@@ -107,17 +107,17 @@ public static class HelpCardLayout
         return page;
     }
 
-    // Under the "?" with a pip pointing up at it.
-    static SceneObject Pointer(SceneObject root, Sprite panel, GameFonts fonts)
+    // Under the "?", moving with it, with a pip pointing up at it; its right edge lines up with the cog's.
+    static SceneObject Pointer(SceneObject button, Sprite panel, GameFonts fonts)
     {
-        var node = root.CreateChild("HelpPointer");
-        node.Anchor = new Vector2(1, 1);
+        var node = button.CreateChild("HelpPointer");
+        node.Anchor = new Vector2(1, 0);
         node.Pivot = new Vector2(1, 1);
-        node.AnchoredPosition = new Vector2(-36, -172);
+        node.AnchoredPosition = new Vector2(136, -24);
         node.SizeDelta = new Vector2(600, 96);
         node.AddComponent(new Image { Sprite = panel, Color = GameArt.Palette.Light, RaycastTarget = false });
-        // The pip sits under the middle of the "?": 172 + 56 from the right edge, the bubble 36 + 300.
-        Node(node, "Pip", new Vector2(300 + 36 - 172 - 56, 48), new Vector2(34)).AddComponent(new Image
+        // The pip sits under the middle of the "?": 56 in from its right edge, the bubble's centre 300 - 136 in.
+        Node(node, "Pip", new Vector2(300 - 136 - 56, 48), new Vector2(34)).AddComponent(new Image
         {
             Sprite = new RotatedSquareSprite("Help/pip"), Color = GameArt.Palette.Light, RaycastTarget = false,
         });

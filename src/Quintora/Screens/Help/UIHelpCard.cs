@@ -96,6 +96,9 @@ public sealed class UIHelpCard(SignalBus signalBus) : Component
     /// <summary>How long the first-run bubble stays unless the card is opened first.</summary>
     public const float PointerSeconds = 8f;
 
+    // The boards' cog sits this far in from the right edge, as the button's own spot is measured.
+    const float CogOffsetX = -36;
+
     Action? _onTutorialClosed;
     object? _keysBefore;
     Routine? _pointerRoutine;
@@ -116,6 +119,11 @@ public sealed class UIHelpCard(SignalBus signalBus) : Component
     /// home panel, whose top middle holds the choice of board (the top left). Anchor and offset.</summary>
     public (System.Numerics.Vector2 Anchor, System.Numerics.Vector2 Offset) PlaySpot { get; set; }
     public (System.Numerics.Vector2 Anchor, System.Numerics.Vector2 Offset) HomeSpot { get; set; }
+
+    /// <summary>The board's settings cog: in play the button sits just left of it, at its scale.</summary>
+    public SceneObject? BoardCog { get; set; }
+    /// <summary>What shows only in play, the cog with it.</summary>
+    public FadeGroup? BoardHeader { get; set; }
 
     public bool IsShown => Overlay is { Owner.ActiveSelf: true };
     public bool IsPointerShown => Pointer is { ActiveSelf: true };
@@ -163,10 +171,17 @@ public sealed class UIHelpCard(SignalBus signalBus) : Component
     void PlaceButton()
     {
         if (OpenButton?.Owner is not { } node) return;
-        var (anchor, offset) = Home?._canvasGroup is { Alpha: > 0.5f } ? HomeSpot : PlaySpot;
+        var atHome = Home?._canvasGroup is { Alpha: > 0.5f };
+        var (anchor, offset) = atHome ? HomeSpot : PlaySpot;
         node.Anchor = anchor;
         node.Pivot = anchor;
         node.AnchoredPosition = offset;
+        node.LocalScale = System.Numerics.Vector2.One;
+        // The board's panel shrinks on a wide screen, taking its cog inwards: the button keeps beside it.
+        if (atHome || BoardHeader is { Alpha: < 0.5f } || BoardCog is not { ActiveInHierarchy: true } cog || anchor != cog.Pivot) return;
+        var scale = cog.LossyScale;
+        node.LocalScale = scale;
+        node.Position = cog.Position + new System.Numerics.Vector2((PlaySpot.Offset.X - CogOffsetX) * scale.X, 0);
     }
 
     static bool Pressed(Keyboard keys, object owner, Key key) => keys.WasPressedFor(owner, key);
