@@ -28,6 +28,11 @@ public sealed class SceneDrawer
 
     readonly List<LayerRoot> _layers = [];
     readonly List<HitEntry> _hits = [];
+    // Drawing calls out to graphics, so it walks copies of the lists it walks (one scratch list for the
+    // components, one per depth for the children). A hit walk calls nothing and walks the lists themselves.
+    readonly List<Component> _components = [];
+    readonly List<List<SceneObject>> _children = [];
+    int _depth;
     IRenderer? _renderer;
     CanvasScaler? _canvas;
 
@@ -113,7 +118,14 @@ public sealed class SceneDrawer
         if (node != layerRoot && LayerOf(node) is not null) return;
 
         var world = node.LocalMatrix * parentWorld;
-        using var list = new Snapshot<Component>(node.Components);
+        IReadOnlyList<Component> list = node.Components;
+        // The component loop ends before the children are walked, so one scratch copy serves every object.
+        if (_renderer is not null && list.Count > 1)
+        {
+            _components.Clear();
+            _components.AddRange(node.Components);
+            list = _components;
+        }
         var clipsHere = false;
         for (var i = 0; i < list.Count; i++)
         {
@@ -146,15 +158,36 @@ public sealed class SceneDrawer
                 g.Draw(new DrawContext(_renderer, toScreen, alpha, _canvas.Scale));
             if (input && g.RaycastTarget) _hits.Add(new HitEntry(g, node, clip));
         }
+        if (list == _components) _components.Clear();
 
         if (clipsHere)
         {
             PushClip(node, world);
             clip = node;
         }
-        using var children = new Snapshot<SceneObject>(node.Children);
-        for (var i = 0; i < children.Count; i++) DrawNode(children[i], layerRoot, world, alpha, input, clip);
+        var children = node.Children;
+        if (children.Count == 1) DrawNode(children[0], layerRoot, world, alpha, input, clip);
+        else if (children.Count > 1 && _renderer is null)
+            for (var i = 0; i < children.Count; i++) DrawNode(children[i], layerRoot, world, alpha, input, clip);
+        else if (children.Count > 1) DrawChildren(node, layerRoot, world, alpha, input, clip);
         if (clipsHere) _renderer?.PopClip();
+    }
+
+    void DrawChildren(SceneObject node, SceneObject layerRoot, in Matrix3x2 world, float alpha, bool input, SceneObject? clip)
+    {
+        if (_children.Count == _depth) _children.Add([]);
+        var copy = _children[_depth];
+        copy.AddRange(node.Children);
+        _depth++;
+        try
+        {
+            for (var i = 0; i < copy.Count; i++) DrawNode(copy[i], layerRoot, world, alpha, input, clip);
+        }
+        finally
+        {
+            _depth--;
+            copy.Clear();
+        }
     }
 
     void PushClip(SceneObject node, in Matrix3x2 world)
