@@ -4,6 +4,7 @@ using Quintora.Engine.Input;
 using Quintora.Persistence;
 using Quintora.Platform.Storage;
 using Quintora.Screens;
+using Quintora.Core;
 
 namespace Quintora.Tests.Block;
 
@@ -273,5 +274,34 @@ public class BlockGameFlowTests
         game.EndTurn.Help();
         Assert.Equal("grid : " + game.Grid.GetGridData() + "  \nfigures : " + game.Tray.GetFiguresData() + " ", game.Fixture.Clipboard.Text);
         Assert.Contains("\"figure\":[[1],[1]]", game.Fixture.Clipboard.Text);
+    }
+
+    [Fact]
+    public void A_switch_from_the_merge_board_opens_the_block_boards_own_saved_game()
+    {
+        InMemoryPreferenceStore shared = new(), merge = new(), block = new();
+        merge.SetString("TutorialCompleted", "1");
+        shared.SetString("EnabledAds", "0");
+        block.SetString("TutorialCompleted", "1");
+        block.SetString("IsGameOver", "0");
+        block.SetString("SaveGrid", Pictures.Grid(RowGap).GetGridData());
+        block.SetString("SaveFigures", BlockSaves.SerializeTray([(Pictures.Figure("#"), 0)]));
+        block.SetInt("Score", 40);
+        var game = new Quintora.Tests.Core.GameFixture(merge, shared: shared, boards: name => name == "merge" ? merge : block).Start();
+        game.Host.RunFor(0.5);
+
+        var choice = game.Host.Scene.FindComponent<Quintora.Screens.Home.UIBoardChoice>()!;
+        var scene = game.Host.Scene;
+        game.Host.Tap(choice.Options.Single(o => o.Board == BoardKind.Block).Button.Owner);
+        game.Host.RunUntil(() => !ReferenceEquals(game.Host.Scene, scene), 2);
+        game.Host.RunFor(0.5);
+
+        var grid = game.Host.Scene.FindComponent<GameGridScript>()!;
+        Assert.Equal(RowGap, Pictures.Rows(grid.Rules));
+        Assert.Equal(40, Settings.Score);
+        var home = game.Host.Scene.FindComponent<Quintora.Screens.Home.HomePanelScript>()!;
+        Assert.True(Quintora.Merge.PlayerPress.PressButton(home.MainButton!));
+        game.Host.RunUntil(() => Settings.IsCanPlay, 5);
+        Assert.Equal("#", Pictures.Picture(game.Host.Scene.FindComponent<FiguresControllerScript>()!.CreatedFigures.Single().Matrix));
     }
 }
