@@ -96,18 +96,25 @@ public sealed class BlockAutoplayer(SignalBus signalBus) : Component
         Plan? best = null;
         var bestValue = -1;
         var any = random.Range(0, 4) == 0;
+        for (var i = 0; i < BlockGrid.Size; i++)
+            for (var j = 0; j < BlockGrid.Size; j++)
+            {
+                _scratch.SetFree(i, j, rules.IsFree(i, j));
+                _scratch.SetMaybe(i, j, false);
+            }
         foreach (var figure in tray)
         {
             if (!figure.IsGood || figure.IsBlocked) continue;
             var m = figure.Matrix;
-            for (var turns = 0; turns < 4; turns++)
+            var distinct = figure.GameFigure.GetAllRotates().Length;
+            for (var turns = 0; turns < distinct; turns++)
             {
                 var (w, h) = m.GetSize();
                 for (var x = 0; x <= BlockGrid.Size - w; x++)
                     for (var y = 0; y <= BlockGrid.Size - h; y++)
                     {
                         if (rules.CheckGridItems(x, y, m, 0, null)) continue;
-                        var value = any ? random.Range(0, 1000) : Cleared(rules, m, x, y) * 1000 + random.Range(0, 1000);
+                        var value = any ? random.Range(0, 1000) : Cleared(m, x, y) * 1000 + random.Range(0, 1000);
                         if (value <= bestValue) continue;
                         bestValue = value;
                         best = new Plan(figure, turns, x, y);
@@ -118,13 +125,20 @@ public sealed class BlockAutoplayer(SignalBus signalBus) : Component
         return best;
     }
 
-    // Cells a placement would clear, tried on a copy of the board.
-    int Cleared(BlockGrid rules, byte[,] matrix, int x, int y)
+    // Cells a placement would clear, tried on the copy of the board as a preview would be.
+    int Cleared(byte[,] matrix, int x, int y)
     {
-        for (var i = 0; i < BlockGrid.Size; i++)
-            for (var j = 0; j < BlockGrid.Size; j++) _scratch.SetFree(i, j, rules.IsFree(i, j));
-        _scratch.PlaceFigure(x, y, matrix, 0, _selection, _cells);
+        _selection.Clear();
+        _scratch.CheckGridItems(x, y, matrix, 0, _selection);
+        _cells.Clear();
+        for (var k = 0; k < _selection.Count; k++)
+        {
+            var (_, _, cx, cy) = _selection[k];
+            _scratch.SetMaybe(cx, cy, true);
+            _cells.Add((cx, cy));
+        }
         _scratch.GetRemovePoints(_cells, _groups);
+        foreach (var (cx, cy) in _cells) _scratch.SetMaybe(cx, cy, false);
         return _groups.Cells.Count;
     }
 

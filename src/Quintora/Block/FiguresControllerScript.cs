@@ -29,6 +29,7 @@ public sealed class FiguresControllerScript : Component, IFiguresActivity
     readonly Action<PlaceFigureToGrid> _onPlace;
     readonly Action<ChangeThemeSignal> _onTheme;
     readonly Action<bool> _onPause;
+    readonly Action _writeMove;
     readonly List<FigureScript> _createdFigures = new(8);
     readonly List<GameFigure> _tray = new(8);
     readonly List<GameFigure> _fits = new(8);
@@ -54,6 +55,7 @@ public sealed class FiguresControllerScript : Component, IFiguresActivity
         _onPlace = PlaceFigureToGridHandler;
         _onTheme = ChangeThemeHandler;
         _onPause = OnApplicationPause;
+        _writeMove = WriteMove;
     }
 
     // ---- scene values ----
@@ -127,7 +129,7 @@ public sealed class FiguresControllerScript : Component, IFiguresActivity
         IsDestroing = grid.IsWaveRunning;
         if (!RestoreFigures(grid) && !NewFigures(grid)) return;
         SetFigures();
-        SaveFigures();
+        SaveMove();
         if (!AnyFits) EndTurnSoon();
     }
 
@@ -215,9 +217,17 @@ public sealed class FiguresControllerScript : Component, IFiguresActivity
     {
         if (!Owner.ActiveInHierarchy) return;
         removeFigure(signal.Figure);
-        // The move is saved whole: grid, tray and (already stored) score agree at every moment.
-        _gameGrid?.SaveGrid();
-        SaveFigures();
+        SaveMove();
+    }
+
+    /// <summary>The move as a whole: grid, tray and the score they go with, in one write to the store.</summary>
+    public void SaveMove() => GameSave.Store(_writeMove);
+
+    void WriteMove()
+    {
+        if (_gameGrid is { } grid) Settings.SaveGrid = grid.GetGridData();
+        Settings.SaveFigures = GetFiguresData();
+        Debugging.Log("Figures Saved!");
     }
 
     /// <summary>Takes a placed figure off the tray; the tray is judged now, or after the clearing wave.</summary>

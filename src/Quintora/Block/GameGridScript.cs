@@ -128,7 +128,12 @@ public sealed partial class GameGridScript : Component
             Settings.Score = 0;
             return;
         }
-        if (Rules.LoadGridData(Settings.SaveGrid, out var problem)) return;
+        if (Rules.LoadGridData(Settings.SaveGrid, out var problem))
+        {
+            // A move cut short by a killed process leaves its score out, as the board it goes with does.
+            if (Settings.SaveGrid.Length > 0 && !Settings.IsGameOver) GameSave.RestoreScore();
+            return;
+        }
         Engine.Log.Warning($"The saved block grid cannot be restored: {problem}. The board starts empty.");
         Settings.SaveGrid = string.Empty;
         Settings.Score = 0;

@@ -304,4 +304,16 @@ public class BlockGameFlowTests
         game.Host.RunUntil(() => Settings.IsCanPlay, 5);
         Assert.Equal("#", Pictures.Picture(game.Host.Scene.FindComponent<FiguresControllerScript>()!.CreatedFigures.Single().Matrix));
     }
+
+    [Fact]
+    public void A_move_cut_short_by_a_killed_process_comes_back_with_the_score_saved_with_its_board()
+    {
+        // The score label stored the move's points; the process died before the move itself was saved.
+        var game = BlockGame.Start(grid: RowGap, tray: ["#"], score: 130, untilPlaying: false,
+            prepare: s => s.SetInt(GameSave.SavedScoreKey, 120));
+        Assert.Equal(120, Settings.Score);
+        game.Play();
+        game.DropAt(0, 0, 5);
+        Assert.Equal(121, game.Store.GetInt(GameSave.SavedScoreKey));
+    }
 }
