@@ -44,7 +44,7 @@ sealed class BlockGame
     /// with <paramref name="tray"/> (pictures such as "#" or "# / #") it holds that tray, each figure colour 0.
     /// </summary>
     public static BlockGame Start(string[]? grid = null, string[]? tray = null, int score = Score, IPreferenceStore? store = null,
-        Action<IPreferenceStore>? prepare = null, bool untilPlaying = true)
+        Action<IPreferenceStore>? prepare = null, bool untilPlaying = true, Vector2? screen = null)
     {
         store ??= new InMemoryPreferenceStore();
         store.SetString("TutorialCompleted", "1");
@@ -59,6 +59,7 @@ sealed class BlockGame
             store.SetString("SaveFigures", BlockSaves.SerializeTray([.. tray.Select(p => (Pictures.Figure(p), (byte)0))]));
         prepare?.Invoke(store);
         var game = new BlockGame(new GameFixture(store, board: "block"));
+        if (screen is { } size) game.Host.SetScreenSize(size);
         game.Fixture.Start();
         if (untilPlaying) game.Play();
         return game;

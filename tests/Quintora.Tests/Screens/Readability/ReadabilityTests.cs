@@ -22,14 +22,17 @@ public sealed class ReadabilityTests
 
     readonly List<string> _failures = [];
 
-    void Look(MergeGame game, string state)
+    void Look(MergeGame game, string state) =>
+        Look(game.Fixture, state, game.GamePanel.IsInPlay ? null : BoardArea(game));
+
+    // Outside play the board is a shrunken picture of the game behind the page (<paramref name="preview"/>):
+    // it must read, not be big.
+    void Look(GameFixture fixture, string state, Rect? preview = null)
     {
-        var icons = GameArt.FontsOf(game.Host.Engine).Icons;
-        game.Host.RunFrame();
-        var seen = ScreenReading.Read(game.Fixture.Recorder, icons);
+        var icons = GameArt.FontsOf(fixture.Host.Engine).Icons;
+        fixture.Host.RunFrame();
+        var seen = ScreenReading.Read(fixture.Recorder, icons);
         Assert.NotEmpty(seen);
-        // Outside play the board is a shrunken picture of the game behind the page: it must read, not be big.
-        Rect? preview = game.GamePanel.IsInPlay ? null : BoardArea(game);
         foreach (var t in seen)
         {
             var least = t.IsIcon ? SymbolContrast : TextContrast;
@@ -136,6 +139,19 @@ public sealed class ReadabilityTests
         var first = MergeGame.Start(prepare: store => store.SetInt("CurrentThemeId", theme), untilPlaying: false, screen: Window);
         first.Host.RunFor(2.5);
         Look(first, "first-run tutorial");
+        AssertReadable();
+    }
+
+    [Theory]
+    [MemberData(nameof(Themes))]
+    public void The_block_board_reads_clearly_in_every_theme(byte theme)
+    {
+        var game = Quintora.Tests.Block.BlockGame.Start(grid: ["##.......", "#........", ".........", ".........", ".........", ".........", ".........", ".........", "........."],
+            tray: ["#", "# / #", "##"], prepare: store => store.SetInt("CurrentThemeId", theme), screen: Window);
+        game.Host.RunFor(1);
+        Look(game.Fixture, "block board");
+        game.Host.PressKey(Key.F1);
+        Look(game.Fixture, "block board's help card");
         AssertReadable();
     }
 }
