@@ -73,12 +73,17 @@ public sealed unsafe class FontAtlases : IDisposable
     readonly List<int> _missing = [];
 
     /// <param name="beforeReload">Called before an atlas texture is replaced, to flush draws that use the old one.</param>
-    public FontAtlases(Func<string, bool> isIconFont, Action<string> warn, Action? beforeReload = null)
+    /// <param name="traceLevel">Raylib's reporting level, put back after rasterising.</param>
+    public FontAtlases(Func<string, bool> isIconFont, Action<string> warn, Action? beforeReload = null,
+        TraceLogLevel traceLevel = TraceLogLevel.Warning)
     {
         _isIconFont = isIconFont;
         _warn = warn;
         _beforeReload = beforeReload;
+        _traceLevel = traceLevel;
     }
+
+    readonly TraceLogLevel _traceLevel;
 
     /// <summary>The fonts to draw with; until it is set, text is drawn with Raylib's built-in font.</summary>
     public FontLibrary? Library
@@ -238,9 +243,12 @@ public sealed unsafe class FontAtlases : IDisposable
         _missing.Clear();
 
         GlyphInfo* glyphs;
+        // Icons reach past the em square they are sized by; Raylib would warn about each one.
+        SetTraceLogLevel(TraceLogLevel.Error);
         fixed (byte* data = font.File)
         fixed (int* codepoints = wanted)
             glyphs = LoadFontData(data, font.File.Length, entry.Size, codepoints, count, FontType.Default);
+        SetTraceLogLevel(_traceLevel);
         if (glyphs == null)
         {
             Fail(entry);

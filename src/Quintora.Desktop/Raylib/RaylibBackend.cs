@@ -28,7 +28,7 @@ public sealed class RaylibBackend : IHostBackend, IDisposable
     {
         _window = window;
         _warn = warn;
-        _fonts = new FontAtlases(IsIconFont, warn, beforeReload: Rlgl.DrawRenderBatchActive);
+        _fonts = new FontAtlases(IsIconFont, warn, beforeReload: Rlgl.DrawRenderBatchActive, traceLevel: window.TraceLevel);
         _renderer = new RaylibRenderer(_fonts);
     }
 

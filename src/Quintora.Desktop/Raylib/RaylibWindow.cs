@@ -36,7 +36,8 @@ public sealed class RaylibWindow : IDisposable
         _warn = warn;
         var saved = settings.StatePath is { } path ? WindowState.Load(path, warn) : null;
 
-        SetTraceLogLevel(settings.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
+        TraceLevel = settings.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning;
+        SetTraceLogLevel(TraceLevel);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint |
                     ConfigFlags.HiddenWindow;
         if (settings.VSync) flags |= ConfigFlags.VSyncHint;
@@ -60,6 +61,9 @@ public sealed class RaylibWindow : IDisposable
         ClearWindowState(ConfigFlags.HiddenWindow);
         info?.Invoke($"Window opened: {state.Width} x {state.Height} at {state.X}, {state.Y}{(ReferenceEquals(state, saved) ? " (as last time)" : "")}");
     }
+
+    /// <summary>What Raylib reports on stderr.</summary>
+    public TraceLogLevel TraceLevel { get; }
 
     public bool IsFullscreen => IsWindowState(ConfigFlags.BorderlessWindowMode) || IsWindowFullscreen();
 
