@@ -25,6 +25,8 @@ public static class BlockScene
     public const float Gap = 8;
     public const float BoardY = 60;
     const float BoardPadding = 20;
+    /// <summary>The tray's height: a resting figure's box (4 cells at half size) and a margin.</summary>
+    public const float TrayHeight = 4 * Pitch * FigureScript.RestScale + 10;
     /// <summary>Figures in a tray.</summary>
     public const int TrayFigures = 3;
     /// <summary>Seconds of the clearing wave per cell of distance: a row clears in about half a second.</summary>
@@ -117,7 +119,7 @@ public static class BlockScene
 
         BuildCombo(canvasRoot, fonts);
 
-        var tray = Node(canvasRoot, "FiguresWrapper", new Vector2(0, -517), new Vector2(1000, 4 * Pitch * FigureScript.RestScale + 20));
+        var tray = Node(canvasRoot, "FiguresWrapper", new Vector2(0, -517), new Vector2(1000, TrayHeight));
         var figures = tray.AddComponent<FiguresControllerScript>();
         figures._countFigures = TrayFigures;
         figures._baseGameFigure = BuildFigure;
@@ -181,7 +183,10 @@ public static class BlockScene
     // A tray figure: the box takes the pointer; the cursor part moves with it, the root part turns.
     static void BuildFigure(SceneObject root)
     {
-        var hit = root.AddComponent(new Image { Color = Color.Clear });
+        // The whole tray place takes the pointer, not only the figure's box: at rest the figure is at half size.
+        var hitNode = root.CreateChild("HitArea");
+        hitNode.SizeDelta = new Vector2(FiguresControllerScript.DefaultSlotWidth, TrayHeight) / FigureScript.RestScale;
+        var hit = hitNode.AddComponent(new Image { Color = Color.Clear });
         var cursor = root.CreateChild("PivotCursor");
         cursor.Stretch();
         var images = cursor.CreateChild("RootImages");

@@ -245,7 +245,7 @@ public sealed class FigureScript : Component, IPointerDownHandler, IPointerUpHan
     {
         if (_isPointerDown && !_isLongPressed && Engine.Clock.Time - _pressTime >= _pressDelay - 1e-6) ChooseFigure();
         // Held, the figure rises over 0.25 s to its place above the pointer and stays there.
-        if (_zooming && (_draggable || _isLongPressed)) _pivotCursor.Position = HeldPosition();
+        if (_zooming && (_draggable || _isLongPressed) && _controller is not { IsDestroing: true }) _pivotCursor.Position = HeldPosition();
     }
 
     /// <summary>Where a held figure's centre goes: <see cref="_YMouse"/> above the pointer.</summary>

@@ -68,7 +68,9 @@ public sealed class FiguresControllerScript : Component, IFiguresActivity
     public SceneObject? _layoutGroup { get; set; }
     public GameGridScript? _gameGrid { get; set; }
     /// <summary>Distance between the centres of neighbouring tray places.</summary>
-    public float SlotWidth { get; set; } = 333f;
+    public float SlotWidth { get; set; } = DefaultSlotWidth;
+
+    public const float DefaultSlotWidth = 333f;
 
     // ---- state ----
 

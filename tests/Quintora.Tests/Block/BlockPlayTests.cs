@@ -228,4 +228,16 @@ public class BlockPlayTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.True(game.Figure(1).IsGood);
     }
+
+    [Fact]
+    public void A_tap_anywhere_on_a_figures_tray_place_reaches_it()
+    {
+        var game = BlockGame.Start(grid: RowGap, tray: ["##", "#", "#"]);
+        var figure = game.Figure(0);
+        // Beside the half-size box, still inside the figure's third of the tray.
+        var aside = figure.Owner.Position + new Vector2(FiguresControllerScript.DefaultSlotWidth / 2 - 20, 0);
+        game.Host.TapScreen(game.Host.ScreenPointOfCanvas(aside));
+        Assert.Equal("# / #", Pictures.Picture(figure.Matrix));
+        Assert.Equal("#", Pictures.Picture(game.Figure(1).Matrix));
+    }
 }
