@@ -168,6 +168,7 @@ public sealed class UIHelpCard(SignalBus signalBus) : Component
         Show();
     }
 
+    // Each value is set only to what it ends as, so a button at rest leaves the layout's caches alone.
     void PlaceButton()
     {
         if (OpenButton?.Owner is not { } node) return;
@@ -175,13 +176,16 @@ public sealed class UIHelpCard(SignalBus signalBus) : Component
         var (anchor, offset) = atHome ? HomeSpot : PlaySpot;
         node.Anchor = anchor;
         node.Pivot = anchor;
-        node.AnchoredPosition = offset;
-        node.LocalScale = System.Numerics.Vector2.One;
         // The board's panel shrinks on a wide screen, taking its cog inwards: the button keeps beside it.
-        if (atHome || BoardHeader is { Alpha: < 0.5f } || BoardCog is not { ActiveInHierarchy: true } cog || anchor != cog.Pivot) return;
-        var scale = cog.LossyScale;
-        node.LocalScale = scale;
-        node.Position = cog.Position + new System.Numerics.Vector2((PlaySpot.Offset.X - CogOffsetX) * scale.X, 0);
+        if (!atHome && BoardHeader is not { Alpha: < 0.5f } && BoardCog is { ActiveInHierarchy: true } cog && anchor == cog.Pivot)
+        {
+            var scale = cog.LossyScale;
+            node.LocalScale = scale;
+            node.Position = cog.Position + new System.Numerics.Vector2((PlaySpot.Offset.X - CogOffsetX) * scale.X, 0);
+            return;
+        }
+        node.LocalScale = System.Numerics.Vector2.One;
+        node.AnchoredPosition = offset;
     }
 
     static bool Pressed(Keyboard keys, object owner, Key key) => keys.WasPressedFor(owner, key);
