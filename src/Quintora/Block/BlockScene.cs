@@ -223,7 +223,9 @@ public static class BlockScene
     static ScoreScript BuildScore(SceneObject root, GameFonts fonts, Sprite crown)
     {
         var node = Node(root, "Score", new Vector2(0, 780), new Vector2(1000, 250));
-        var score = Text(node, "Value", "0", fonts.Heavy, 120, Light, new Vector2(0, 30), new Vector2(900, 150));
+        // Named, as on the merge board, so the big number reads as the score.
+        Text(node, "Caption", "SCORE", fonts.Bold, 34, Muted, new Vector2(0, 108), new Vector2(400, 44));
+        var score = Text(node, "Value", "0", fonts.Heavy, 110, Light, new Vector2(0, 20), new Vector2(900, 136));
         var best = Text(node, "Best", "", fonts.Bold, 46, Muted, new Vector2(0, -80), new Vector2(700, 60));
         best.IconSet = [crown];
         var max = Text(node, "Max", "MAX", fonts.Heavy, 46, Gold, new Vector2(40, -80), new Vector2(200, 60));
