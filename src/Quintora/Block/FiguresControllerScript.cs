@@ -17,8 +17,11 @@ namespace Quintora.Block;
 /// </summary>
 public sealed class FiguresControllerScript : Component, IFiguresActivity
 {
-    /// <summary>From a start whose tray cannot be played to the end of the turn: the start's own signals settle first.</summary>
-    public const float EndTurnDelay = 1f;
+    /// <summary>
+    /// From a start whose tray cannot be played to the end of the turn: the start's own listeners settle
+    /// first, and the board has grown into play (so its input goes off after the growth turned it on).
+    /// </summary>
+    public const float EndTurnDelay = Screens.GamePanel.GamePanelScript.AnimateBordSeconds + Screens.GamePanel.GamePanelScript.AnimateBordWait + 0.2f;
 
     readonly SignalBus _signalBus;
     readonly ThemesManager _themes;

@@ -72,6 +72,8 @@ public class BlockGameFlowTests
         Assert.Equal(1, ends);
         Assert.All(stuck.Tray.CreatedFigures, f => Assert.True(f.IsBlocked));
         stuck.Host.RunUntil(() => stuck.EndTurn.IsGameOverShown, 5);
+        // The board does not take input again behind the game-over page.
+        Assert.False(stuck.GamePanel.IsInPlay);
     }
 
     [Fact]
