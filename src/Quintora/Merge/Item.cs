@@ -24,7 +24,12 @@ public sealed class Item : Component, IMergeTile<Item>, IPointerDownHandler, IPo
     Board? _board;
     ColorType _colorType = ColorType.none;
     int _number = 1;
-    Routine? animateSelect;
+    // The hint's breathing, worked out in Update rather than by a routine or tweens, so showing a hint
+    // and keeping it on screen allocate nothing.
+    bool _pulsing;
+    int _pulseFrame;
+    double _pulseStart;
+    float _pulseFrom, _pulseTo;
 
     /// <summary>The body: picture SpriteColor[c], tint ColorTypes[c].</summary>
     public Image? Background { get; set; }
@@ -121,39 +126,37 @@ public sealed class Item : Component, IMergeTile<Item>, IPointerDownHandler, IPo
         {
             Helper.Color = Color.White.WithAlpha(0);
             Helper.Owner.SetActive(true);
-            if (animateSelect is not null) StopRoutine(animateSelect);
-            animateSelect = IsActiveAndEnabled ? StartRoutine(Pulse()) : null;
+            _pulsing = IsActiveAndEnabled;
+            if (!_pulsing) return;
+            _pulseFrame = Engine.Clock.FrameCount;
+            _pulseStart = Engine.Clock.Time;
+            _pulseFrom = Helper.Alpha;
+            _pulseTo = 0f;
             return;
         }
         Helper.Owner.SetActive(false);
-        if (animateSelect is null) return;
-        StopRoutine(animateSelect);
-        animateSelect = null;
+        _pulsing = false;
     }
 
-    // Fades to 0, then to 1, then to 0 ... one second each, with the tween library's default easing.
-    // Worked out per frame rather than as tweens, so a hint left on screen allocates nothing.
-    IEnumerator Pulse()
+    // Fades to 0, then to 1, then to 0 ... one second each, with the tween library's default easing,
+    // from the frame after the hint came on.
+    protected override void Update()
     {
-        var helper = Helper!;
-        var clock = Engine.Clock;
-        var stepStart = clock.Time;
-        var from = helper.Alpha;
-        var to = 0f;
-        while (true)
+        if (!_pulsing || Helper is not { } helper || Engine.Clock.FrameCount == _pulseFrame) return;
+        var time = Engine.Clock.Time;
+        var t = (time - _pulseStart) / PulseStep;
+        while (t >= 1 - 1e-6)
         {
-            yield return null;
-            var t = (clock.Time - stepStart) / PulseStep;
-            while (t >= 1 - 1e-6)
-            {
-                from = to;
-                to = 1 - to;
-                stepStart += PulseStep;
-                t = (clock.Time - stepStart) / PulseStep;
-            }
-            helper.Alpha = from + (to - from) * Easing.Evaluate(Ease.OutQuad, (float)Math.Max(0, t));
+            _pulseFrom = _pulseTo;
+            _pulseTo = 1 - _pulseTo;
+            _pulseStart += PulseStep;
+            t = (time - _pulseStart) / PulseStep;
         }
+        helper.Alpha = _pulseFrom + (_pulseTo - _pulseFrom) * Easing.Evaluate(Ease.OutQuad, (float)Math.Max(0, t));
     }
+
+    // A routine would stop with its object; so does the breathing.
+    protected override void OnDisable() => _pulsing = false;
 
     /// <summary>
     /// The merge pulse: a copy of the body over the tile grows to 1.05 and fades out over
@@ -198,7 +201,7 @@ public sealed class Item : Component, IMergeTile<Item>, IPointerDownHandler, IPo
             return;
         }
         StopAllRoutines();
-        animateSelect = null;
+        _pulsing = false;
         SetSelectItem(false);
         Owner.ScaleTo(Vector2.Zero, delay);
         StartRoutine(DestroyAfter(delay));

@@ -73,6 +73,21 @@ public class TileTests
     }
 
     [Fact]
+    public void The_hint_coming_on_at_rest_allocates_nothing()
+    {
+        var game = MergeGame.Start(colours: OnePair);
+        game.Host.RunFor(1);
+        Assert.DoesNotContain(game.Board.findMerges, t => t.IsHintShown);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        game.Host.RunFor(3.5);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(game.Board.findMerges.All(t => t.IsHintShown));
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
     public void Taps_on_tiles_without_a_group_allocate_nothing()
     {
         var game = MergeGame.Start(colours: OnePair);
