@@ -16,6 +16,9 @@ namespace Quintora.Block;
 /// </summary>
 public sealed class BlockKeyboard : Component
 {
+    /// <summary>How far above its landing place the ghost is drawn, in cells.</summary>
+    public const float GhostLift = 0.35f;
+
     FigureScript? _held;
     (int x, int y) _offset;
 
@@ -117,7 +120,8 @@ public sealed class BlockKeyboard : Component
         var root = Grid!._rootItems!;
         var size = root.Size;
         var pitch = Grid.GetPointSize();
-        var local = new Vector2(-size.X / 2 + (_offset.x + w / 2f) * pitch.X, -size.Y / 2 + (_offset.y + h / 2f) * pitch.Y);
+        // A little above its place, as a lifted piece: the landing shadow shows under it.
+        var local = new Vector2(-size.X / 2 + (_offset.x + w / 2f) * pitch.X, -size.Y / 2 + (_offset.y + h / 2f + GhostLift) * pitch.Y);
         return Vector2.Transform(local, root.LocalToWorld);
     }
 
