@@ -172,7 +172,7 @@ public static class MergeScene
         group.ReceivesInput = false;
         var image = node.AddComponent<Image>();
         image.Sprite = art.Panel;
-        image.Color = Color.Hex("#1b2030").WithAlpha(0.96f);
+        image.Color = Color.Hex("#1b2030");
         image.RaycastTarget = false;
         var star = Node(node, "Star", new Vector2(-370, 0), new Vector2(110, 110));
         var starImage = star.AddComponent<Image>();
