@@ -240,4 +240,19 @@ public class BlockPlayTests
         Assert.Equal("# / #", Pictures.Picture(figure.Matrix));
         Assert.Equal("#", Pictures.Picture(game.Figure(1).Matrix));
     }
+
+    [Fact]
+    public void A_placement_gives_a_short_pulse_and_a_drop_that_does_not_fit_a_warning()
+    {
+        var game = BlockGame.Start(grid: [E, E, E, E, E, E, E, E, "#########"], tray: ["#", "#", "#"]);
+        var haptics = new Quintora.Tests.Screens.EndTurn.RecordingHaptics();
+        Settings.Vibration = true;
+        Quintora.Device.Vibration.VibrationManager.ResetStatics();
+        Quintora.Device.Vibration.VibrationManager.Initialise(haptics);
+
+        game.DropAt(0, 3, 0);
+        game.DropAt(0, 3, 3);
+
+        Assert.Equal([120L, 40L], haptics.Pulses.Select(p => p.Milliseconds));
+    }
 }
