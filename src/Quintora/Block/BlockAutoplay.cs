@@ -14,7 +14,8 @@ namespace Quintora.Block;
 /// A simple player for soak runs of the block board: picks a figure and a place (mostly the one that clears
 /// most, sometimes any that fits), turns the figure by taps and drags it there, all as pointer samples the
 /// host takes in place of the mouse's; goes through game overs to the next game. After every move it checks
-/// the board's rules and quits on a broken one.
+/// the board's rules and quits on a broken one. A first run's tutorial is played the same way, its three
+/// levels to the final page and its start button.
 /// </summary>
 public sealed class BlockAutoplayer(SignalBus signalBus) : Component
 {
@@ -38,6 +39,8 @@ public sealed class BlockAutoplayer(SignalBus signalBus) : Component
     public FiguresControllerScript? Figures { get; set; }
     public HomePanelScript? Home { get; set; }
     public EndTurnScript? EndTurn { get; set; }
+    /// <summary>Where the tutorial runs, when one does.</summary>
+    public Screens.UIManager? UIManager { get; set; }
 
     protected override void Start()
     {
@@ -58,7 +61,13 @@ public sealed class BlockAutoplayer(SignalBus signalBus) : Component
 
     protected override void Update()
     {
-        if (Run is not { Failure: null } || Grid?.CreatedItems is null || Figures is null) return;
+        if (Run is not { Failure: null }) return;
+        if (UIManager?.BlockTutorial is { IsActive: true } tutorial)
+        {
+            PlayTutorial(tutorial);
+            return;
+        }
+        if (Grid?.CreatedItems is null || Figures is null) return;
         if (AutoplayScreens.CloseAd(Scene, ref _ads)) return;
         var input = Engine.Input;
         if (input.FedCount > 0 || input.IsPressed) return;
@@ -83,6 +92,48 @@ public sealed class BlockAutoplayer(SignalBus signalBus) : Component
         if (PlanMove() is not { } plan) return;
         Play(plan);
         _nextAction = now + ThinkSeconds;
+    }
+
+    // The tutorial as a player follows it: the lying three is tapped upright, every figure is dragged to
+    // where the board takes it, and the final page's start is pressed once its board has settled.
+    void PlayTutorial(TutorialController tutorial)
+    {
+        var input = Engine.Input;
+        if (input.FedCount > 0 || input.IsPressed) return;
+        var now = Engine.Clock.Time;
+        if (now < _nextAction || tutorial.Grid is not { } grid || tutorial.Figures is not { } tray) return;
+        var canvas = Scene.Canvas;
+        if (tutorial.IsFinalPage)
+        {
+            if (tutorial._startButton is not { } start || !tutorial.IsFinalPageSettled) return;
+            var at = canvas.CanvasToScreenPoint(Vector2.Transform(start.Owner.LocalRect.Center, start.Owner.LocalToWorld));
+            input.Feed(new PointerSample(at, true));
+            input.Feed(new PointerSample(at, false));
+            _nextAction = now + 1;
+            return;
+        }
+        if (grid.IsWaveRunning || grid.IsSmiling || tray.IsDestroing || tray.CreatedFigures is not [TutorialFigure figure, ..]) return;
+        var from = canvas.CanvasToScreenPoint(Vector2.Transform(figure.Owner.LocalRect.Center, figure.Owner.LocalToWorld));
+        _nextAction = now + 0.5;
+        if (figure._blockDrag)
+        {
+            input.Feed(new PointerSample(from, true));
+            input.Feed(new PointerSample(from, false));
+            return;
+        }
+        var m = figure.Matrix;
+        var (w, h) = m.GetSize();
+        for (var x = 0; x <= BlockGrid.Size - w; x++)
+            for (var y = 0; y <= BlockGrid.Size - h; y++)
+            {
+                if (grid.CheckGridItems(x, y, m, 0, null)) continue;
+                var to = canvas.CanvasToScreenPoint(CentreOver(grid, m, x, y) - new Vector2(0, figure._YMouse));
+                input.Feed(new PointerSample(from, true));
+                for (var i = 1; i <= DragFrames; i++) input.Feed(new PointerSample(Vector2.Lerp(from, to, i / (float)DragFrames), true));
+                input.Feed(new PointerSample(to, false));
+                _nextAction = now + 1;
+                return;
+            }
     }
 
     readonly record struct Plan(FigureScript Figure, int Turns, int X, int Y);
@@ -156,7 +207,7 @@ public sealed class BlockAutoplayer(SignalBus signalBus) : Component
         }
         var matrix = figure.Matrix;
         for (var t = 0; t < plan.Turns; t++) matrix = matrix.RotateMatrixCounterClockwise();
-        var target = CentreOver(matrix, plan.X, plan.Y) - new Vector2(0, figure._YMouse);
+        var target = CentreOver(Grid!, matrix, plan.X, plan.Y) - new Vector2(0, figure._YMouse);
         var to = canvas.CanvasToScreenPoint(target);
         input.Feed(new PointerSample(from, true));
         for (var i = 1; i <= DragFrames; i++) input.Feed(new PointerSample(Vector2.Lerp(from, to, i / (float)DragFrames), true));
@@ -169,12 +220,12 @@ public sealed class BlockAutoplayer(SignalBus signalBus) : Component
         _moving = true;
     }
 
-    Vector2 CentreOver(byte[,] matrix, int x, int y)
+    static Vector2 CentreOver(GameGridScript grid, byte[,] matrix, int x, int y)
     {
         var (w, h) = matrix.GetSize();
-        var root = Grid!._rootItems!;
+        var root = grid._rootItems!;
         var size = root.Size;
-        var pitch = Grid.GetPointSize();
+        var pitch = grid.GetPointSize();
         return Vector2.Transform(new Vector2(-size.X / 2 + (x + w / 2f) * pitch.X, -size.Y / 2 + (y + h / 2f) * pitch.Y), root.LocalToWorld);
     }
 

@@ -25,6 +25,8 @@ public sealed class BlockKeyboard : Component
     public GameGridScript? Grid { get; set; }
     public FiguresControllerScript? Figures { get; set; }
     public Button? RestartButton { get; set; }
+    /// <summary>The tutorial's keys: no game needs to be on, and the turn key turns the tray's figure while none is held.</summary>
+    public bool InTutorial { get; set; }
 
     /// <summary>The figure the keyboard holds, if any.</summary>
     public FigureScript? Held => _held is { IsDestroyed: false, IsHeld: true } ? _held : null;
@@ -37,12 +39,13 @@ public sealed class BlockKeyboard : Component
         if (Grid?.CreatedItems is null || Figures is null) return;
         var keys = Engine.Keys;
         if (_held is { } lost && (lost.IsDestroyed || !lost.IsHeld)) _held = null;
-        if (!Engine.Input.Enabled || !Settings.IsCanPlay || Figures.IsDragging && _held is null) return;
+        if (!Engine.Input.Enabled || !Settings.IsCanPlay && !InTutorial || Figures.IsDragging && _held is null) return;
 
         for (var i = 0; i < 3; i++)
             if (keys.WasPressed(Key.D1 + i)) Pick(i);
         if (keys.WasPressed(Key.Tab)) Pick(NextPickable());
         if (keys.WasPressed(Key.R) && _held is null && RestartButton is not null) PlayerPress.PressButton(RestartButton);
+        if (InTutorial && _held is null && keys.WasPressed(Key.T) && Figures.CreatedFigures is [var only, ..]) only.Turn();
         if (_held is not { } held) return;
 
         if (keys.WasPressed(Key.Escape))
@@ -59,7 +62,13 @@ public sealed class BlockKeyboard : Component
         if (keys.WasPressed(Key.Down)) { _offset.y--; moved = true; }
         if (keys.WasPressed(Key.T))
         {
-            held.RotateFigure();
+            held.Turn();
+            // A turn may put the figure back (the tutorial's lying three).
+            if (!held.IsHeld)
+            {
+                _held = null;
+                return;
+            }
             moved = true;
         }
         if (moved) Show(held);

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Quintora.Engine;
 using Quintora.Engine.Layout;
@@ -47,8 +48,6 @@ public static class BlockScene
     /// <summary>The block board's part of the game screen, for the board catalogue.</summary>
     public static BoardScreen BuildBoard(SceneObject panel)
     {
-        // This board has no first-run tutorial yet: its first game starts from the home panel like any later one.
-        if (!Settings.TutorialCompleted) Settings.TutorialCompleted = true;
         var screen = Build(panel);
         return new BoardScreen
         {
@@ -75,17 +74,19 @@ public static class BlockScene
                 player.Figures = screen.Figures;
                 player.Home = game.Home;
                 player.EndTurn = game.EndTurn;
+                player.UIManager = game.Panel.UIManager;
             },
         };
     }
 
-    // The UIManager without a tutorial: it only wakes the game screen.
+    // The UIManager with the block tutorial, which covers the game screen while it runs.
     static UIManager AddUIManager(SceneObject root, SceneObject gameWrapper)
     {
         var node = root.CreateChild("UIManager");
         node.Stretch();
         var manager = node.AddComponent<UIManager>();
         manager.GameWrapper = gameWrapper;
+        manager.BlockTutorialTemplate = BlockTutorialLayout.Build;
         return manager;
     }
 
@@ -102,27 +103,15 @@ public static class BlockScene
         var headerGroup = header.AddComponent<FadeGroup>();
         BuildScore(header, fonts, new IconSprite("Block/crown", icons, GameArt.Glyphs.Crown));
 
-        var size = BlockGrid.Size * Pitch;
-        var boardNode = Node(canvasRoot, "Board", new Vector2(0, BoardY), new Vector2(size + 2 * BoardPadding));
-        var background = boardNode.AddComponent(new Image { Sprite = new RoundedRectSprite("Block/board", 28), Color = BoardCard, RaycastTarget = false });
-        var fitter = boardNode.AddComponent(new AspectRatioFitter { AspectMode = AspectMode.FitInParent, AspectRatio = 1f, Enabled = false });
-        var cells = Node(boardNode, "Cells", Vector2.Zero, new Vector2(size));
-        SquareLines(cells, size);
+        var grid = BuildGrid<GameGridScript, GameGridItemScript>(canvasRoot, new Vector2(0, BoardY));
+        var boardNode = grid.Owner;
 
-        var grid = boardNode.AddComponent<GameGridScript>();
-        grid._rootItems = cells;
-        grid._baseItem = BuildCell;
-        grid._backgroundImage = background;
-        grid._backgroundAspectRatio = fitter;
-        grid._speedDestroy = SpeedDestroy;
-        grid.Spacing = Gap;
-
-        BuildCombo(canvasRoot, fonts);
+        BuildCombo<ComboTextScript>(canvasRoot, fonts);
 
         var tray = Node(canvasRoot, "FiguresWrapper", new Vector2(0, -517), new Vector2(1000, TrayHeight));
         var figures = tray.AddComponent<FiguresControllerScript>();
         figures._countFigures = TrayFigures;
-        figures._baseGameFigure = BuildFigure;
+        figures._baseGameFigure = BuildFigure<FigureScript>;
         figures._layoutGroup = tray;
         figures._gameGrid = grid;
 
@@ -139,6 +128,28 @@ public static class BlockScene
         return new BlockScreen(grid, figures, keyboard, tray, headerGroup, back, restart, settings);
     }
 
+    /// <summary>The board card with its 9 × 9 cells of <typeparamref name="TCell"/>, run by <typeparamref name="TGrid"/>.</summary>
+    internal static TGrid BuildGrid<[DynamicallyAccessedMembers(Component.Constructors)] TGrid,
+        [DynamicallyAccessedMembers(Component.Constructors)] TCell>(SceneObject parent, Vector2 position)
+        where TGrid : GameGridScript where TCell : GameGridItemScript
+    {
+        var size = BlockGrid.Size * Pitch;
+        var boardNode = Node(parent, "Board", position, new Vector2(size + 2 * BoardPadding));
+        var background = boardNode.AddComponent(new Image { Sprite = new RoundedRectSprite("Block/board", 28), Color = BoardCard, RaycastTarget = false });
+        var fitter = boardNode.AddComponent(new AspectRatioFitter { AspectMode = AspectMode.FitInParent, AspectRatio = 1f, Enabled = false });
+        var cells = Node(boardNode, "Cells", Vector2.Zero, new Vector2(size));
+        SquareLines(cells, size);
+
+        var grid = boardNode.AddComponent<TGrid>();
+        grid._rootItems = cells;
+        grid._baseItem = BuildCell<TCell>;
+        grid._backgroundImage = background;
+        grid._backgroundAspectRatio = fitter;
+        grid._speedDestroy = SpeedDestroy;
+        grid.Spacing = Gap;
+        return grid;
+    }
+
     // Lines in the gaps at the squares' edges, drawn under the cells.
     static void SquareLines(SceneObject cells, float size)
     {
@@ -153,7 +164,7 @@ public static class BlockScene
     }
 
     // A cell: its background, the block over it, the hint picture, and the mark of a block a drop would clear.
-    static void BuildCell(SceneObject root)
+    internal static void BuildCell<[DynamicallyAccessedMembers(Component.Constructors)] T>(SceneObject root) where T : GameGridItemScript
     {
         var back = root.AddComponent(new Image { RaycastTarget = false });
         var block = root.CreateChild("Block");
@@ -169,7 +180,7 @@ public static class BlockScene
         var dot = Node(mark, "Dot", Vector2.Zero, new Vector2(18));
         dot.AddComponent(new Image { Sprite = DotSprite, Color = Color.White, RaycastTarget = false });
         mark.SetActive(false);
-        var cell = root.AddComponent<GameGridItemScript>();
+        var cell = root.AddComponent<T>();
         cell._bacImage = back;
         cell._image = blockImage;
         cell._hint = hintImage;
@@ -181,7 +192,7 @@ public static class BlockScene
     static readonly Sprite OutlineSprite = new RoundedFrameSprite("Block/outline", 4, 3);
 
     // A tray figure: the box takes the pointer; the cursor part moves with it, the root part turns.
-    static void BuildFigure(SceneObject root)
+    internal static void BuildFigure<[DynamicallyAccessedMembers(Component.Constructors)] T>(SceneObject root) where T : FigureScript
     {
         // The whole tray place takes the pointer, not only the figure's box: at rest the figure is at half size.
         var hitNode = root.CreateChild("HitArea");
@@ -191,7 +202,7 @@ public static class BlockScene
         cursor.Stretch();
         var images = cursor.CreateChild("RootImages");
         images.Stretch();
-        var figure = root.AddComponent<FigureScript>();
+        var figure = root.AddComponent<T>();
         figure._pivotCursor = cursor;
         figure._rootImages = images;
         figure._hitArea = hit;
@@ -206,7 +217,7 @@ public static class BlockScene
         outline.AddComponent(new Image { Sprite = OutlineSprite, RaycastTarget = false });
     }
 
-    static void BuildCombo(SceneObject root, GameFonts fonts)
+    internal static T BuildCombo<[DynamicallyAccessedMembers(Component.Constructors)] T>(SceneObject root, GameFonts fonts) where T : ComboTextScript
     {
         var node = Node(root, "Combo", new Vector2(0, BoardY), new Vector2(900, 420));
         var group = node.AddComponent<FadeGroup>();
@@ -214,10 +225,11 @@ public static class BlockScene
         combo.Material = new TextMaterial(Color.White, 0.09f);
         var score = Text(node, "ScoreText", "", fonts.Heavy, 96, ComboInk, ComboTextScript.ScoreRest, new Vector2(600, 130));
         score.Material = new TextMaterial(Color.White, 0.09f);
-        var script = node.AddComponent<ComboTextScript>();
+        var script = node.AddComponent<T>();
         script._canvasGroup = group;
         script._comboText = combo;
         script._scoreText = score;
+        return script;
     }
 
     static ScoreScript BuildScore(SceneObject root, GameFonts fonts, Sprite crown)
@@ -244,7 +256,7 @@ public static class BlockScene
         return (back, restart, settings);
     }
 
-    static Button CornerButton(SceneObject root, string name, Vector2 corner, Vector2 offset, Sprite icon, Sprite circle)
+    internal static Button CornerButton(SceneObject root, string name, Vector2 corner, Vector2 offset, Sprite icon, Sprite circle)
     {
         var node = root.CreateChild(name);
         node.Anchor = corner;

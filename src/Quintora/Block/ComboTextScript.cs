@@ -14,7 +14,7 @@ namespace Quintora.Block;
 /// centre; for 2 or more the whole pop-up grows with the combo over "COMBO!" in the outlined font and "+n"
 /// below it. It fades in over 1 s, out from 1.3 s over 0.4 s, and is hidden between moves.
 /// </summary>
-public sealed class ComboTextScript(SignalBus signalBus) : Component
+public class ComboTextScript(SignalBus signalBus) : Component
 {
     public const float GrowSeconds = 1f, FadeOutAt = 1.3f, FadeOutSeconds = 0.4f;
     public const string ComboFont = "Montserrat SDF";
@@ -42,7 +42,7 @@ public sealed class ComboTextScript(SignalBus signalBus) : Component
 
     protected override void OnDestroy() => _signalBus.TryUnsubscribe<ShowComboSignal>(ShowScore);
 
-    public void ShowScore(ShowComboSignal signal)
+    public virtual void ShowScore(ShowComboSignal signal)
     {
         if (!Owner.ActiveInHierarchy) return;
         _showing?.Kill();

@@ -17,7 +17,7 @@ namespace Quintora.Block;
 /// back with a warning vibration; a tap turns it a quarter clockwise. A figure that fits nowhere is greyed
 /// and ignores the pointer. Its box is 4 × 4 board cells, drawn at half size while it rests.
 /// </summary>
-public sealed class FigureScript : Component, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler,
+public class FigureScript : Component, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler,
     IBeginDragHandler, IDragHandler, IEndDragHandler
 {
     public const float TweenSeconds = 0.25f;
@@ -83,6 +83,8 @@ public sealed class FigureScript : Component, IPointerDownHandler, IPointerUpHan
     public int CurrentAngle => _currentAngle;
 
     public bool IsHeld => _zooming;
+    /// <summary>A long press has lifted the figure and the pointer is still down.</summary>
+    public bool IsLongPressed => _isLongPressed;
     public bool IsDraggable => _draggable;
     public bool IsBlocked => _blocked;
     public IReadOnlyList<Image> Images => _images;
@@ -212,6 +214,9 @@ public sealed class FigureScript : Component, IPointerDownHandler, IPointerUpHan
 
     // ---- turning ----
 
+    /// <summary>The pending long press is off: the pointer is taken as up.</summary>
+    protected void CancelPress() => _isPointerDown = false;
+
     public void RotateMatrix() => _matrix = _matrix.RotateMatrixCounterClockwise();
 
     public void RotateColors() => _colors = _colors.RotateMatrixCounterClockwise();
@@ -231,7 +236,7 @@ public sealed class FigureScript : Component, IPointerDownHandler, IPointerUpHan
 
     // ---- the pointer ----
 
-    public void OnPointerDown(PointerEventData e)
+    public virtual void OnPointerDown(PointerEventData e)
     {
         if (!_isGood || _blocked) return;
         _isPointerDown = true;
@@ -267,7 +272,7 @@ public sealed class FigureScript : Component, IPointerDownHandler, IPointerUpHan
     }
 
     /// <summary>The long press: the figure grows to full size and rises above the pointer.</summary>
-    public void ChooseFigure()
+    public virtual void ChooseFigure()
     {
         if (!_isPointerDown) return;
         _isLongPressed = true;
@@ -278,14 +283,17 @@ public sealed class FigureScript : Component, IPointerDownHandler, IPointerUpHan
         StartLift();
     }
 
-    public void OnPointerClick(PointerEventData e)
+    public virtual void OnPointerClick(PointerEventData e)
     {
         if (!_isGood || _blocked || _draggable || _isLongPressed) return;
         _isPointerDown = false;
-        RotateFigure();
+        Turn();
     }
 
-    public void OnBeginDrag(PointerEventData e)
+    /// <summary>The player's turn of the figure: a tap, or the keyboard's turn key.</summary>
+    public virtual void Turn() => RotateFigure();
+
+    public virtual void OnBeginDrag(PointerEventData e)
     {
         if (!_isGood || _blocked) return;
         _draggable = true;
@@ -293,7 +301,7 @@ public sealed class FigureScript : Component, IPointerDownHandler, IPointerUpHan
         if (_controller is not null) _controller.IsDragging = true;
     }
 
-    public void OnDrag(PointerEventData e)
+    public virtual void OnDrag(PointerEventData e)
     {
         if (_blocked) return;
         if (!_draggable && Vector2.Distance(e.Position, _pressPosition) > DragStartDistance) OnBeginDrag(e);
@@ -316,7 +324,7 @@ public sealed class FigureScript : Component, IPointerDownHandler, IPointerUpHan
     }
 
     /// <summary>The drop (also on a pause): placed if it fits where it is, else back to the tray.</summary>
-    public void OnEndDrag(PointerEventData? e)
+    public virtual void OnEndDrag(PointerEventData? e)
     {
         if (!_draggable) return;
         _draggable = false;
@@ -332,7 +340,7 @@ public sealed class FigureScript : Component, IPointerDownHandler, IPointerUpHan
         if (_controller is not null) _controller.IsDragging = false;
     }
 
-    public void OnPointerUp(PointerEventData e)
+    public virtual void OnPointerUp(PointerEventData e)
     {
         _isPointerDown = false;
         if (!_isLongPressed || !_isGood) return;
@@ -342,7 +350,7 @@ public sealed class FigureScript : Component, IPointerDownHandler, IPointerUpHan
     }
 
     /// <summary>Back to the rest place at half size.</summary>
-    public void PutBack()
+    public virtual void PutBack()
     {
         _draggable = false;
         _isLongPressed = false;
@@ -359,7 +367,7 @@ public sealed class FigureScript : Component, IPointerDownHandler, IPointerUpHan
     // ---- the keyboard's hand ----
 
     /// <summary>Lifts the figure to full size with its centre at <paramref name="world"/>, as a held figure.</summary>
-    public void Lift(Vector2 world)
+    public virtual void Lift(Vector2 world)
     {
         if (!_isGood || _blocked) return;
         Owner.SetAsLastSibling();

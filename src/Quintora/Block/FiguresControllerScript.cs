@@ -15,7 +15,7 @@ namespace Quintora.Block;
 /// none does. A restored tray is judged as a new one. The tray is saved with the grid after every move, so
 /// the store always holds the live tray.
 /// </summary>
-public sealed class FiguresControllerScript : Component, IFiguresActivity
+public class FiguresControllerScript : Component, IFiguresActivity
 {
     /// <summary>
     /// From a start whose tray cannot be played to the end of the turn: the start's own listeners settle
@@ -183,7 +183,7 @@ public sealed class FiguresControllerScript : Component, IFiguresActivity
         return false;
     }
 
-    void AddFigure(GameGridScript grid, GameFigure figure, byte colorId, bool fits)
+    protected FigureScript AddFigure(GameGridScript grid, GameFigure figure, byte colorId, bool fits)
     {
         var node = Scene.Instantiate(_baseGameFigure!, _layoutGroup, $"Figure {_createdFigures.Count + 1}");
         var view = node.GetComponent<FigureScript>() ?? throw new InvalidOperationException("a figure template makes a FigureScript");
@@ -191,6 +191,7 @@ public sealed class FiguresControllerScript : Component, IFiguresActivity
         view.Initialize(grid, figure, this, fits);
         node.SetActive(true);
         _createdFigures.Add(view);
+        return view;
     }
 
     /// <summary>Lays the tray out: its places side by side around the middle, and every figure sized from the board.</summary>

@@ -13,7 +13,7 @@ namespace Quintora.Block;
 /// preview, colour) lives in the board's rules. Colour changes and the removal are worked out per frame,
 /// not as tweens, so the preview that redraws cells on every pointer move allocates nothing.
 /// </summary>
-public sealed class GameGridItemScript : Component
+public class GameGridItemScript : Component
 {
     public const float ColorSeconds = 0.15f;
     public const float EnabledSeconds = 1f;
@@ -123,7 +123,7 @@ public sealed class GameGridItemScript : Component
     }
 
     /// <summary>Redraws the block from the cell's state; a colour beyond the theme's fill colours is reset to 0.</summary>
-    public void ClearHint()
+    public virtual void ClearHint()
     {
         var fills = _theme().gridFillColors;
         if (ColorId >= fills.Count) ColorId = 0;
@@ -158,7 +158,7 @@ public sealed class GameGridItemScript : Component
     }
 
     /// <summary>The removal animation; when it ends the cell is free, redrawn, and back at scale 1.</summary>
-    public void Delete()
+    public virtual void Delete()
     {
         _deleteStart = Engine.Clock.Time;
         _image.Owner.LocalScale = Vector2.One;
@@ -237,7 +237,7 @@ public sealed class GameGridItemScript : Component
         SetColorNow(_to);
     }
 
-    void SetMark(bool on)
+    protected void SetMark(bool on)
     {
         if (_mark is { } mark && mark.Owner.ActiveSelf != on) mark.Owner.SetActive(on);
     }

@@ -4,7 +4,7 @@ namespace Quintora.Block;
 
 // The clearing wave and the square clears. The wave is kept in fixed arrays and run from Update, so a
 // clear allocates nothing and a visit to the menu can finish it at once.
-public sealed partial class GameGridScript
+public partial class GameGridScript
 {
     const int Cells = BlockGrid.Size * BlockGrid.Size;
 

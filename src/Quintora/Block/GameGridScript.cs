@@ -17,7 +17,7 @@ namespace Quintora.Block;
 /// from the drop, square clears, and saving. The grid is read from the store when the board wakes and its
 /// cells are made before the first frame, once the themes are loaded.
 /// </summary>
-public sealed partial class GameGridScript : Component
+public partial class GameGridScript : Component
 {
     readonly SignalBus _signalBus;
     readonly LifecycleManager _lifecycle;
@@ -192,11 +192,14 @@ public sealed partial class GameGridScript : Component
     public bool CheckGridItems(Vector2 figurePosition, byte[,] matrix, byte colorId, Selection selection)
     {
         var (px, py) = FigureOffset(figurePosition, matrix);
-        return Rules.CheckGridItems(px, py, matrix, colorId, selection);
+        return CheckGridItems(px, py, matrix, colorId, selection);
     }
 
     public bool CheckGridItems(int px, int py, byte[,] matrix, byte colorId, Selection? selection) =>
-        Rules.CheckGridItems(px, py, matrix, colorId, selection);
+        Rules.CheckGridItems(px, py, matrix, colorId, selection) | Refuses(px, py, matrix);
+
+    /// <summary>A board of its own may refuse a placement the rules allow (the tutorial takes only its target cells).</summary>
+    protected virtual bool Refuses(int px, int py, byte[,] matrix) => false;
 
     /// <summary>Some turn of the figure fits somewhere.</summary>
     public bool checkGameFigure(GameFigure[] rotations) => Rules.checkGameFigure(rotations);
@@ -225,7 +228,7 @@ public sealed partial class GameGridScript : Component
     {
         ClearHints();
         ClearHintRemoveBlock();
-        var blocked = Rules.CheckGridItems(px, py, matrix, colorId, _selectedItems);
+        var blocked = CheckGridItems(px, py, matrix, colorId, _selectedItems);
         if (!blocked)
         {
             DrawHint();
@@ -304,7 +307,7 @@ public sealed partial class GameGridScript : Component
     {
         ClearHints();
         var colorId = figure.ColorId;
-        if (!Rules.PlaceFigure(px, py, matrix, colorId, _selectedItems, _placed))
+        if (Refuses(px, py, matrix) || !Rules.PlaceFigure(px, py, matrix, colorId, _selectedItems, _placed))
         {
             ClearHintRemoveBlock();
             return false;

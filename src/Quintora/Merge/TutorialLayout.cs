@@ -131,11 +131,22 @@ public static class TutorialLayout
             RaycastTarget = false,
         });
 
-        var picture = hand.CreateChild("Picture");
-        picture.SizeDelta = new Vector2(HandSize);
+        var picture = HandPicture(hand, icons, HandSize);
+        picture.AnchoredPosition = TouchPoint;
+
+        var animator = hand.AddComponent<TutorialHand>();
+        animator.Picture = picture;
+        hand.SetActive(false);
+        return (hand, animator);
+    }
+
+    /// <summary>The white pointing hand with its outline and shadow, its pivot at the fingertip.</summary>
+    public static SceneObject HandPicture(SceneObject parent, FontId icons, float size)
+    {
+        var picture = parent.CreateChild("Picture");
+        picture.SizeDelta = new Vector2(size);
         // The pivot is the fingertip, so the press closes in on the touch point.
         picture.Pivot = new Vector2(0.5f + (Fingertip.X - 0.5f) * HandFill, 0.5f + (0.5f - Fingertip.Y) * HandFill);
-        picture.AnchoredPosition = TouchPoint;
         var glyph = new IconSprite("Tutorial/hand", icons, HandGlyph, HandFill);
         Glyph(picture, "Shadow", glyph, Shadow, new Vector2(8, -8));
         // Dark copies all round make an outline, and close the small gaps between the folded fingers,
@@ -146,11 +157,7 @@ public static class TutorialLayout
             Glyph(picture, $"Outline{i}", glyph, Ink, OutlineWidth * new Vector2(MathF.Cos(angle), MathF.Sin(angle)));
         }
         Glyph(picture, "Glyph", glyph, Color.White, Vector2.Zero);
-
-        var animator = hand.AddComponent<TutorialHand>();
-        animator.Picture = picture;
-        hand.SetActive(false);
-        return (hand, animator);
+        return picture;
     }
 
     static void Glyph(SceneObject parent, string name, Sprite glyph, Color color, Vector2 offset)
@@ -161,7 +168,7 @@ public static class TutorialLayout
         node.AddComponent(new Image { Sprite = glyph, Color = color, RaycastTarget = false });
     }
 
-    static Button PillButton(SceneObject parent, string name, Vector2 size, Sprite pill, Color color)
+    internal static Button PillButton(SceneObject parent, string name, Vector2 size, Sprite pill, Color color)
     {
         var node = Node(parent, name, new Vector2(0, ButtonsY), size);
         node.AddComponent(new Image { Sprite = pill, Color = color });

@@ -108,6 +108,12 @@ public static class GameScenes
         panel.GameOverCeiling = EndTurnLayout.ScoresDepth;
         home.UIManager = uiManager;
         home.ShowSettings = menu.Show;
+        uiManager.Home = home;
+        uiManager.ShowSettings = menu.Show;
+        menu.TutorialRequested.AddListener(() =>
+        {
+            if (uiManager.ReplayTutorial()) menu.Hide();
+        });
         endTurn.ShowSettings = menu.Show;
         endTurn.GoBack = panel.GoBackToMainMenu;
         breakPopUp.UIManager = uiManager;

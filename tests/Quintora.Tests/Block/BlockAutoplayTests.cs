@@ -1,3 +1,5 @@
+using Quintora.Block;
+
 namespace Quintora.Tests.Block;
 
 [Collection("Game")]
@@ -19,5 +21,19 @@ public sealed class BlockAutoplayTests
 
         Assert.Equal(AutoplayRun.BrokenRuleExitCode, run.ExitCode);
         Assert.Matches(@"^autoplay: broken rule: the saved tray holds 0 figures, the tray \d \(seed 4, move 3\)$", run.Summary);
+    }
+
+    [Fact]
+    public void A_first_run_is_played_through_the_tutorial_by_the_pointer_to_its_final_page_and_into_the_first_game()
+    {
+        var (host, run) = Quintora.Tests.Merge.AutoplayTests.StartAutoplay("block", 5, firstRun: true);
+        host.RunUntil(() => host.Scene?.FindComponent<TutorialController>() is { IsActive: true }, 5);
+        var tutorial = host.Scene.FindComponent<TutorialController>()!;
+        host.RunUntil(() => tutorial.IsFinalPage, 30);
+        Assert.Equal(3, tutorial.Grid!._currentLevel);
+        host.RunUntil(() => run.Turns >= 3, 30);
+        Assert.True(Settings.TutorialCompleted);
+        Assert.False(tutorial.IsActive);
+        Assert.Null(run.Failure);
     }
 }

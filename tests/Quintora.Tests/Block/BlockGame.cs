@@ -40,14 +40,15 @@ sealed class BlockGame
     public const int Score = 100;
 
     /// <summary>
-    /// A game on the block board. With <paramref name="grid"/> the store holds that board (tutorial done);
+    /// A game on the block board (a first run, in the tutorial, unless <paramref name="tutorialDone"/>).
+    /// With <paramref name="grid"/> the store holds that board;
     /// with <paramref name="tray"/> (pictures such as "#" or "# / #") it holds that tray, each figure colour 0.
     /// </summary>
     public static BlockGame Start(string[]? grid = null, string[]? tray = null, int score = Score, IPreferenceStore? store = null,
-        Action<IPreferenceStore>? prepare = null, bool untilPlaying = true, Vector2? screen = null)
+        Action<IPreferenceStore>? prepare = null, bool untilPlaying = true, Vector2? screen = null, bool tutorialDone = true)
     {
         store ??= new InMemoryPreferenceStore();
-        store.SetString("TutorialCompleted", "1");
+        if (tutorialDone) store.SetString("TutorialCompleted", "1");
         store.SetString("EnabledAds", "0");
         if (grid is not null)
         {

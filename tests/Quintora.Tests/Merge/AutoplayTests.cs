@@ -47,14 +47,14 @@ public sealed class AutoplayTests : IDisposable
         Assert.Matches(@"^autoplay: broken rule: the score -?\d+ is not the highest number \d+ \(seed 4, turn 3\)$", run.Summary);
     }
 
-    /// <summary>A headless game on <paramref name="board"/> with the autoplayer, booted and running.</summary>
-    internal static (HeadlessHost Host, AutoplayRun Run) StartAutoplay(string board, int seed)
+    /// <summary>A headless game on <paramref name="board"/> with the autoplayer, booted and running (past the tutorial unless a first run).</summary>
+    internal static (HeadlessHost Host, AutoplayRun Run) StartAutoplay(string board, int seed, bool firstRun = false)
     {
         ProcessState.Reset();
         var run = new AutoplayRun(seed);
         var host = new HeadlessHost(seed: seed);
         var store = new InMemoryPreferenceStore();
-        store.SetString("TutorialCompleted", "1");
+        if (!firstRun) store.SetString("TutorialCompleted", "1");
         QuintoraApp.Install(host, new AppEnvironment
         {
             AssetsDirectory = Path.Combine(AppContext.BaseDirectory, "assets"),

@@ -13,7 +13,7 @@ using Quintora.Screens.Settings;
 namespace Quintora.Screens.Help;
 
 /// <summary>The screens whose keys the help card lists.</summary>
-public enum HelpScreen { MergeBoard, MergeTutorial, BlockBoard, HomePanel, GameOver, Settings }
+public enum HelpScreen { MergeBoard, MergeTutorial, BlockBoard, HomePanel, GameOver, Settings, BlockTutorial }
 
 /// <summary>What the help card says for each screen: a title and rows of keys and what they do.</summary>
 public static class HelpTopics
@@ -57,6 +57,17 @@ public static class HelpTopics
             new("Enter / Space", "Drop it"),
             new("Esc", "Put it back, or menu"),
             new("R", "New game"),
+            Fullscreen,
+            ThisHelp,
+        ]),
+        [HelpScreen.BlockTutorial] = new("In the tutorial",
+        [
+            new("Drag", "The figure where the hand shows"),
+            new("Click", "Turn the figure (when told)"),
+            new("1 / Tab", "Pick the figure"),
+            new("Arrows", "Move the picked figure"),
+            new("T", "Turn it"),
+            new("Enter / Space", "Drop it; on the last page, start"),
             Fullscreen,
             ThisHelp,
         ]),
@@ -172,7 +183,7 @@ public sealed class UIHelpCard(SignalBus signalBus) : Component
     void PlaceButton()
     {
         if (OpenButton?.Owner is not { } node) return;
-        var atHome = Home?._canvasGroup is { Alpha: > 0.5f };
+        var atHome = Home?._canvasGroup is { Alpha: > 0.5f } && !BlockTutorialShown;
         var (anchor, offset) = atHome ? HomeSpot : PlaySpot;
         node.Anchor = anchor;
         node.Pivot = anchor;
@@ -237,10 +248,14 @@ public sealed class UIHelpCard(SignalBus signalBus) : Component
     {
         if (Menu is { IsShown: true }) return HelpScreen.Settings;
         if (EndTurn is { IsShown: true }) return HelpScreen.GameOver;
+        if (BlockTutorialShown) return HelpScreen.BlockTutorial;
         if (Home is { IsShown: true }) return HelpScreen.HomePanel;
         if (GameRuntime.CurrentBoard == BoardKind.Block) return HelpScreen.BlockBoard;
         return Persistence.Settings.TutorialCompleted ? HelpScreen.MergeBoard : HelpScreen.MergeTutorial;
     }
+
+    // The block tutorial covers the game screen and the home panel while it runs.
+    bool BlockTutorialShown => Home?.UIManager?.BlockTutorial is { IsActive: true };
 
     void ShowPointer()
     {

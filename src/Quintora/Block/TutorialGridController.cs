@@ -1,0 +1,201 @@
+using System.Collections;
+using Quintora.Core;
+using Quintora.Core.Signals;
+using Quintora.Engine.Scene;
+using Quintora.Engine.Signals;
+using Quintora.Engine.Timing;
+using Quintora.Engine.Widgets;
+using Quintora.Persistence;
+using Quintora.Screens;
+
+namespace Quintora.Block;
+
+/// <summary>
+/// The tutorial's board: each level's cells from its picture, a fit test that takes only the level's target
+/// cells, its own clearing wave (only while the tutorial runs), and after the last level either the smile
+/// and the final page or, when the tutorial was done before, the close. It follows no game signal, reads no
+/// tier table and never saves.
+/// </summary>
+public sealed class TutorialGridController : GameGridScript
+{
+    public const int Levels = 3;
+
+    /// <summary>
+    /// The levels, top row (y = 8) first, x from the left: a digit is an occupied cell of that colour index,
+    /// 'o' a free target cell, '.' a free cell.
+    /// </summary>
+    public static readonly string[][] _gridLevels =
+    [
+        [
+            ".........",
+            ".........",
+            ".........",
+            ".........",
+            "3210o0123",
+            ".........",
+            ".........",
+            ".........",
+            ".........",
+        ],
+        [
+            "....2....",
+            "....1....",
+            "....0....",
+            "....o....",
+            "....o....",
+            "....o....",
+            "....0....",
+            "....1....",
+            "....2....",
+        ],
+        [
+            "......5..",
+            "......4..",
+            "......3..",
+            "......2..",
+            "......1..",
+            "......0..",
+            "543210ooo",
+            "......o11",
+            "......o12",
+        ],
+    ];
+
+    /// <summary>The smile: eyes in two steps, then the mouth one cell at a time.</summary>
+    public static readonly (int x, int y)[] SmileEyes = [(3, 6), (5, 6), (3, 5), (5, 5)];
+    public static readonly (int x, int y)[] SmileMouth = [(1, 3), (2, 2), (3, 1), (4, 1), (5, 1), (6, 2), (7, 3)];
+
+    readonly SignalBus _bus;
+    readonly ThemesManager _themesManager;
+    readonly Action _onFinishDestroy;
+    bool _subscribed;
+
+    public TutorialGridController(SignalBus signalBus, LifecycleManager lifecycle, GameController gameController, ThemesManager themes)
+        : base(signalBus, lifecycle, gameController, themes)
+    {
+        _bus = signalBus;
+        _themesManager = themes;
+        _onFinishDestroy = FinishDestroyHandler;
+    }
+
+    public byte _currentLevel { get; private set; }
+    public TutorialController? _tutorialController { get; set; }
+    /// <summary>The board panel's input switch: on one frame after the board is laid out.</summary>
+    public FadeGroup? _gamePanelGroup { get; set; }
+
+    /// <summary>True while the smile is being drawn.</summary>
+    public bool IsSmiling { get; private set; }
+
+    // In place of the game board's set-up: no saved grid, no game signals.
+    protected override void Awake()
+    {
+        if (_rootItems is null || _baseItem is null) throw new InvalidOperationException("the tutorial board needs its cell root and cell template");
+        _bus.Subscribe<FinishDestroyGridItem>(_onFinishDestroy);
+        _subscribed = true;
+    }
+
+    protected override void Start()
+    {
+        Rules.Clear();
+        CreateItems();
+        UpdateGrid(create: true);
+        StartRoutine(TakeInputNextFrame());
+    }
+
+    protected override void OnDestroy() => Unsubscribe();
+
+    IEnumerator TakeInputNextFrame()
+    {
+        yield return Wait.NextFrame;
+        if (_gamePanelGroup is not null) _gamePanelGroup.ReceivesInput = true;
+    }
+
+    void Unsubscribe()
+    {
+        if (!_subscribed) return;
+        _subscribed = false;
+        _bus.TryUnsubscribe<FinishDestroyGridItem>(_onFinishDestroy);
+    }
+
+    /// <summary>Lays the current level out on the cells (made by the board; <paramref name="create"/> hands them the tutorial).</summary>
+    public void UpdateGrid(bool create)
+    {
+        var rows = _gridLevels[_currentLevel];
+        for (var x = 0; x < BlockGrid.Size; x++)
+            for (var y = 0; y < BlockGrid.Size; y++)
+            {
+                var cell = (TutorialGameGridItem)Cell(x, y);
+                if (create) cell._tutorialController = _tutorialController;
+                cell.SetId(x, y);
+                cell.GridType = BlockGrid.GridType(x, y);
+                cell.IsMaybe = false;
+                var c = rows[BlockGrid.Size - 1 - y][x];
+                cell.IsBusy = c != 'o';
+                if (c is >= '0' and <= '9')
+                {
+                    cell.ColorId = (byte)(c - '0');
+                    cell.SetStatus(false);
+                }
+                else
+                {
+                    cell.SetStatus(true);
+                    if (c == 'o') cell.UseHint();
+                }
+            }
+    }
+
+    /// <summary>A figure cell may go only onto a free target cell.</summary>
+    protected override bool Refuses(int px, int py, byte[,] matrix)
+    {
+        var (w, h) = matrix.GetSize();
+        for (var i = 0; i < w; i++)
+            for (var j = 0; j < h; j++)
+            {
+                if (matrix[i, j] != 1) continue;
+                var (x, y) = (px + i, py + j);
+                if (!BlockGrid.Contains(x, y) || ((TutorialGameGridItem)Cell(x, y)).IsBusy) return true;
+            }
+        return false;
+    }
+
+    // The wave runs only while the tutorial does.
+    protected override void Update()
+    {
+        if (_tutorialController is { IsActive: true }) base.Update();
+    }
+
+    void FinishDestroyHandler()
+    {
+        _currentLevel++;
+        if (_currentLevel < Levels)
+        {
+            UpdateGrid(create: false);
+            _tutorialController?.SetMessage(_currentLevel);
+            return;
+        }
+        Unsubscribe();
+        if (Settings.TutorialCompleted) _tutorialController?.HideTutorial();
+        else StartRoutine(Smile());
+    }
+
+    IEnumerator Smile()
+    {
+        IsSmiling = true;
+        var c = _themesManager.CurrentTheme.figureActiveColors[0];
+        yield return Wait.Seconds(0.3f);
+        Cell(SmileEyes[0].x, SmileEyes[0].y).Color = c;
+        Cell(SmileEyes[1].x, SmileEyes[1].y).Color = c;
+        yield return Wait.Seconds(0.1f);
+        Cell(SmileEyes[2].x, SmileEyes[2].y).Color = c;
+        Cell(SmileEyes[3].x, SmileEyes[3].y).Color = c;
+        yield return Wait.Seconds(0.3f);
+        for (var i = 0; i < SmileMouth.Length; i++)
+        {
+            if (i > 0) yield return Wait.Seconds(0.1f);
+            Cell(SmileMouth[i].x, SmileMouth[i].y).Color = c;
+        }
+        yield return Wait.Seconds(0.3f);
+        IsSmiling = false;
+        _tutorialController?.ShowFinalPage();
+    }
+}

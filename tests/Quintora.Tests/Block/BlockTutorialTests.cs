@@ -1,0 +1,334 @@
+using Quintora.Block;
+using Quintora.Screens.Help;
+
+namespace Quintora.Tests.Block;
+
+/// <summary>The block board's tutorial: its three levels, the hand, skip, the final page, and the replay.</summary>
+[Collection("Game")]
+public class BlockTutorialTests
+{
+    const string E = ".........";
+    static readonly string[] RowGap = [E, E, E, E, E, E, E, E, "####.####"];
+
+    // Each level's board as the player first sees it: '#' taken, 'o' a target (a shadow), '.' free.
+    static readonly string[][] LevelBoards =
+    [
+        [E, E, E, E, "####o####", E, E, E, E],
+        ["....#....", "....#....", "....#....", "....o....", "....o....", "....o....", "....#....", "....#....", "....#...."],
+        ["......#..", "......#..", "......#..", "......#..", "......#..", "......#..", "######ooo", "......o##", "......o##"],
+    ];
+
+    // Each level's figure, and where its lower left cell goes.
+    static readonly (string Figure, int X, int Y)[] LevelDrops = [("#", 4, 4), ("# / # / #", 4, 3), ("### / #.. / #..", 6, 0)];
+
+    static BlockGame FirstRun() => BlockGame.Start(untilPlaying: false, tutorialDone: false);
+
+    static TutorialController Tutorial(BlockGame game) => game.Host.Scene.FindComponent<TutorialController>()!;
+    static TutorialGridController Board(BlockGame game) => Tutorial(game).Grid!;
+    static TutorialFigure Figure(BlockGame game) => (TutorialFigure)Tutorial(game).Figures!.CreatedFigures[0];
+    static SceneObject Wrapper(BlockGame game) => game.Host.Scene.Find("GameWrapper")!;
+
+    static string[] Rows(BlockGame game)
+    {
+        var board = Board(game);
+        return [.. Enumerable.Range(0, 9).Select(r => string.Concat(Enumerable.Range(0, 9).Select(x =>
+        {
+            var cell = (TutorialGameGridItem)board.Cell(x, 8 - r);
+            return !cell.IsFree ? '#' : cell.IsBusy ? '.' : 'o';
+        })))];
+    }
+
+    static List<string> Events(BlockGame game) =>
+        game.Fixture.Service<AnalyticsServices>().AppAnalytics is RecordingAnalyticsService recording
+            ? [.. recording.Log.Lines.Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement)
+                .Where(e => e.TryGetProperty("event", out _)).Select(e => e.GetProperty("event").GetString()!)]
+            : [];
+
+    static Vector2 CentreOver(GameGridScript grid, byte[,] matrix, int x, int y)
+    {
+        var (w, h) = matrix.GetSize();
+        var root = grid._rootItems!;
+        var pitch = grid.GetPointSize();
+        var size = root.Size;
+        return Vector2.Transform(new Vector2(-size.X / 2 + (x + w / 2f) * pitch.X, -size.Y / 2 + (y + h / 2f) * pitch.Y), root.LocalToWorld);
+    }
+
+    /// <summary>Drags the tutorial's figure so that its lower left cell lands on (x, y) and lets go.</summary>
+    static void DropAt(BlockGame game, int x, int y)
+    {
+        var figure = Figure(game);
+        game.Host.Drag(figure.Owner, CentreOver(Board(game), figure.Matrix, x, y) - new Vector2(0, figure._YMouse), 20);
+    }
+
+    static void UntilLevel(BlockGame game, int level) =>
+        game.Host.RunUntil(() => Board(game)._currentLevel == level && !Board(game).IsWaveRunning && Tutorial(game).IsHandShown, 5);
+
+    /// <summary>Plays level 1 by taps: one turn upright, then the drop.</summary>
+    static void PlayLevel(BlockGame game, int level)
+    {
+        if (level == 1)
+        {
+            game.Host.Tap(Figure(game).Owner);
+            game.Host.RunFrames(2);
+        }
+        DropAt(game, LevelDrops[level].X, LevelDrops[level].Y);
+    }
+
+    /// <summary>After a skip or the final page's start: the first real game, its tray ready to play.</summary>
+    static void AssertPlayableGame(BlockGame game)
+    {
+        game.Host.RunUntil(() => Settings.IsCanPlay && game.GamePanel.IsInPlay && game.Tray.CreatedFigures.Count == 3, 10);
+        Assert.True(game.Tray.AnyFits);
+        Assert.False(game.Host.Scene.FindComponent<TutorialController>() is { IsActive: true });
+        game.Host.RunFor(TutorialController.HideDestroyDelay + 0.1);
+        Assert.Null(game.Host.Scene.FindComponent<TutorialController>());
+        // And the tray plays: the first figure goes down on the empty board.
+        var cells = GameFigure.CellCount(game.Figure(0).Matrix);
+        game.DropAt(0, 0, 0);
+        game.UntilSettled();
+        Assert.Equal(81 - cells, game.Grid.Rules.FreeCount());
+        Assert.Equal(2, game.Tray.CreatedFigures.Count);
+    }
+
+    [Fact]
+    public void A_first_run_covers_the_screen_with_level_0_and_starts_no_game_under_it()
+    {
+        var game = FirstRun();
+        var starts = 0;
+        game.Bus.Subscribe<StartGame>(() => starts++);
+        var tutorial = Tutorial(game);
+        Assert.True(tutorial.IsActive);
+        Assert.False(Wrapper(game).ActiveSelf);
+        Assert.Equal(LevelBoards[0], Rows(game));
+        Assert.Equal("#", Pictures.Picture(Figure(game).Matrix));
+        Assert.Equal(TutorialController.hintMessages[0], tutorial.HintText);
+
+        // The hand comes 0.3 s later and drags from the tray to the gap, over and over.
+        game.Host.RunFor(TutorialFiguresController.HandDelay + 0.05);
+        Assert.Equal("Drag", tutorial.HandGesture);
+        Assert.Equal(Board(game).CellPosition(4, 4), tutorial.HandPath.To);
+        Assert.Equal(Figure(game).Owner.Position, tutorial.HandPath.From);
+        var triggers = new List<string?>();
+        for (var i = 0; i < 200; i++)
+        {
+            game.Host.RunFrame();
+            if (triggers.Count == 0 || triggers[^1] != tutorial._handAnimator!.Trigger) triggers.Add(tutorial._handAnimator!.Trigger);
+        }
+        Assert.Equal(["OnDown", "OnUp", "OnDown", "OnUp"], triggers.Take(4));
+
+        game.Host.RunFor(3);
+        Assert.Equal(0, starts);
+        Assert.False(Settings.TutorialCompleted);
+        Assert.Contains("app_tutorial_start", Events(game));
+    }
+
+    [Fact]
+    public void The_three_levels_lead_through_the_smile_to_the_final_page_whose_start_begins_the_first_game()
+    {
+        var game = FirstRun();
+        var tutorial = Tutorial(game);
+        for (var level = 0; level < 3; level++)
+        {
+            UntilLevel(game, level);
+            Assert.Equal(LevelBoards[level], Rows(game));
+            Assert.Equal(level == 1 ? "###" : LevelDrops[level].Figure, Pictures.Picture(Figure(game).Matrix));
+            PlayLevel(game, level);
+        }
+        // Level 2's corner completes row 2, column 6 and square 2 at once.
+        Assert.Equal(3, Board(game).LastMove.Combo);
+        game.Host.RunFor(0.2);
+        var combo = game.Host.Scene.FindComponent<TutorialComboTextScript>()!;
+        Assert.Equal(3, combo.ShownCombo);
+        Assert.Contains("3x", combo._comboText.Text);
+        Assert.Equal("", combo._scoreText.Text);
+
+        game.Host.RunUntil(() => Board(game).IsSmiling, 5);
+        game.Host.RunUntil(() => tutorial.IsFinalPage, 5);
+        var smile = Board(game).Cell(3, 6).TargetColor;
+        Assert.All(TutorialGridController.SmileEyes.Concat(TutorialGridController.SmileMouth),
+            p => Assert.Equal(smile, Board(game).Cell(p.x, p.y).TargetColor));
+        Assert.True(Settings.TutorialCompleted);
+        Assert.Contains("app_tutorial_completed", Events(game));
+        Assert.False(tutorial._skipButton!.Owner.ActiveSelf);
+        Assert.True(tutorial._startButton!.Owner.ActiveSelf && tutorial._titleText!.Owner.ActiveSelf);
+        game.Host.RunFor(TutorialController.FinalPageSeconds + 0.05);
+        Assert.Equal(new Vector2(0.5f), tutorial._gamePanel!.LocalScale);
+        Assert.Equal(-150, tutorial._gamePanel.AnchoredPosition.Y, 2);
+
+        Assert.True(PlayerPress.PressButton(tutorial._startButton));
+        Assert.True(Wrapper(game).ActiveSelf);
+        AssertPlayableGame(game);
+    }
+
+    [Fact]
+    public void The_lying_three_must_stand_first_a_long_press_does_nothing_and_a_further_tap_lays_it_down()
+    {
+        var game = FirstRun();
+        var tutorial = Tutorial(game);
+        PlayLevel(game, 0);
+        UntilLevel(game, 1);
+        var figure = Figure(game);
+        Assert.Equal(TutorialController.hintMessages[1], tutorial.HintText);
+        Assert.Equal("Tap", tutorial.HandGesture);
+
+        // A drag takes nothing to the board, and a long press does not pick it up.
+        game.Host.Drag(figure.Owner, CentreOver(Board(game), Pictures.Figure("#/#/#"), 4, 3) - new Vector2(0, figure._YMouse), 20);
+        game.Host.RunFor(0.5);
+        Assert.Equal(LevelBoards[1], Rows(game));
+        Assert.Equal("###", Pictures.Picture(figure.Matrix));
+        game.Host.Backend.QueuePointer(new(game.Host.ScreenPointOf(figure.Owner), true));
+        game.Host.RunFor(0.6);
+        Assert.False(figure.IsHeld);
+        Assert.False(figure.IsLongPressed);
+
+        // Let go, it was a tap: upright, message 0, the hand drags to (4, 4).
+        game.Host.Backend.QueuePointer(new(game.Host.ScreenPointOf(figure.Owner), false));
+        game.Host.RunFrames(2);
+        Assert.Equal("# / # / #", Pictures.Picture(figure.Matrix));
+        Assert.False(figure._blockDrag);
+        Assert.Equal(TutorialController.hintMessages[0], tutorial.HintText);
+        Assert.Equal(("Drag", Board(game).CellPosition(4, 4)), (tutorial.HandGesture, tutorial.HandPath.To));
+
+        // A further tap: lying again, message 1, the tap hand, no drag.
+        game.Host.Tap(figure.Owner);
+        game.Host.RunFrames(2);
+        Assert.Equal("###", Pictures.Picture(figure.Matrix));
+        Assert.True(figure._blockDrag);
+        Assert.Equal((TutorialController.hintMessages[1], "Tap"), (tutorial.HintText, tutorial.HandGesture));
+
+        // Taps on the other levels do not turn.
+        game.Host.Tap(figure.Owner);
+        game.Host.RunFrames(2);
+        DropAt(game, 4, 3);
+        UntilLevel(game, 2);
+        game.Host.Tap(Figure(game).Owner);
+        game.Host.RunFrames(2);
+        Assert.Equal("### / #.. / #..", Pictures.Picture(Figure(game).Matrix));
+    }
+
+    [Fact]
+    public void A_drop_off_the_targets_fails_and_the_hand_comes_back_2_s_later()
+    {
+        var game = FirstRun();
+        var tutorial = Tutorial(game);
+        UntilLevel(game, 0);
+        // Next to the gap and on an empty cell: both refused.
+        foreach (var (x, y) in new[] { (0, 0), (4, 5) })
+        {
+            DropAt(game, x, y);
+            Assert.Equal(LevelBoards[0], Rows(game));
+            Assert.False(tutorial.IsHandShown);
+            game.Host.RunFor(TutorialFigure.HandAgainSeconds - 0.1);
+            Assert.False(tutorial.IsHandShown);
+            game.Host.RunFor(0.2 + TutorialFiguresController.HandDelay);
+            Assert.True(tutorial.IsHandShown);
+        }
+        Assert.Equal(0, Board(game)._currentLevel);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void Skip_at_any_level_marks_the_tutorial_done_and_leads_to_a_playable_first_game(int level)
+    {
+        var game = FirstRun();
+        for (var l = 0; l < level; l++)
+        {
+            UntilLevel(game, l);
+            PlayLevel(game, l);
+        }
+        UntilLevel(game, level);
+        var tutorial = Tutorial(game);
+        var finishes = 0;
+        game.Bus.Subscribe<FinishDestroyGridItem>(() => finishes++);
+        Assert.True(PlayerPress.PressButton(tutorial._skipButton!));
+
+        // At once: done, the game screen back, the tutorial gone from the screen.
+        Assert.True(Settings.TutorialCompleted);
+        Assert.True(Wrapper(game).ActiveSelf);
+        Assert.False(tutorial.IsActive);
+        Assert.False(tutorial.Owner.ActiveInHierarchy);
+        var events = Events(game);
+        Assert.Contains("app_tutorial_skip", events);
+        Assert.Contains("app_game_screen_action_first", events);
+        Assert.Contains("app_tutorial_completed", events);
+        Assert.Equal(level, Board(game)._currentLevel);
+        AssertPlayableGame(game);
+        Assert.Equal(0, finishes);
+    }
+
+    [Fact]
+    public void The_tutorial_plays_by_keys_to_its_final_page_and_into_the_game()
+    {
+        var game = FirstRun();
+        var tutorial = Tutorial(game);
+        void Keys(params Key[] keys)
+        {
+            foreach (var key in keys)
+            {
+                game.Host.PressKey(key);
+                game.Host.RunFrames(2);
+            }
+        }
+        // The help card lists the tutorial's keys, and gives them back when it closes.
+        UntilLevel(game, 0);
+        var card = game.Host.Scene.FindComponent<UIHelpCard>()!;
+        Keys(Key.F1);
+        Assert.Equal((true, HelpScreen.BlockTutorial), (card.IsShown, card.Showing));
+        Keys(Key.Escape);
+        Assert.False(card.IsShown);
+        // Picked figures start at the middle: (4, 4) for the cell and (4, 3) for the upright three.
+        Keys(Key.D1, Key.Enter);
+        UntilLevel(game, 1);
+        Keys(Key.D1);
+        Assert.False(Figure(game).IsHeld);
+        Keys(Key.T, Key.D1, Key.Enter);
+        UntilLevel(game, 2);
+        Keys(Key.D1, Key.Right, Key.Right, Key.Right, Key.Down, Key.Down, Key.Down, Key.Enter);
+        game.Host.RunUntil(() => tutorial.IsFinalPage, 8);
+        game.Host.RunFor(TutorialController.FinalPageSeconds);
+        Keys(Key.Enter);
+        Assert.False(tutorial.IsActive);
+        AssertPlayableGame(game);
+    }
+
+    [Fact]
+    public void The_settings_menus_tutorial_button_replays_the_tutorial_over_the_game_which_is_as_it_was_after_level_2()
+    {
+        var game = BlockGame.Start(grid: RowGap, tray: ["#", "# / #", "##"]);
+        var rows = game.Rows();
+        var (grid, tray, score) = (Settings.SaveGrid, Settings.SaveFigures, Settings.Score);
+        var before = Events(game).Count(e => e.Contains("tutorial") || e == "app_game_screen_action_first");
+        var menu = game.Host.Scene.FindComponent<UISettingsMenu>()!;
+        menu.Show();
+        game.Host.RunFor(0.5);
+        Assert.True(PlayerPress.PressButton(menu.TutorialButton!));
+        game.Host.RunFor(0.5);
+        var tutorial = Tutorial(game);
+        Assert.True(tutorial.IsActive && tutorial.IsReplay);
+        Assert.False(Wrapper(game).ActiveSelf);
+        Assert.False(menu.IsShown);
+        // A second press while it runs opens nothing more.
+        Assert.False(game.Host.Scene.FindComponent<UIManager>()!.ReplayTutorial());
+
+        for (var level = 0; level < 3; level++)
+        {
+            UntilLevel(game, level);
+            PlayLevel(game, level);
+        }
+        // Closed after the last wave: no smile, no final page; the game back as it was.
+        game.Host.RunUntil(() => !tutorial.IsActive, 5);
+        Assert.False(tutorial.IsFinalPage);
+        Assert.False(Board(game).IsSmiling);
+        Assert.True(Wrapper(game).ActiveSelf);
+        game.Host.RunFor(1);
+        Assert.Equal(rows, game.Rows());
+        Assert.Equal((grid, tray, score), (Settings.SaveGrid, Settings.SaveFigures, Settings.Score));
+        Assert.Equal(before, Events(game).Count(e => e.Contains("tutorial") || e == "app_game_screen_action_first"));
+        Assert.True(game.GamePanel.IsInPlay);
+        game.DropAt(0, 4, 0);
+        game.UntilSettled();
+        Assert.Equal(E, game.Rows()[8]);
+    }
+}
