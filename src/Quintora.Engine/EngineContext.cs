@@ -50,7 +50,7 @@ public sealed class EngineContext
     /// </summary>
     public float MaxScreenAspect { get; set; }
 
-    /// <summary>Dots per inch of the screen.</summary>
+    /// <summary>Dots per inch of the screen, as the canvas makes it (160 × pixels per density-independent unit).</summary>
     public float Dpi { get; internal set; } = 160;
 
     /// <summary>Target frames per second (the host paces to it where it can).</summary>

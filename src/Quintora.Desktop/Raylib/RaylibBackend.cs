@@ -11,13 +11,11 @@ namespace Quintora.Desktop.Raylib;
 
 /// <summary>
 /// The host's view of the Raylib window: its renderer, pointer and keys, its state, screenshots and
-/// buffer swaps. The window plays a phone's screen: its pixels are the screen size, and its density
-/// makes it <see cref="DensityIndependentWidth"/> units wide.
+/// buffer swaps. The window plays a phone's screen: its pixels are the screen size (its density comes
+/// from the game's canvas, in the host).
 /// </summary>
 public sealed class RaylibBackend : IHostBackend, IDisposable
 {
-    public const float DensityIndependentWidth = 411f;
-
     readonly RaylibWindow _window;
     readonly FontAtlases _fonts;
     readonly RaylibRenderer _renderer;
@@ -39,8 +37,6 @@ public sealed class RaylibBackend : IHostBackend, IDisposable
     public RaylibWindow Window => _window;
 
     public Vector2 ScreenSize => new(GetRenderWidth(), GetRenderHeight());
-
-    public float Dpi => Math.Max(1, GetRenderWidth()) / DensityIndependentWidth * 160f;
 
     public bool Focused => IsWindowFocused();
     public bool Minimized => IsWindowMinimized();

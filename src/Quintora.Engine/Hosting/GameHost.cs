@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quintora.Engine.Input;
 using Quintora.Engine.Rendering;
+using Quintora.Engine.Scene;
 using Quintora.Engine.Timing;
 
 namespace Quintora.Engine.Hosting;
@@ -237,15 +238,22 @@ public class GameHost
         }
     }
 
+    /// <summary>Dots per inch at a density of 1 (one pixel per density-independent unit).</summary>
+    public const float DpiPerDensity = 160f;
+
+    // Before the first scene the screen is measured against a canvas of the default shape.
+    readonly CanvasScaler _defaultCanvas = new();
+
     void UpdateScreen()
     {
         var window = _backend.ScreenSize;
         var (column, offset) = Column(window, Engine.MaxScreenAspect);
         Engine.ScreenSize = column;
         Engine.ScreenOffset = offset;
-        // A backend's density follows its width; the game's screen is the column.
-        Engine.Dpi = window.X > 0 ? _backend.Dpi * column.X / window.X : _backend.Dpi;
-        Engine.CurrentScene?.Canvas.SetScreenSize(column, offset);
+        var canvas = Engine.CurrentScene?.Canvas ?? _defaultCanvas;
+        canvas.SetScreenSize(column, offset);
+        // The screen's dpi follows the canvas, so whatever is sized in dp keeps its place in the layout.
+        Engine.Dpi = canvas.PixelsPerDp * DpiPerDensity;
     }
 
     /// <summary>The game's screen in a window: all of it, or a centred column no wider than <paramref name="maxAspect"/>.</summary>

@@ -15,7 +15,6 @@ public sealed class HeadlessBackend(IRenderer? renderer = null) : IHostBackend
 
     public IRenderer Renderer { get; set; } = renderer ?? new NullRenderer();
     public Vector2 ScreenSize { get; set; } = new(1080, 1920);
-    public float Dpi { get; set; } = 160 * 1080 / 411f;
     public bool Focused { get; set; } = true;
     public bool Minimized { get; set; }
     public bool CloseRequested { get; set; }
@@ -138,9 +137,5 @@ public sealed class HeadlessHost : GameHost
         RunFrame();
     }
 
-    public void SetScreenSize(Vector2 px)
-    {
-        Backend.ScreenSize = px;
-        Backend.Dpi = 160 * px.X / 411f;
-    }
+    public void SetScreenSize(Vector2 px) => Backend.ScreenSize = px;
 }

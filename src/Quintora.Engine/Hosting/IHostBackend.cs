@@ -9,7 +9,6 @@ public interface IHostBackend
 {
     IRenderer Renderer { get; }
     Vector2 ScreenSize { get; }
-    float Dpi { get; }
     bool Focused { get; }
     bool Minimized { get; }
     bool CloseRequested { get; }

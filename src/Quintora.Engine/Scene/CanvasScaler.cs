@@ -25,6 +25,18 @@ public sealed class CanvasScaler
     public float Scale { get; private set; } = 1f;
     public Vector2 CanvasSize => ScreenSize / Scale;
 
+    /// <summary>
+    /// Density-independent units across the reference width: the window plays a phone that many units
+    /// wide at the reference shape, and a unit keeps its size in canvas units at any window shape.
+    /// </summary>
+    public float ReferenceWidthDp { get; set; } = 411f;
+
+    /// <summary>Canvas units in one density-independent unit.</summary>
+    public float UnitsPerDp => ReferenceResolution.X / ReferenceWidthDp;
+
+    /// <summary>Screen pixels in one density-independent unit: the screen's density.</summary>
+    public float PixelsPerDp => UnitsPerDp * Scale;
+
     /// <summary>Changes whenever <see cref="CanvasSize"/> does, so cached sizes and matrices know to go stale.</summary>
     public int Version { get; private set; }
 
@@ -47,10 +59,23 @@ public sealed class CanvasScaler
 
     public Vector2 CanvasToScreenPoint(Vector2 canvas) => new(Offset.X + canvas.X * Scale, Offset.Y + ScreenSize.Y - canvas.Y * Scale);
 
-    /// <summary>A point given from the top-left of the reference rectangle, which sits centred in the canvas.</summary>
+    /// <summary>
+    /// A point given from the top-left of the reference rectangle: centred in the canvas, unless the layout
+    /// placed it elsewhere (<see cref="SetReferenceFrame"/>).
+    /// </summary>
     public Vector2 ReferenceToCanvas(Vector2 fromTopLeft)
     {
-        var offset = (CanvasSize - ReferenceResolution) * 0.5f;
-        return new Vector2(offset.X + fromTopLeft.X, offset.Y + ReferenceResolution.Y - fromTopLeft.Y);
+        var bottomLeft = _frameBottomLeft ?? (CanvasSize - ReferenceResolution) * 0.5f;
+        return bottomLeft + new Vector2(fromTopLeft.X, ReferenceResolution.Y - fromTopLeft.Y) * _frameScale;
     }
+
+    /// <summary>Where the layout draws its reference rectangle: its bottom-left corner in canvas units, and its scale.</summary>
+    public void SetReferenceFrame(Vector2 bottomLeft, float scale)
+    {
+        _frameBottomLeft = bottomLeft;
+        _frameScale = scale;
+    }
+
+    Vector2? _frameBottomLeft;
+    float _frameScale = 1f;
 }

@@ -9,15 +9,12 @@ namespace Quintora.Platform.Ads;
 
 /// <summary>
 /// The banner: a strip across the bottom (or top) of the screen, as high as the banner's size in
-/// density-independent units, with the ad centred in it at the banner's width. A phone's density
-/// here is the window's width in pixels over 411. The strip is laid out again only when the window
-/// changes size.
+/// density-independent units, with the ad centred in it at the banner's width. A unit is the canvas's
+/// (1080/411 canvas units), so the strip keeps its height in the layout at any window shape. It is laid
+/// out again only when the window changes size.
 /// </summary>
 internal sealed class BannerView
 {
-    /// <summary>Density-independent units across the screen: the window plays a phone 411 units wide.</summary>
-    public const float ScreenWidthDp = 411f;
-
     readonly EngineContext _engine;
     readonly AdViewKit _kit;
     readonly SceneObject _line;
@@ -118,16 +115,9 @@ internal sealed class BannerView
         if (Root.ActiveSelf) Layout();
     }
 
-    /// <summary>Canvas units per density-independent unit: pixels per dp over pixels per canvas unit.</summary>
-    public static float UnitsPerDp(EngineContext engine, Scene scene)
-    {
-        var density = engine.Dpi > 0 ? engine.Dpi / 160f : engine.ScreenSize.X / ScreenWidthDp;
-        return density / scene.Canvas.Scale;
-    }
-
     void Layout()
     {
-        var unitsPerDp = UnitsPerDp(_engine, Root.Scene);
+        var unitsPerDp = Root.Scene.Canvas.UnitsPerDp;
         var h = _size.Height * unitsPerDp;
         var canvasWidth = Root.Scene.CanvasSize.X;
         var w = MathF.Min(_size.Width * unitsPerDp, canvasWidth);

@@ -13,6 +13,7 @@ using Quintora.Engine.Timing;
 using Quintora.Engine.Tweening;
 using Quintora.Engine.Widgets;
 using Quintora.Persistence;
+using Quintora.Screens.PopUps;
 using Quintora.Screens.GamePanel;
 
 namespace Quintora.Merge;
@@ -31,8 +32,6 @@ namespace Quintora.Merge;
 /// </summary>
 public sealed class BoosterPanel : Component
 {
-    /// <summary>The heights of the ad network's banners on phones and tablets, with a small margin.</summary>
-    public const float PhoneBannerHeight = 53, TabletBannerHeight = 93;
 
     /// <summary>What a stock label shows once the stock is spent: a rewarded video gives one more.</summary>
     public const string AdText = "AD";
@@ -403,13 +402,6 @@ public sealed class BoosterPanel : Component
         rect.SetSize(new System.Numerics.Vector2(rect.Size.X, BannerHeight(Scene.Canvas)));
     }
 
-    /// <summary>The banner's height in canvas units: its height in density-independent units, times the density, times canvas units per pixel.</summary>
-    public static float BannerHeight(CanvasScaler canvas)
-    {
-        var height = DisplayInfo.IsTablet ? TabletBannerHeight : PhoneBannerHeight;
-        var ratio = canvas.MatchMode == ScreenMatchMode.Expand
-            ? canvas.CanvasSize.X / canvas.ScreenSize.X
-            : canvas.CanvasSize.Y / canvas.ScreenSize.Y;
-        return height * DisplayInfo.Density * ratio;
-    }
+    /// <summary>The banner's height in canvas units, as the banner's place in the layout reserves it.</summary>
+    public static float BannerHeight(CanvasScaler canvas) => UIAdsBanner.Height(canvas);
 }

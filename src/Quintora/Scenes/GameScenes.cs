@@ -49,9 +49,10 @@ public static class GameScenes
     /// preview (with the choice of board), the end-of-turn page, the UIManager (the board's first-run
     /// tutorial) and the settings menu over everything.
     /// </summary>
-    static void BuildGameScreen(SceneObject root, AppEnvironment env)
+    static void BuildGameScreen(SceneObject canvasRoot, AppEnvironment env)
     {
         var instantiater = GlobalInstantiater.Instance!;
+        var root = AboveBanner(canvasRoot);
         var catalogue = env.Boards ?? BoardCatalogue.Default;
         var board = GameRuntime.CurrentBoard;
         var build = catalogue[board].Build
@@ -131,6 +132,23 @@ public static class GameScenes
     }
 
     static readonly Vector2 ReferenceScreen = new(1080, 1920);
+
+    /// <summary>
+    /// The banner's place at the bottom of the canvas and the node above it that holds the whole game screen,
+    /// so no control of it lies under the banner.
+    /// </summary>
+    static SceneObject AboveBanner(SceneObject canvasRoot)
+    {
+        var place = canvasRoot.CreateChild("AdsBanner");
+        place.AnchorMin = Vector2.Zero;
+        place.AnchorMax = new Vector2(1, 0);
+        place.Pivot = new Vector2(0.5f, 0);
+        place.SizeDelta = Vector2.Zero;
+        var banner = place.AddComponent(new UIAdsBanner { _rectTransform = place });
+        var screen = canvasRoot.CreateChild("Screen");
+        screen.AddComponent(new ScreenAboveBanner { Banner = banner });
+        return screen;
+    }
 
     /// <summary>The card behind the board's preview on the home panel.</summary>
     static readonly Color PreviewCard = Color.Hex("#283046");

@@ -26,7 +26,6 @@ public class ScreenshotOnQuitTests
 
         public IRenderer Renderer => _renderer;
         public Vector2 ScreenSize => new(540, 960);
-        public float Dpi => 160 * 540 / 411f;
         public bool Focused => true;
         public bool Minimized => false;
         public bool CloseRequested => false;

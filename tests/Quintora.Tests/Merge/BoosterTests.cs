@@ -349,17 +349,17 @@ public class BoosterTests
     public enum Screen { Phone, Tablet }
 
     [Theory]
+    // A density-independent unit is 1080/411 canvas units at any window shape.
     [InlineData(Screen.Phone, 53 * 1080 / 411f)]
-    // 1536 × 2048 at 264 dpi is 9.7 inches; the canvas is 1440 units wide on 1536 pixels.
-    [InlineData(Screen.Tablet, 93 * 264 / 160f * 1440 / 1536f)]
+    // A window taller than 2:1 plays a 6.5-inch screen.
+    [InlineData(Screen.Tablet, 93 * 1080 / 411f)]
     public void The_row_takes_the_banner_height_each_time_the_panel_shows_without_moving_a_button(Screen screen, float height)
     {
         var game = Start();
         var panel = Panel(game);
         if (screen == Screen.Tablet)
         {
-            game.Host.Backend.ScreenSize = new(1536, 2048);
-            game.Host.Backend.Dpi = 264;
+            game.Host.Backend.ScreenSize = new(600, 1400);
             game.Host.RunFrame();
         }
         panel.Owner.SetActive(false);

@@ -42,15 +42,15 @@ public sealed class DisplayInfoTests
         Assert.Equal(like34, DisplayInfo.Check34Screen(width, height));
     }
 
-    // The window is 411 density-independent units wide at any size, so its diagonal depends on its shape alone:
-    // 411 / 160 inches wide, and as tall as its height-to-width ratio makes it.
+    // A density-independent unit is 1080/411 canvas units, turned into pixels by the canvas scale: the window
+    // plays a screen 411 units wide at 9:16 and taller, 731 units high when wider, whatever its size in pixels.
     [Theory]
-    [InlineData(1080, 1920, 5.24f, false, false)]
-    [InlineData(540, 960, 5.24f, false, false)]
-    [InlineData(900, 600, 3.09f, false, true)]
-    [InlineData(768, 1024, 4.28f, false, true)]
-    [InlineData(400, 900, 6.32f, true, false)]
-    public void The_window_plays_the_screen(int width, int height, float inches, bool tablet, bool like34)
+    [InlineData(1080, 1920, 5.24f, false, false, 2.6277f)]
+    [InlineData(540, 960, 5.24f, false, false, 1.3139f)]
+    [InlineData(900, 600, 8.23f, true, true, 0.8212f)]
+    [InlineData(768, 1024, 5.71f, false, true, 1.4015f)]
+    [InlineData(400, 900, 6.32f, true, false, 0.9732f)]
+    public void The_window_plays_the_screen(int width, int height, float inches, bool tablet, bool like34, float density)
     {
         Window(width, height);
 
@@ -58,8 +58,8 @@ public sealed class DisplayInfoTests
         Assert.Equal(tablet, DisplayInfo.IsTablet);
         Assert.Equal(!tablet, DisplayInfo.IsPhone);
         Assert.Equal(like34, DisplayInfo.Check34Screen());
-        Assert.Equal(width / 411f, DisplayInfo.Density, 0.0001f);
-        Assert.Equal(width / 411f, WrapperPlugins.Density, 0.0001f);
+        Assert.Equal(density, DisplayInfo.Density, 0.0001f);
+        Assert.Equal(density, WrapperPlugins.Density, 0.0001f);
     }
 
     [Fact]

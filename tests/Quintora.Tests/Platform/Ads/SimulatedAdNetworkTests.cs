@@ -182,10 +182,10 @@ public sealed class SimulatedAdNetworkTests
     }
 
     [Theory]
-    // Density is the window's width over 411 dp; the strip keeps the banner's height in dp whatever the window.
+    // A dp is 1080/411 canvas units in pixels: the strip keeps its height in the layout whatever the window.
     [InlineData(1080, 1920, 50, 131.39)]
     [InlineData(540, 960, 50, 65.69)]
-    [InlineData(900, 600, 50, 109.49)]
+    [InlineData(900, 600, 50, 41.06)]
     [InlineData(1080, 1920, 90, 236.5)]
     public void The_banner_is_a_strip_at_the_bottom_as_high_as_its_size_in_dp(int width, int height, int dp, double pixels)
     {

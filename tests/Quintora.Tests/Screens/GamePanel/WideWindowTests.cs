@@ -21,8 +21,9 @@ public sealed class WideWindowTests
         game.Host.RunFor(0.2);
         var engine = game.Host.Engine;
         Assert.Equal((new Vector2(column, height), new Vector2(left, 0)), (engine.ScreenSize, engine.ScreenOffset));
-        // Density follows the column, so the banner and the dp-sized pieces keep the shape they have on a phone.
-        Assert.Equal(160 * column / 411f, engine.Dpi, 0.01f);
+        // Density follows the canvas in the column: a dp is 1080/411 canvas units, so the banner and the dp-sized
+        // pieces keep their place in the layout.
+        Assert.Equal(160 * 1080 / 411f * game.Host.Scene.Canvas.Scale, engine.Dpi, 0.01f);
 
         // Everything the game draws lies in the column; the board's centre is the column's centre.
         foreach (var call in game.Fixture.Recorder.Calls)
