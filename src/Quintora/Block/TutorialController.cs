@@ -30,6 +30,8 @@ public sealed class TutorialController : Component
     public const float HideDestroyDelay = 2f, StartDelay = 0.1f;
     public const float FinalPageSeconds = 0.5f;
     public const float DragHold = 0.5f, DragMove = 0.5f, DragRest = 1f;
+    /// <summary>The hint line's offsets from the top are taken below the row of corner buttons.</summary>
+    public const float HintBelowTopBar = 70;
 
     /// <summary>The hint line per level; the colour marks the key word.</summary>
     public static readonly string[] hintMessages =
@@ -149,7 +151,7 @@ public sealed class TutorialController : Component
         var r = aspectRatio;
         if (_gamePanel is not null) _gamePanel.LocalScale = new Vector2(r < 1.7f ? 0.9f : 1f);
         if (_hintText is not null)
-            _hintText.Owner.AnchoredPosition = new Vector2(0, r < 1.7f ? -150 : r > 1.8f ? -400 : -180);
+            _hintText.Owner.AnchoredPosition = new Vector2(0, (r < 1.7f ? -150 : r > 1.8f ? -400 : -180) - HintBelowTopBar);
         _gameWrapper = gameWrapper;
         if (gameWrapper is { ActiveSelf: true })
         {
