@@ -115,6 +115,9 @@ public sealed class EndTurnScript(
     /// <summary>The block board's saved-grid and tray texts, where the screen hosts that board.</summary>
     public Func<(string Grid, string Figures)>? BlockState { get; set; }
 
+    /// <summary>Clears the block board for a revive, where the screen hosts one.</summary>
+    public Action? ClearGrid { get; set; }
+
     /// <summary>The final score of the game that ended last.</summary>
     public int FinalScore => _score;
 
@@ -338,10 +341,27 @@ public sealed class EndTurnScript(
             return;
         }
         var road = _road;
-        showReward(() => _delayActionsManager.Action(() =>
+        showReward(() =>
         {
-            if (!IsDestroyed && road == _road) Continue();
-        }, RestartDelay));
+            if (IsDestroyed || road != _road) return;
+            Revive();
+            _delayActionsManager.Action(() =>
+            {
+                if (!IsDestroyed && road == _road) Continue();
+            }, RestartDelay);
+        });
+    }
+
+    /// <summary>
+    /// The revived game is the game that ended: its score comes back and it is no longer over, at once, so
+    /// a quit before its next move keeps it, the next tray is drawn for its score and its next end is
+    /// reported with that score. The report of the first end stands.
+    /// </summary>
+    void Revive()
+    {
+        Settings.Score = _score;
+        Settings.IsGameOver = false;
+        ClearGrid?.Invoke();
     }
 
     /// <summary>Back to play: the board returns to its play position and the page is hidden.</summary>

@@ -243,6 +243,8 @@ public sealed class HomePanelScript : Component
         }
         showReward(() =>
         {
+            // The same game goes on: it is not over any more (its score is still the stored one).
+            Settings.IsGameOver = false;
             ClearGrid?.Invoke();
             _delayActionsManager.Action(StartGame, StartDelay);
         });
