@@ -48,7 +48,7 @@ public static class Program
                 { IconFolder: { } folder } => WriteIcons(folder, stdout, stderr),
                 { CheckText: true } => TextWidthCheck.Run(stdout, stderr),
                 { BenchBare: true } => BareWindow.Run(stdout),
-                { Bench: true } => Benchmark.Run(stdout, stderr),
+                { Bench: true } => Benchmark.Run(options, stdout, stderr),
                 { BenchStart: true } or { BenchPlay: true } => Benchmark.RunChild(options, stdout, stderr),
                 _ => GameLauncher.Run(options, stdout, stderr, env),
             };

@@ -33,8 +33,10 @@ public static class Benchmark
 
     static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
-    public static int Run(TextWriter stdout, TextWriter stderr)
+    /// <param name="options">With a board, the game runs are on that board.</param>
+    public static int Run(DesktopOptions options, TextWriter stdout, TextWriter stderr)
     {
+        string[] board = options.Board is { } kind ? ["--board", BoardKinds.NameOf(kind)] : [];
         var game = new List<double>();
         var bare = new List<double>();
         var ratios = new List<double>();
@@ -46,13 +48,13 @@ public static class Benchmark
             double? g, b;
             if (i % 2 == 0)
             {
-                g = StartRun(stderr, startPeaks);
+                g = StartRun(stderr, startPeaks, board);
                 b = BareRun(stderr, barePeaks);
             }
             else
             {
                 b = BareRun(stderr, barePeaks);
-                g = StartRun(stderr, startPeaks);
+                g = StartRun(stderr, startPeaks, board);
             }
             if (g is null || b is null) return ExitCodes.Failed;
             game.Add(g.Value);
@@ -60,7 +62,7 @@ public static class Benchmark
             ratios.Add(g.Value / b.Value);
         }
 
-        var play = PlayRun(stderr);
+        var play = PlayRun(stderr, board);
         if (play is null) return ExitCodes.Failed;
 
         stdout.WriteLine(F($"Start to first frame ({Pairs} alternating pairs, fresh data folder):"));
@@ -120,12 +122,12 @@ public static class Benchmark
 
     internal static void Report(TextWriter stdout, string key, double value) => stdout.WriteLine(F($"{Marker}{key} {value:F1}"));
 
-    static double? StartRun(TextWriter stderr, List<double> peaks)
+    static double? StartRun(TextWriter stderr, List<double> peaks, string[] board)
     {
         var data = Directory.CreateTempSubdirectory("quintora-bench-");
         try
         {
-            var result = Child(stderr, "--bench-start", "--data-dir", data.FullName);
+            var result = Child(stderr, ["--bench-start", "--data-dir", data.FullName, .. board]);
             if (result is null) return null;
             if (result.Values.TryGetValue("peak-mib", out var peak)) peaks.Add(peak);
             return Value(result, "first-frame-ms", stderr);
@@ -146,13 +148,13 @@ public static class Benchmark
 
     sealed record PlayResult(List<string> Lines, double PeakMiB);
 
-    static PlayResult? PlayRun(TextWriter stderr)
+    static PlayResult? PlayRun(TextWriter stderr, string[] board)
     {
         var data = Directory.CreateTempSubdirectory("quintora-bench-");
         try
         {
-            var result = Child(stderr, "--bench-play", "--autoplay", "--seed", "1", "--data-dir", data.FullName,
-                "--exit-after", PlaySeconds.ToString(Inv));
+            var result = Child(stderr, ["--bench-play", "--autoplay", "--seed", "1", "--data-dir", data.FullName,
+                "--exit-after", PlaySeconds.ToString(Inv), .. board]);
             if (result is null) return null;
             var peak = Value(result, "peak-mib", stderr);
             return peak is null ? null : new PlayResult(result.Lines, peak.Value);
