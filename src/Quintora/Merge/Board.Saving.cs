@@ -27,6 +27,9 @@ public sealed partial class Board
         }
 
         _ladder.Goals = _ladder.AfterTutorialGoals;
+        // A replay of the tutorial drops the same tiles as the first run.
+        FallTutorialData.Clear();
+        FallTutorialData.AddRange(TutorialFalls);
         SetGridFromData(TutorialMergeController.GetTutorialData());
         OnBoardInitialize?.Invoke();
         // The tutorial shows the boosters again when it closes.

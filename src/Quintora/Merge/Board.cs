@@ -53,7 +53,7 @@ public sealed partial class Board : Component, IApplicationEvents
         _adsManager = adsManager;
         _analyticsManager = analyticsManager;
         _fell = (tile, to) => tile.MoveTo(Nodes![to.x, to.y]);
-        FallTutorialData = [(ColorType.color3, 1), (ColorType.color4, 1), (ColorType.color1, 1), (ColorType.color3, 2)];
+        FallTutorialData = [.. TutorialFalls];
     }
 
     /// <summary>The one board, for the tiles, the booster panel and the tutorial.</summary>
@@ -116,6 +116,9 @@ public sealed partial class Board : Component, IApplicationEvents
 
     /// <summary>The hint group: the group of two or more that the last end check found.</summary>
     public List<Item> findMerges { get; } = [];
+
+    static readonly (ColorType Color, int Number)[] TutorialFalls =
+        [(ColorType.color3, 1), (ColorType.color4, 1), (ColorType.color1, 1), (ColorType.color3, 2)];
 
     /// <summary>Tiles the first-run board drops in before random ones, taken from the front.</summary>
     public List<(ColorType Color, int Number)> FallTutorialData { get; }

@@ -16,6 +16,8 @@ namespace Quintora.Merge;
 /// The merge board's first-run tutorial: two guided taps on the fixed board with a pointing hand and a
 /// caption per step, then free play until the next accepted tap or the start button. Skip closes it from
 /// any step while no turn runs. Created by the UIManager on a first run; gone once the tutorial is done.
+/// The settings menu can play it again over a game in progress (<see cref="IsReplay"/>): then it reports
+/// and marks nothing, and hands the board back through <see cref="Replayed"/>.
 /// <para>
 /// Steps: 0 tap (2, 1) → 1 tap (2, 0) → 2 free play → 3 closed. A step ends when the board accepts a tap
 /// (OnItemSelect) and the next one is set up when that turn ends (OnItemSelectEnded).
@@ -73,6 +75,12 @@ public sealed class TutorialMergeController : Component
 
     public int currentState { get; private set; }
 
+    /// <summary>Played again from the settings menu, the tutorial done long ago.</summary>
+    public bool IsReplay { get; set; }
+
+    /// <summary>Runs as a replay closes, to bring the game in progress back.</summary>
+    public Action? Replayed { get; set; }
+
     protected override void Start()
     {
         var board = TutorialBoard = Board.runtime ?? throw new InvalidOperationException("the tutorial needs the merge board");
@@ -81,7 +89,7 @@ public sealed class TutorialMergeController : Component
         board.OnItemSelect += _onSelected;
         board.OnItemSelectEnded += _onSelectEnded;
         SetShown(StartBtn, false);
-        _analyticsManager.app_game_started(AnalyticsManager.StartGamePlacement.main);
+        if (!IsReplay) _analyticsManager.app_game_started(AnalyticsManager.StartGamePlacement.main);
     }
 
     protected override void OnDestroy() => Detach();
@@ -141,8 +149,11 @@ public sealed class TutorialMergeController : Component
     {
         if (TutorialBoard is not { UILock: false } board) return;
         board.RecanculateGoal();
-        _analyticsManager.app_game_screen_action_first();
-        _analyticsManager.tutorial_skip();
+        if (!IsReplay)
+        {
+            _analyticsManager.app_game_screen_action_first();
+            _analyticsManager.tutorial_skip();
+        }
         Close();
     }
 
@@ -169,8 +180,12 @@ public sealed class TutorialMergeController : Component
             Debugging.LogError($" Tutor close Error {e}");
             Debugging.WarnCaught(e);
         }
-        Settings.TutorialCompleted = true;
-        _analyticsManager.tutorial_completed();
+        if (IsReplay) Replayed?.Invoke();
+        else
+        {
+            Settings.TutorialCompleted = true;
+            _analyticsManager.tutorial_completed();
+        }
         _adsManager.ShowBanner();
         DestroyOwner();
     }
@@ -187,6 +202,7 @@ public sealed class TutorialMergeController : Component
 
     void ReportStep(int step)
     {
+        if (IsReplay) return;
         _analyticsManager.TutorialSkipStep = step;
         _analyticsManager.tutorial_step_completed(step);
     }

@@ -16,12 +16,20 @@ public static class GameSave
     /// <summary>The score of the saved game, stored with it (a board key of our own).</summary>
     public const string SavedScoreKey = "SaveScore";
 
-    /// <summary>Runs <paramref name="write"/> (the board's own saving) and stores the current score with it, in one transaction.</summary>
-    public static void Store(Action write) => GameRuntime.Store.Transact(write is null ? throw new ArgumentNullException(nameof(write)) : () =>
+    /// <summary>
+    /// Runs <paramref name="write"/> (the board's own saving) and stores the current score with it, in one
+    /// transaction. Nothing is stored while a tutorial is replayed over the saved game.
+    /// </summary>
+    public static void Store(Action write)
     {
-        write();
-        GameRuntime.Store.SetInt(SavedScoreKey, Settings.Score);
-    });
+        ArgumentNullException.ThrowIfNull(write);
+        if (Settings.TutorialReplay) return;
+        GameRuntime.Store.Transact(() =>
+        {
+            write();
+            GameRuntime.Store.SetInt(SavedScoreKey, Settings.Score);
+        });
+    }
 
     /// <summary>The score stored with the saved game; null when the save predates it.</summary>
     public static int? SavedScore => GameRuntime.Store.HasKey(SavedScoreKey) ? GameRuntime.Store.GetInt(SavedScoreKey) : null;

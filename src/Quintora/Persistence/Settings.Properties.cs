@@ -85,10 +85,14 @@ public static partial class Settings
         }
     }
 
-    /// <summary>True once any tutorial has finished or been skipped. Any assignment marks it; nothing clears it.</summary>
+    /// <summary>
+    /// True once any tutorial has finished or been skipped. Any assignment marks it; nothing clears it.
+    /// While a done tutorial is played again on the board itself it reads false, so the board and the
+    /// screens around it behave as on a first run.
+    /// </summary>
     public static bool TutorialCompleted
     {
-        get => HasKey("TutorialCompleted");
+        get => !TutorialReplay && HasKey("TutorialCompleted");
         set => SetBool("TutorialCompleted", true);
     }
 

@@ -18,6 +18,12 @@ public static partial class Settings
     /// <summary>The merge board starts its idle hint only while this is true; the home panel sets it.</summary>
     public static bool IsCanPlay { get; set; }
 
+    /// <summary>
+    /// A done tutorial is being played again on the board in play: the game in progress, saved as it
+    /// started, is not saved over until it is back (see <see cref="GameSave"/>).
+    /// </summary>
+    public static bool TutorialReplay { get; set; }
+
     /// <summary>Back to the state of a fresh process, with nothing connected (see <see cref="ProcessState"/>).</summary>
     internal static void ResetStatics()
     {
@@ -29,6 +35,7 @@ public static partial class Settings
     static void StartValues()
     {
         IsCanPlay = false;
+        TutorialReplay = false;
         _sessionId = Guid.Empty;
         _remoteGameConfig = new GameConfig().@params;
         _remoteLoaded = false;

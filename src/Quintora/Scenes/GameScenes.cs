@@ -110,6 +110,7 @@ public static class GameScenes
         home.UIManager = uiManager;
         home.ShowSettings = menu.Show;
         uiManager.Home = home;
+        uiManager.GamePanel = panel;
         uiManager.ShowSettings = menu.Show;
         menu.TutorialRequested.AddListener(() =>
         {

@@ -33,6 +33,9 @@ public sealed class UIManager : Component
     /// <summary>Opens the settings menu (the block tutorial's page has its own button for it).</summary>
     public Action? ShowSettings { get; set; }
 
+    /// <summary>The game panel: its controls held back while a replayed tutorial runs.</summary>
+    public GamePanel.GamePanelScript? GamePanel { get; set; }
+
     /// <summary>The block tutorial while it runs.</summary>
     public TutorialController? BlockTutorial { get; private set; }
 
@@ -76,9 +79,49 @@ public sealed class UIManager : Component
     /// </summary>
     public bool ReplayTutorial()
     {
-        if (BlockTutorialTemplate is null || IsTutorialRunning || !Persistence.Settings.TutorialCompleted) return false;
-        OpenBlockTutorial();
+        if (IsTutorialRunning || !Persistence.Settings.TutorialCompleted) return false;
+        if (BlockTutorialTemplate is not null)
+        {
+            OpenBlockTutorial();
+            return true;
+        }
+        return ReplayMergeTutorial();
+    }
+
+    // The merge tutorial plays on the board itself: the game in progress is saved first and nothing is saved
+    // over it until the tutorial closes and the game comes back. Only from play, between turns.
+    bool ReplayMergeTutorial()
+    {
+        if (TutorialTemplate is not { } template || Board.runtime is not { UILock: false, Grid: not null } board
+            || GamePanel is not { IsInPlay: true } panel || Persistence.Settings.IsGameOver) return false;
+        board.SaveGrid();
+        var (score, best) = (Persistence.Settings.Score, Persistence.Settings.BestScore);
+        Persistence.Settings.TutorialReplay = true;
+        board.InitializeGame();
+        foreach (var control in panel.HiddenDuringTutorial) control.SetActive(false);
+        var tutorial = GlobalInstantiater.Instance is { } instantiater
+            ? instantiater.Instantiate<TutorialMergeController>(template, Owner, "TutorialMergeController")
+            : Scene.Instantiate<TutorialMergeController>(template, Owner, "TutorialMergeController");
+        tutorial.IsReplay = true;
+        tutorial.Replayed = () => EndMergeReplay(board, score, best);
+        tutorial.Owner.SetActive(true);
         return true;
+    }
+
+    void EndMergeReplay(Board board, int score, int best)
+    {
+        Persistence.Settings.TutorialReplay = false;
+        if (board.IsDestroyed) return;
+        var bus = Scene.Services?.GetService(typeof(Engine.Signals.SignalBus)) as Engine.Signals.SignalBus;
+        if (Persistence.Settings.BestScore != best)
+        {
+            Persistence.Settings.BestScore = best;
+            bus?.Fire(new Core.Signals.UpdateBestScoreSignal(best));
+        }
+        // The score label shows the tutorial's score: it counts its way back to the game's, and stores it.
+        var back = score - Persistence.Settings.Score;
+        board.InitializeGame();
+        if (back != 0) bus?.Fire(new Core.Signals.UpdateScoreSignal(back));
     }
 
     void OpenBlockTutorial()

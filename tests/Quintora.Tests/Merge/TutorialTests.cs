@@ -252,4 +252,44 @@ public class TutorialTests
         Assert.True(next.Host.Scene.Find("GameWrapper")!.ActiveSelf);
         Assert.Equal(0, Count(next, "app_tutorial_start"));
     }
+
+    [Fact]
+    public void The_settings_menus_tutorial_button_replays_it_on_the_fixed_board_and_brings_the_saved_game_back_as_it_was()
+    {
+        string[] rows = ["001122", "112233", "223344", "334455", "445500", "550011"];
+        var game = MergeGame.Start(colours: rows, numbers: ["1 1 2 2 3 3", "1 1 1 1 1 1", "2 2 2 2 2 2", "1 1 1 1 1 1", "3 3 3 3 3 3", "1 1 1 1 1 1"]);
+        var saved = (Settings.SaveGrid, Settings.Score, Settings.BestScore, Settings.StepCount);
+        var events = game.Events().Count;
+        var menu = game.Host.Scene.FindComponent<UISettingsMenu>()!;
+        menu.Show();
+        game.Host.RunFor(0.5);
+        Assert.True(Press(menu.TutorialButton));
+        game.Host.RunFor(0.5);
+        Assert.False(menu.IsShown);
+
+        // The first run's board and guided steps; back and new game are held back meanwhile.
+        var tutorial = Running(game);
+        Assert.True(tutorial.IsReplay);
+        Assert.Equal(TutorialRowsAtStart, game.Colours());
+        Assert.False(game.Host.Scene.Find("BackButton")!.ActiveSelf);
+        PlayGuidedTaps(game);
+        Assert.Equal(AfterGuidedTaps, game.Colours());
+        // Nothing is saved over the game meanwhile: a killed process finds it as it was.
+        Assert.Equal(saved.SaveGrid, Settings.SaveGrid);
+        Assert.True(Press(tutorial.StartBtn));
+        game.Host.RunFor(1);
+
+        Assert.Null(Tutorial(game));
+        Assert.Equal(rows, game.Colours());
+        Assert.Equal(saved, (Settings.SaveGrid, Settings.Score, Settings.BestScore, Settings.StepCount));
+        Assert.True(Settings.TutorialCompleted);
+        Assert.True(game.Host.Scene.Find("BackButton")!.ActiveSelf);
+        // A replay reports nothing of its own.
+        Assert.DoesNotContain(game.Events().Skip(events), e => e.Contains("tutorial") || e == "app_game_started");
+        // And the game goes on: a merge is saved again.
+        game.Play(0, 0);
+        Assert.NotEqual(saved.SaveGrid, Settings.SaveGrid);
+    }
+
+    static readonly string[] TutorialRowsAtStart = ["023320", "012200", "001031", "220101", "312310", "102102"];
 }

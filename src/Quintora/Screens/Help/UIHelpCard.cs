@@ -259,7 +259,8 @@ public sealed class UIHelpCard(SignalBus signalBus) : Component
 
     void ShowPointer()
     {
-        if (Pointer is null || IsShown) return;
+        // Only the first run's close points at the card, not a tutorial played again.
+        if (Pointer is null || IsShown || Persistence.Settings.TutorialReplay) return;
         Pointer.SetActive(true);
         if (_pointerRoutine is not null) StopRoutine(_pointerRoutine);
         _pointerRoutine = StartRoutine(PointerTimeout());
