@@ -90,6 +90,8 @@ public sealed class TutorialMergeController : Component
         board.OnItemSelectEnded += _onSelectEnded;
         SetShown(StartBtn, false);
         if (!IsReplay) _analyticsManager.app_game_started(AnalyticsManager.StartGamePlacement.main);
+        // The buttons sit where the banner goes: a replay takes the banner away until it closes.
+        else _adsManager.HideBanner();
     }
 
     protected override void OnDestroy() => Detach();

@@ -40,8 +40,9 @@ public sealed class UIManager : Component
     public TutorialController? BlockTutorial { get; private set; }
 
     /// <summary>A tutorial of either board is on screen.</summary>
-    public bool IsTutorialRunning =>
-        BlockTutorial is { IsActive: true } || Scene.FindComponent<TutorialMergeController>() is { IsDestroyed: false };
+    public bool IsTutorialRunning => BlockTutorial is { IsActive: true } || _mergeTutorial is { IsDestroyed: false };
+
+    TutorialMergeController? _mergeTutorial;
 
     /// <summary>Called as a screen transition begins; input is never actually blocked.</summary>
     public void BlockClicks() { }
@@ -62,11 +63,7 @@ public sealed class UIManager : Component
         }
         if (!Persistence.Settings.TutorialCompleted && TutorialTemplate is { } template)
         {
-            // Through the container's instantiator, so the tutorial gets its services like a scene object.
-            var tutorial = GlobalInstantiater.Instance is { } instantiater
-                ? instantiater.Instantiate<TutorialMergeController>(template, Owner, "TutorialMergeController")
-                : Scene.Instantiate<TutorialMergeController>(template, Owner, "TutorialMergeController");
-            tutorial.Owner.SetActive(true);
+            MakeMergeTutorial(template).Owner.SetActive(true);
             while (AnalyticsManager.Instance is null) yield return Wait.NextFrame;
             AnalyticsManager.Instance.tutorial_start();
         }
@@ -99,14 +96,18 @@ public sealed class UIManager : Component
         Persistence.Settings.TutorialReplay = true;
         board.InitializeGame();
         foreach (var control in panel.HiddenDuringTutorial) control.SetActive(false);
-        var tutorial = GlobalInstantiater.Instance is { } instantiater
-            ? instantiater.Instantiate<TutorialMergeController>(template, Owner, "TutorialMergeController")
-            : Scene.Instantiate<TutorialMergeController>(template, Owner, "TutorialMergeController");
+        var tutorial = MakeMergeTutorial(template);
         tutorial.IsReplay = true;
         tutorial.Replayed = () => EndMergeReplay(board, score, best);
         tutorial.Owner.SetActive(true);
         return true;
     }
+
+    // Through the container's instantiator, so the tutorial gets its services like a scene object.
+    TutorialMergeController MakeMergeTutorial(Template template) =>
+        _mergeTutorial = GlobalInstantiater.Instance is { } instantiater
+            ? instantiater.Instantiate<TutorialMergeController>(template, Owner, "TutorialMergeController")
+            : Scene.Instantiate<TutorialMergeController>(template, Owner, "TutorialMergeController");
 
     void EndMergeReplay(Board board, int score, int best)
     {

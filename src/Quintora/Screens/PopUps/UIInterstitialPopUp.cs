@@ -134,7 +134,9 @@ public sealed class UIInterstitialPopUp : UIPopUp, IAdvertisingBreak
         Debugging.LogFormat("UIInterstitialPopUp - Start timer: {0}", seconds);
         yield return Wait.Seconds(seconds);
         Debugging.Log("UIInterstitialPopUp - Time is out. Start waiting end of destroy animation or end of dragging figure.");
-        while (_figuresController is { } board && (board.IsDestroing || board.IsDragging)) yield return Wait.NextFrame;
+        // Nor over a tutorial: the break waits until it has closed.
+        while (_figuresController is { } board && (board.IsDestroing || board.IsDragging) || UIManager is { IsTutorialRunning: true })
+            yield return Wait.NextFrame;
         _countdown = null;
         if (_adsManager.IsExistInterstitial)
         {

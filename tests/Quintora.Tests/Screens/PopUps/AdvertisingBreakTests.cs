@@ -217,4 +217,25 @@ public sealed class AdvertisingBreakTests
         game.RunTo(again + 10 + 2 * Frame);
         Assert.True(game.Break.IsShown);
     }
+
+    [Fact]
+    public void A_break_due_while_a_tutorial_is_replayed_waits_until_it_has_closed()
+    {
+        var game = new PopUpGame(breakTime: "10", accept: "1", delay: "30");
+        var start = game.Play();
+        game.Menu.Show();
+        game.Host.RunFor(0.5);
+        Assert.True(PlayerPress.PressButton(game.Menu.TutorialButton!));
+        var tutorial = game.Host.Scene.FindComponent<TutorialMergeController>()!;
+        game.RunTo(start + 15);
+        Assert.False(game.Break.IsShown);
+        // The tutorial's buttons are where the banner goes: it is away meanwhile.
+        Assert.False(game.Network.IsBannerVisible);
+
+        Assert.True(PlayerPress.PressButton(tutorial.SkipBtn!));
+        game.Host.RunFor(4 * Frame);
+        Assert.True(game.Break.IsShown);
+        game.Host.RunFor(1);
+        Assert.True(game.Network.IsBannerVisible);
+    }
 }
