@@ -194,12 +194,16 @@ public sealed class TutorialController : Component
     void StartFirstGame()
     {
         if (Home is not { } home) return;
-        if (home._canvasGroup is { } group)
-        {
-            group.Alpha = 0;
-            group.ReceivesInput = false;
-        }
+        HideHome();
         home.OnClickStartButton();
+    }
+
+    void HideHome()
+    {
+        if (Home?._canvasGroup is not { } group) return;
+        Engine.Tweens.Kill(group);
+        group.Alpha = 0;
+        group.ReceivesInput = false;
     }
 
     public void SetMessage(int level) => SetHint(hintMessages[level]);
@@ -338,6 +342,8 @@ public sealed class TutorialController : Component
         StopHandTweens();
         if (_wrapperHidden || _gameWrapper is { ActiveSelf: false }) _gameWrapper?.SetActive(true);
         _wrapperHidden = false;
+        // A first run goes on into its first game: the home panel, just woken, stays out of sight.
+        if (!IsReplay) HideHome();
         // The first run's close is the game's: the controls held back for it come back.
         if (!IsReplay) _signalBus.Fire(new TutorialClosed());
         _adsManager.ShowBanner();
