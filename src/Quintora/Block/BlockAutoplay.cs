@@ -6,6 +6,7 @@ using Quintora.Engine.Signals;
 using Quintora.Merge;
 using Quintora.Persistence;
 using Quintora.Screens.EndTurn;
+using Quintora.Screens.PopUps;
 using Quintora.Screens.Home;
 
 namespace Quintora.Block;
@@ -17,19 +18,29 @@ namespace Quintora.Block;
 /// the board's rules and quits on a broken one. A first run's tutorial is played the same way, its three
 /// levels to the final page and its start button.
 /// </summary>
-public sealed class BlockAutoplayer(SignalBus signalBus) : Component
+public sealed class BlockAutoplayer : Component
 {
     const int DragFrames = 12;
     // A player's pause between acting and looking again.
     const double ThinkSeconds = 0.05;
 
-    readonly SignalBus _signalBus = signalBus;
+    readonly SignalBus _signalBus;
+
+    public BlockAutoplayer(SignalBus signalBus)
+    {
+        _signalBus = signalBus;
+        _reviveNowAndThen = () => Engine.Random.Range(0, 2) == 0;
+    }
     readonly bool[,] _before = new bool[BlockGrid.Size, BlockGrid.Size];
     readonly BlockGrid _scratch = new();
     readonly RemoveGroups _groups = new();
     readonly Selection _selection = new();
     readonly List<(int x, int y)> _cells = new(25);
     SceneObject? _ads;
+    UIInterstitialPopUp? _break;
+    UIRewardPopUp? _reward;
+    // Half the game overs that offer a revive take it.
+    readonly Func<bool> _reviveNowAndThen;
     double _nextAction;
     int _scoreBefore;
     bool _moving, _checkSaves;
@@ -68,12 +79,12 @@ public sealed class BlockAutoplayer(SignalBus signalBus) : Component
             return;
         }
         if (Grid?.CreatedItems is null || Figures is null) return;
-        if (AutoplayScreens.CloseAd(Scene, ref _ads)) return;
+        if (AutoplayScreens.CloseAd(Scene, ref _ads) || AutoplayScreens.HandlePopUps(Scene, ref _break, ref _reward)) return;
         var input = Engine.Input;
         if (input.FedCount > 0 || input.IsPressed) return;
         var now = Engine.Clock.Time;
         if (now < _nextAction) return;
-        if (AutoplayScreens.PressPageButton(EndTurn, Home))
+        if (AutoplayScreens.PressPageButton(EndTurn, Home, _reviveNowAndThen))
         {
             _nextAction = now + ThinkSeconds;
             return;

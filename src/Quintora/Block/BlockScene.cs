@@ -65,7 +65,16 @@ public static class BlockScene
             },
             Connect = game =>
             {
-                game.Home.ClearGrid = screen.Grid.ClearGrid;
+                // The ended game's tray goes with the revive: judged again after the clearing wave, it would
+                // end the revived game at once; the tray comes new (for the revived score) instead.
+                void ClearForRevive()
+                {
+                    screen.Figures.ClearCreatedFigures();
+                    screen.Grid.ClearGrid();
+                }
+                game.Home.ClearGrid = ClearForRevive;
+                game.EndTurn.ClearGrid = ClearForRevive;
+                game.EndTurn.OffersRevive = true;
                 game.EndTurn.BlockState = () => (screen.Grid.GetGridData(), screen.Figures.GetFiguresData());
                 if (game.Env.Autoplay is not { } run) return;
                 var player = game.Root.AddComponent<BlockAutoplayer>();

@@ -4,6 +4,7 @@ using Quintora.Engine.Signals;
 using Quintora.Engine.Widgets;
 using Quintora.Persistence;
 using Quintora.Screens.EndTurn;
+using Quintora.Screens.PopUps;
 using Quintora.Screens.Home;
 
 namespace Quintora.Merge;
@@ -48,6 +49,8 @@ public sealed class MergeAutoplayer(SignalBus signalBus) : Component
     readonly SignalBus _signalBus = signalBus;
     readonly List<Item> _group = [];
     SceneObject? _ads;
+    UIInterstitialPopUp? _break;
+    UIRewardPopUp? _reward;
     double _nextAction;
     int _seenSteps;
     bool _boosted;
@@ -82,7 +85,7 @@ public sealed class MergeAutoplayer(SignalBus signalBus) : Component
     protected override void Update()
     {
         if (Run is not { Failure: null } || Board is not { Grid: { } grid } board) return;
-        if (CloseAd()) return;
+        if (CloseAd() || AutoplayScreens.HandlePopUps(Scene, ref _break, ref _reward)) return;
         var now = Engine.Clock.Time;
         if (now < _nextAction) return;
 
@@ -206,15 +209,35 @@ public sealed class MergeAutoplayer(SignalBus signalBus) : Component
 /// <summary>What an autoplayer does around either board: the ads, the rate question, the game-over page, the home panel.</summary>
 public static class AutoplayScreens
 {
-    /// <summary>The rate question is declined, the game-over page restarted, the home panel's main button pressed.</summary>
-    public static bool PressPageButton(EndTurnScript? endTurn, HomePanelScript? home)
+    /// <summary>
+    /// The rate question is declined, the game-over page restarted (or revived, when <paramref name="revive"/>
+    /// says so and the page offers it), the home panel's main button pressed.
+    /// </summary>
+    public static bool PressPageButton(EndTurnScript? endTurn, HomePanelScript? home, Func<bool>? revive = null)
     {
         if (endTurn is { View: var view })
         {
             if (view.ConfirmDialog.IsShowing) return PlayerPress.PressButton(view.ConfirmDialog.DeclineButton);
+            if (endTurn.IsReviveShown && revive?.Invoke() == true) return PlayerPress.PressButton(view.ContinueButton);
             if (endTurn.IsGameOverShown) return PlayerPress.PressButton(view.RestartButton);
         }
         return home is { IsShown: true, IsLeaving: false, MainButton: { } main } && PlayerPress.PressButton(main);
+    }
+
+    /// <summary>
+    /// The advertising break's start is pressed when it has one; the reward offer's wait is sat out. True while
+    /// either pop-up is up, so nothing under it is played.
+    /// </summary>
+    public static bool HandlePopUps(Scene scene, ref UIInterstitialPopUp? adBreak, ref UIRewardPopUp? reward)
+    {
+        adBreak ??= scene.FindComponent<UIInterstitialPopUp>();
+        reward ??= scene.FindComponent<UIRewardPopUp>();
+        if (adBreak is { IsShown: true })
+        {
+            if (adBreak._button is { Owner.ActiveInHierarchy: true } start) PlayerPress.PressButton(start);
+            return true;
+        }
+        return reward is { IsShown: true };
     }
 
     /// <summary>An interstitial closes once its close button shows; a rewarded video is watched to its end first. True while an ad is up.</summary>

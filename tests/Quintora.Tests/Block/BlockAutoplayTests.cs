@@ -24,6 +24,33 @@ public sealed class BlockAutoplayTests
     }
 
     [Fact]
+    public void Autoplay_takes_a_revive_now_and_then_and_goes_through_advertising_breaks()
+    {
+        var (host, run) = Quintora.Tests.Merge.AutoplayTests.StartAutoplay("block", 6, remote:
+        [
+            (GameConfig.ADVERTISING_BREAK, "5"),
+            (GameConfig.ADVERTISING_BREAK_DELAY, "5"),
+            (GameConfig.ADVERTISING_BREAK_ACCEPT, "1"),
+            (GameConfig.INTER_TIME_DELAY, "0"),
+        ]);
+        var revives = 0;
+        host.RunUntil(() => host.Scene?.FindComponent<Quintora.Screens.EndTurn.EndTurnScript>() is not null, 5);
+        var bus = (Quintora.Engine.Signals.SignalBus)host.Scene.Services!.GetService(typeof(Quintora.Engine.Signals.SignalBus))!;
+        // A revive is a start that is no restart: the same game goes on.
+        var restarting = false;
+        bus.Subscribe<Quintora.Core.Signals.RestartGame>(() => restarting = true);
+        bus.Subscribe<Quintora.Core.Signals.StartGame>(() =>
+        {
+            if (!restarting && run.Turns > 0 && Settings.Score > 0) revives++;
+            restarting = false;
+        });
+
+        host.RunUntil(() => revives >= 1 && Settings.InterBreakPopupCount >= 2 && run.Games >= 2, 600);
+
+        Assert.Null(run.Failure);
+    }
+
+    [Fact]
     public void A_first_run_is_played_through_the_tutorial_by_the_pointer_to_its_final_page_and_into_the_first_game()
     {
         var (host, run) = Quintora.Tests.Merge.AutoplayTests.StartAutoplay("block", 5, firstRun: true);

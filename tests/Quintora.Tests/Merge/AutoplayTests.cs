@@ -48,13 +48,21 @@ public sealed class AutoplayTests : IDisposable
     }
 
     /// <summary>A headless game on <paramref name="board"/> with the autoplayer, booted and running (past the tutorial unless a first run).</summary>
-    internal static (HeadlessHost Host, AutoplayRun Run) StartAutoplay(string board, int seed, bool firstRun = false)
+    internal static (HeadlessHost Host, AutoplayRun Run) StartAutoplay(string board, int seed, bool firstRun = false,
+        (string Key, string Value)[]? remote = null)
     {
         ProcessState.Reset();
         var run = new AutoplayRun(seed);
         var host = new HeadlessHost(seed: seed);
         var store = new InMemoryPreferenceStore();
         if (!firstRun) store.SetString("TutorialCompleted", "1");
+        if (remote is not null)
+        {
+            // As a run that fetched them before would have kept them.
+            foreach (var (key, value) in new GameConfig().@params) store.SetString(key, value);
+            foreach (var (key, value) in remote) store.SetString(key, value);
+            store.SetString("RemoteConfig", "1");
+        }
         QuintoraApp.Install(host, new AppEnvironment
         {
             AssetsDirectory = Path.Combine(AppContext.BaseDirectory, "assets"),

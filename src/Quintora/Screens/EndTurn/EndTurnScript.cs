@@ -68,6 +68,7 @@ public sealed class EndTurnScript(
     Routine? _roadRoutine;
     bool _shown;
     bool _restartPending;
+    bool _revived;
 
     /// <summary>The page's objects, set by the layout before the page comes to life.</summary>
     public EndTurnView View
@@ -118,6 +119,14 @@ public sealed class EndTurnScript(
     /// <summary>Clears the block board for a revive, where the screen hosts one.</summary>
     public Action? ClearGrid { get; set; }
 
+    /// <summary>Whether this board offers the revive: its button shows at game over while a revive could be had.</summary>
+    public bool OffersRevive { get; set; }
+
+    /// <summary>The revive button is on the game-over page.</summary>
+    public bool IsReviveShown => IsGameOverShown && ReviveHolder is { ActiveInHierarchy: true };
+
+    SceneObject? ReviveHolder => _view.ContinueButton.Owner.Parent;
+
     /// <summary>The final score of the game that ended last.</summary>
     public int FinalScore => _score;
 
@@ -134,8 +143,8 @@ public sealed class EndTurnScript(
     {
         if (_view is null) throw new InvalidOperationException("the end-of-turn page has no view; build it with its layout");
         _restartTextColor = _view.RestartButtonText.Color;
-        // The revive is laid out but not offered on this page.
-        _view.ContinueButton.Owner.Parent?.SetActive(false);
+        // The revive is laid out; a board that offers it shows it at game over.
+        ReviveHolder?.SetActive(false);
         _view.RestartButton.OnClick.AddListener(Restart);
         _view.SettingsButton.OnClick.AddListener(ShowSettingsPage);
         _view.ContinueButton.OnClick.AddListener(OnClickContinueButton);
@@ -203,6 +212,7 @@ public sealed class EndTurnScript(
         v.CanvasGameOver.ReceivesInput = false;
         _shown = true;
         _restartPending = false;
+        _revived = false;
 
         var score = Settings.Score;
         v.ScoreText.Text = score.ToString(CultureInfo.InvariantCulture);
@@ -258,6 +268,7 @@ public sealed class EndTurnScript(
         v.CanvasGameOver.Alpha = 1f;
         v.ReviveButtonText.Text = ReviveLabel();
         UpdateButtons();
+        ReviveHolder?.SetActive(OffersRevive && IsShowRewardBtn);
 
         if (_score < Settings.BestScore)
         {
@@ -314,7 +325,7 @@ public sealed class EndTurnScript(
     public void Restart()
     {
         // One restart per game over, however often the button is pressed while it is on its way.
-        if (_restartPending || !_shown) return;
+        if (_restartPending || _revived || !_shown) return;
         _restartPending = true;
         var road = _road;
         _adsManager.ShowInterstitial(() => _delayActionsManager.Action(() =>
@@ -335,6 +346,8 @@ public sealed class EndTurnScript(
     /// <summary>The revive button: the same game goes on once the reward pop-up has granted its video.</summary>
     public void OnClickContinueButton()
     {
+        // A revive already granted is on its way back to play.
+        if (_revived || _restartPending || !_shown) return;
         if (ShowReward is not { } showReward)
         {
             Debugging.LogWarning("EndTurnScript: no reward pop-up to offer the revive");
@@ -344,6 +357,7 @@ public sealed class EndTurnScript(
         showReward(() =>
         {
             if (IsDestroyed || road != _road) return;
+            _revived = true;
             Revive();
             _delayActionsManager.Action(() =>
             {
@@ -415,6 +429,8 @@ public sealed class EndTurnScript(
         v.Background.SetActive(false);
         v.RegularScorePanel.SetActive(false);
         v.BestScorePanel.SetActive(false);
+        ReviveHolder?.SetActive(false);
+        _revived = false;
     }
 
     void StopRoad()
