@@ -95,6 +95,8 @@ public sealed class UIManager : Component
         var (score, best) = (Persistence.Settings.Score, Persistence.Settings.BestScore);
         Persistence.Settings.TutorialReplay = true;
         board.InitializeGame();
+        // The goal card shows the tutorial's first goal, as on a first run.
+        if (board.MaxItem is { } max) board.SetGoals(max.Number);
         foreach (var control in panel.HiddenDuringTutorial) control.SetActive(false);
         var tutorial = MakeMergeTutorial(template);
         tutorial.IsReplay = true;

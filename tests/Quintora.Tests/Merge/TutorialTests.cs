@@ -257,9 +257,11 @@ public class TutorialTests
     public void The_settings_menus_tutorial_button_replays_it_on_the_fixed_board_and_brings_the_saved_game_back_as_it_was()
     {
         string[] rows = ["001122", "112233", "223344", "334455", "445500", "550011"];
-        var game = MergeGame.Start(colours: rows, numbers: ["1 1 2 2 3 3", "1 1 1 1 1 1", "2 2 2 2 2 2", "1 1 1 1 1 1", "3 3 3 3 3 3", "1 1 1 1 1 1"]);
+        var game = MergeGame.Start(colours: rows, numbers: ["1 1 2 2 3 8", "1 1 1 1 1 1", "2 2 2 2 2 2", "1 1 1 1 1 1", "3 3 3 3 3 3", "1 1 1 1 1 1"]);
         var saved = (Settings.SaveGrid, Settings.Score, Settings.BestScore, Settings.StepCount);
         var events = game.Events().Count;
+        var goalBefore = game.Board.GoalState!.Text;
+        Assert.NotEqual("5", goalBefore);
         var menu = game.Host.Scene.FindComponent<UISettingsMenu>()!;
         menu.Show();
         game.Host.RunFor(0.5);
@@ -271,6 +273,8 @@ public class TutorialTests
         var tutorial = Running(game);
         Assert.True(tutorial.IsReplay);
         Assert.Equal(TutorialRowsAtStart, game.Colours());
+        var goal = game.Board.GoalState!;
+        Assert.Equal("5", goal.Text);
         Assert.False(game.Host.Scene.Find("BackButton")!.ActiveSelf);
         PlayGuidedTaps(game);
         Assert.Equal(AfterGuidedTaps, game.Colours());
@@ -281,6 +285,7 @@ public class TutorialTests
 
         Assert.Null(Tutorial(game));
         Assert.Equal(rows, game.Colours());
+        Assert.Equal(goalBefore, goal.Text);
         Assert.Equal(saved, (Settings.SaveGrid, Settings.Score, Settings.BestScore, Settings.StepCount));
         Assert.True(Settings.TutorialCompleted);
         Assert.True(game.Host.Scene.Find("BackButton")!.ActiveSelf);
