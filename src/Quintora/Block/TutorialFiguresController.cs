@@ -31,7 +31,7 @@ public sealed class TutorialFiguresController : FiguresControllerScript
         _bus = signalBus;
         _themesManager = themes;
         _onPlace = PlaceFigureToGridHandler;
-        _onStartDestroy = () => IsDestroing = true;
+        _onStartDestroy = () => { if (Running) IsDestroing = true; };
         _onFinishDestroy = FinishDestroyHandler;
         _showHandNow = ShowHandNow;
         ShowHandAction = ShowHand;
@@ -107,8 +107,12 @@ public sealed class TutorialFiguresController : FiguresControllerScript
         }
     }
 
+    // Nothing more once the tutorial is hidden (skipped), though the page lives on for a moment.
+    bool Running => _tutorialController is { IsActive: true };
+
     void PlaceFigureToGridHandler(PlaceFigureToGrid signal)
     {
+        if (!Running) return;
         _tutorialController?.CancelHandCalls();
         _tutorialController?.StopHandTweens();
         ClearCreatedFigures();
@@ -116,6 +120,7 @@ public sealed class TutorialFiguresController : FiguresControllerScript
 
     void FinishDestroyHandler()
     {
+        if (!Running) return;
         IsDestroing = false;
         _currentLevel++;
         if (_currentLevel < TutorialGridController.Levels) CreateFigures(1);

@@ -164,8 +164,10 @@ public sealed class TutorialGridController : GameGridScript
         if (_tutorialController is { IsActive: true }) base.Update();
     }
 
+    // Nothing more once the tutorial is hidden (skipped), though the page lives on for a moment.
     void FinishDestroyHandler()
     {
+        if (_tutorialController is not { IsActive: true }) return;
         _currentLevel++;
         if (_currentLevel < Levels)
         {

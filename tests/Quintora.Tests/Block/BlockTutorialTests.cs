@@ -240,8 +240,6 @@ public class BlockTutorialTests
         }
         UntilLevel(game, level);
         var tutorial = Tutorial(game);
-        var finishes = 0;
-        game.Bus.Subscribe<FinishDestroyGridItem>(() => finishes++);
         Assert.True(PlayerPress.PressButton(tutorial._skipButton!));
 
         // At once: done, the game screen back, the tutorial gone from the screen.
@@ -253,9 +251,11 @@ public class BlockTutorialTests
         Assert.Contains("app_tutorial_skip", events);
         Assert.Contains("app_game_screen_action_first", events);
         Assert.Contains("app_tutorial_completed", events);
-        Assert.Equal(level, Board(game)._currentLevel);
+        // The page lives on for a moment; the game's waves no longer move it on.
+        var tray = Tutorial(game).Figures!;
+        game.Bus.Fire(new FinishDestroyGridItem());
+        Assert.Equal((level, level), (Board(game)._currentLevel, tray._currentLevel));
         AssertPlayableGame(game);
-        Assert.Equal(0, finishes);
     }
 
     [Fact]
