@@ -115,6 +115,10 @@ public class BlockTutorialTests
             if (triggers.Count == 0 || triggers[^1] != tutorial._handAnimator!.Trigger) triggers.Add(tutorial._handAnimator!.Trigger);
         }
         Assert.Equal(["OnDown", "OnUp", "OnDown", "OnUp"], triggers.Take(4));
+        // The hand's loop costs no allocation a frame.
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        game.Host.RunFrames(120);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
 
         game.Host.RunFor(3);
         Assert.Equal(0, starts);
