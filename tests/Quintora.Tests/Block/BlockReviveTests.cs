@@ -91,6 +91,19 @@ public sealed class BlockReviveTests
     }
 
     [Fact]
+    public void Back_on_the_home_panel_after_a_game_over_no_revive_is_offered_there()
+    {
+        var game = GameOver(OneHole, tray: ["# / # / # / #", "####"], type: 0, count: 3, revives: 3);
+        Assert.True(game.EndTurn.IsReviveShown);
+
+        game.GamePanel.GoBackToMainMenu();
+        game.Host.RunUntil(() => game.Home.IsShown, 3);
+
+        Assert.False(game.Home._buttonRevive!.Owner.ActiveSelf);
+        Assert.Same(game.Home._buttonStart, game.Home.MainButton);
+    }
+
+    [Fact]
     public void Without_a_network_the_page_offers_no_revive()
     {
         var game = BlockGame.Start(grid: OneHole, tray: ["# / # / # / #", "####"], untilPlaying: false);
