@@ -82,7 +82,27 @@ public sealed class UIManager : Component
             OpenBlockTutorial();
             return true;
         }
-        return ReplayMergeTutorial();
+        if (ReplayMergeTutorial()) return true;
+        // From the home panel the game is entered first (continue, else a new one), and the tutorial
+        // replayed over it once it is in play.
+        if (TutorialTemplate is null || Home is not { IsShown: true, IsLeaving: false, MainButton: { } main } || _replayWaiting) return false;
+        // The settings menu is over the panel: its button is pressed for the player.
+        if (!main.Interactable) return false;
+        main.Press();
+        _replayWaiting = true;
+        StartRoutine(ReplayOnceInPlay());
+        return true;
+    }
+
+    bool _replayWaiting;
+
+    IEnumerator ReplayOnceInPlay()
+    {
+        // An advertisement may come first; back on the home panel meanwhile, the replay is off.
+        while (!(GamePanel is { IsInPlay: true } && Board.runtime is { UILock: false }) && Home is { IsLeaving: true })
+            yield return Wait.NextFrame;
+        _replayWaiting = false;
+        if (Home is { IsLeaving: true }) ReplayMergeTutorial();
     }
 
     // The merge tutorial plays on the board itself: the game in progress is saved first and nothing is saved

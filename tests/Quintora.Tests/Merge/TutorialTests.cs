@@ -297,4 +297,27 @@ public class TutorialTests
     }
 
     static readonly string[] TutorialRowsAtStart = ["023320", "012200", "001031", "220101", "312310", "102102"];
+
+    [Fact]
+    public void From_the_home_panel_the_tutorial_button_enters_the_saved_game_and_replays_the_tutorial_over_it()
+    {
+        string[] rows = ["001122", "112233", "223344", "334455", "445500", "550011"];
+        var game = MergeGame.Start(colours: rows, untilPlaying: false);
+        game.Host.RunUntil(() => game.Home.IsShown, 3);
+        var saved = Settings.SaveGrid;
+        var menu = game.Host.Scene.FindComponent<UISettingsMenu>()!;
+        game.Host.Tap(game.Home._buttonSettings!.Owner);
+        game.Host.RunUntil(() => menu.IsShown, 2);
+        Assert.True(Press(menu.TutorialButton));
+        game.Host.RunUntil(() => Tutorial(game) is not null, 5);
+        Assert.True(Running(game).IsReplay);
+        Assert.Equal(TutorialRowsAtStart, game.Colours());
+
+        game.Host.RunFor(0.5);
+        Assert.True(Press(Running(game).SkipBtn));
+        game.Host.RunFor(1);
+        Assert.Equal(rows, game.Colours());
+        Assert.Equal(saved, Settings.SaveGrid);
+        Assert.True(game.GamePanel.IsInPlay);
+    }
 }
