@@ -157,7 +157,7 @@ public sealed class MergeAutoplayer(SignalBus signalBus) : Component
     static bool IsOnBoard(List<Item> tiles, MergeGrid<Item> grid)
     {
         foreach (var tile in tiles)
-            if (tile.IsDestroyed || tile.isDestroy || !grid.Contains(tile.Index.x, tile.Index.y) || grid[tile.Index] != tile) return false;
+            if (tile.IsRemoved || tile.isDestroy || !grid.Contains(tile.Index.x, tile.Index.y) || grid[tile.Index] != tile) return false;
         return true;
     }
 
@@ -188,7 +188,7 @@ public sealed class MergeAutoplayer(SignalBus signalBus) : Component
             for (var column = 0; column < nodes.GetLength(1); column++)
             {
                 var cell = nodes[row, column];
-                if (cell.Item is not { IsDestroyed: false, isDestroy: false } tile)
+                if (cell.Item is not { IsRemoved: false, isDestroy: false } tile)
                     return $"cell ({row}, {column}) holds no tile after the turn";
                 if (tile.Index != (row, column))
                     return $"the tile in cell ({row}, {column}) has index ({tile.Index.x}, {tile.Index.y})";

@@ -40,7 +40,7 @@ public sealed partial class Board
     // Into its new cell, where the slide has left it; a new game dealt meanwhile has removed it.
     void Settle(Item tile)
     {
-        if (tile.IsDestroyed || tile.isDestroy || Grid![tile.Index] != tile) return;
+        if (tile.IsRemoved || tile.isDestroy || Grid![tile.Index] != tile) return;
         Engine.Tweens.Kill(tile.Owner, complete: true);
         tile.MoveTo(Nodes![tile.Index.x, tile.Index.y]);
     }

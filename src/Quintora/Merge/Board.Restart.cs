@@ -123,12 +123,38 @@ public sealed partial class Board
         completed();
     }
 
-    /// <summary>The tiles on the board, row by row.</summary>
-    public IEnumerable<Item> Tiles()
+    /// <summary>The tiles on the board, row by row; a foreach over it allocates nothing.</summary>
+    public TileWalk Tiles() => new(Grid);
+
+    /// <summary>The tiles of a grid, row by row.</summary>
+    public readonly struct TileWalk(MergeGrid<Item>? grid) : IEnumerable<Item>
     {
-        if (Grid is not { } grid) yield break;
-        for (var row = 0; row < grid.Rows; row++)
-            for (var column = 0; column < grid.Columns; column++)
-                if (grid[row, column] is { } tile) yield return tile;
+        public Enumerator GetEnumerator() => new(grid);
+        IEnumerator<Item> IEnumerable<Item>.GetEnumerator() => GetEnumerator();
+        System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
+
+        public struct Enumerator(MergeGrid<Item>? grid) : IEnumerator<Item>
+        {
+            int _cell = -1;
+
+            public Item Current { get; private set; } = null!;
+            readonly object System.Collections.IEnumerator.Current => Current;
+
+            public bool MoveNext()
+            {
+                if (grid is null) return false;
+                var cells = grid.Rows * grid.Columns;
+                while (++_cell < cells)
+                {
+                    if (grid[_cell / grid.Columns, _cell % grid.Columns] is not { } tile) continue;
+                    Current = tile;
+                    return true;
+                }
+                return false;
+            }
+
+            public void Reset() => _cell = -1;
+            public readonly void Dispose() { }
+        }
     }
 }

@@ -43,6 +43,8 @@ public sealed partial class Board : Component, IApplicationEvents
     readonly GoalLadder _ladder = new();
     readonly List<Item> _turnItems = [];
     readonly List<Item> _search = [];
+    // Tiles taken off the board, hidden, for the next refill to reuse.
+    readonly Stack<Item> _spareTiles = new();
     readonly Action<Item, (int x, int y)> _fell;
     EventSystem? _eventSystem;
     Routine? helpProcessing;
@@ -381,7 +383,14 @@ public sealed partial class Board : Component, IApplicationEvents
     /// <summary>A new tile in <paramref name="cell"/>, centred and sized to the cell.</summary>
     Item CreateItem(BoardItem cell, ColorType color, int number)
     {
-        var node = Scene.Instantiate(ItemTemplate!, cell.Owner, "Item");
+        SceneObject node;
+        if (_spareTiles.TryPop(out var spare))
+        {
+            node = spare.Owner;
+            node.SetParent(cell.Owner);
+            node.SetActive(true);
+        }
+        else node = Scene.Instantiate(ItemTemplate!, cell.Owner, "Item");
         node.Anchor = new Vector2(0.5f, 0.5f);
         node.SizeDelta = LayoutGroup!.CellSize * blockScale;
         node.AnchoredPosition = Vector2.Zero;
@@ -390,6 +399,15 @@ public sealed partial class Board : Component, IApplicationEvents
         item.Initialize(cell.Index, color, number);
         cell.Item = item;
         return item;
+    }
+
+    /// <summary>Keeps a tile that left the board, hidden, for a later refill.</summary>
+    internal void TakeBack(Item tile)
+    {
+        var node = tile.Owner;
+        node.SetActive(false);
+        node.SetParent(Owner);
+        _spareTiles.Push(tile);
     }
 
     // ---- the end check and the hint ----
@@ -429,7 +447,7 @@ public sealed partial class Board : Component, IApplicationEvents
         yield return Wait.Seconds(WaitHelpTime);
         // A tap does not stop the timer, so some of the group may be gone by now.
         foreach (var tile in findMerges)
-            if (!tile.IsDestroyed) tile.SetSelectItem(true);
+            if (!tile.IsRemoved) tile.SetSelectItem(true);
         helpProcessing = null;
     }
 
@@ -442,7 +460,7 @@ public sealed partial class Board : Component, IApplicationEvents
             helpProcessing = null;
         }
         foreach (var tile in findMerges)
-            if (!tile.IsDestroyed && !tile.isDestroy) tile.SetSelectItem(false);
+            if (!tile.IsRemoved && !tile.isDestroy) tile.SetSelectItem(false);
     }
 
     // ---- the highest tile and the score ----

@@ -292,7 +292,7 @@ public sealed class BoosterPanel : Component
     {
         if (Board is not { } board) return false;
         // A first pick dealt away by a new game is no pick.
-        if (switchItem1 is null || switchItem1.IsDestroyed)
+        if (switchItem1 is null || switchItem1.IsRemoved)
         {
             switchItem1 = tile;
             switchItem2 = null;

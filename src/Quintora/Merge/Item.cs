@@ -30,6 +30,40 @@ public sealed class Item : Component, IMergeTile<Item>, IPointerDownHandler, IPo
     int _pulseFrame;
     double _pulseStart;
     float _pulseFrom, _pulseTo;
+    // Colour changes of the body and the number (a booster's dimming, game over), also worked out in
+    // Update, so dimming the whole board for a booster allocates nothing.
+    ColorFade _bodyFade, _numberFade;
+
+    struct ColorFade
+    {
+        public bool On, Begun;
+        public int Frame;
+        public double Start;
+        public float Length;
+        public Color From, To;
+
+        public void Begin(Color to, float length, int frame, double start) =>
+            this = new ColorFade { On = true, Frame = frame, Start = start, Length = Math.Max(0, length), To = to };
+
+        // As a colour tween would: from the frame after it was asked for, starting from the colour then.
+        public void Step(Graphic? graphic, int frame, double time)
+        {
+            if (!On || graphic is null || frame == Frame) return;
+            if (!Begun)
+            {
+                From = graphic.Color;
+                Begun = true;
+            }
+            var elapsed = time - Start;
+            if (elapsed >= Length - 1e-6)
+            {
+                graphic.Color = To;
+                On = false;
+                return;
+            }
+            graphic.Color = Color.Lerp(From, To, Easing.Evaluate(Ease.OutQuad, (float)(elapsed / Length)));
+        }
+    }
 
     /// <summary>The body: picture SpriteColor[c], tint ColorTypes[c].</summary>
     public Image? Background { get; set; }
@@ -48,6 +82,12 @@ public sealed class Item : Component, IMergeTile<Item>, IPointerDownHandler, IPo
     public bool IsLock { get; set; }
 
     public bool isDestroy { get; private set; }
+
+    /// <summary>Off the board for good: back in the board's spare tiles (not drawn), or destroyed.</summary>
+    public bool IsRemoved => IsDestroyed || _spare;
+
+    // Taken off the board and kept by it for a later refill.
+    bool _spare;
 
     public (int x, int y) Index { get; set; }
 
@@ -85,6 +125,13 @@ public sealed class Item : Component, IMergeTile<Item>, IPointerDownHandler, IPo
     public void Initialize((int x, int y) index, ColorType type, int number)
     {
         _board = Board.runtime;
+        _spare = false;
+        isDestroy = false;
+        Root = null;
+        isSelectable = true;
+        IsLock = false;
+        _bodyFade = default;
+        _numberFade = default;
         Number = number;
         Index = index;
         ColorType = type;
@@ -101,21 +148,26 @@ public sealed class Item : Component, IMergeTile<Item>, IPointerDownHandler, IPo
     public void SetGameOverState(float time, bool isGameOver)
     {
         if (Background is null || _board is null) return;
-        Background.ColorTo(isGameOver ? _board.DisableColor : _board.ColorOf(_colorType), time);
         // The number follows its body, so it reads on the dimmed colour too.
-        NumberView?.ColorTo(isGameOver ? _board.DisableNumberColor : _board.NumberColorOf(_colorType), time);
+        FadeColors(isGameOver ? _board.DisableColor : _board.ColorOf(_colorType),
+            isGameOver ? _board.DisableNumberColor : _board.NumberColorOf(_colorType), time);
     }
 
     /// <summary>Dims body and number for a booster (the tile then takes no taps), or undims them.</summary>
     public void SetBoosterMode(float time, bool isActive)
     {
         if (_board is not null)
-        {
-            Background?.ColorTo(isActive ? _board.BoosterBackColor : _board.ColorOf(_colorType), time);
-            NumberView?.ColorTo(isActive ? _board.BoosterColor : _board.NumberColorOf(_colorType), time);
-        }
+            FadeColors(isActive ? _board.BoosterBackColor : _board.ColorOf(_colorType),
+                isActive ? _board.BoosterColor : _board.NumberColorOf(_colorType), time);
         isSelectable = !isActive;
         IsLock = isActive;
+    }
+
+    void FadeColors(Color body, Color number, float time)
+    {
+        var (frame, now) = (Engine.Clock.FrameCount, Engine.Clock.Time);
+        if (Background is not null) _bodyFade.Begin(body, time, frame, now);
+        if (NumberView is not null) _numberFade.Begin(number, time, frame, now);
     }
 
     /// <summary>The hint: the picture shows nothing for a second, then breathes in and out every two.</summary>
@@ -142,6 +194,9 @@ public sealed class Item : Component, IMergeTile<Item>, IPointerDownHandler, IPo
     // from the frame after the hint came on.
     protected override void Update()
     {
+        var (frame, now) = (Engine.Clock.FrameCount, Engine.Clock.Time);
+        _bodyFade.Step(Background, frame, now);
+        _numberFade.Step(NumberView, frame, now);
         if (!_pulsing || Helper is not { } helper || Engine.Clock.FrameCount == _pulseFrame) return;
         var time = Engine.Clock.Time;
         var t = (time - _pulseStart) / PulseStep;
@@ -197,7 +252,7 @@ public sealed class Item : Component, IMergeTile<Item>, IPointerDownHandler, IPo
         Root = null;
         if (delay <= 0)
         {
-            DestroyOwner();
+            Remove();
             return;
         }
         StopAllRoutines();
@@ -210,7 +265,26 @@ public sealed class Item : Component, IMergeTile<Item>, IPointerDownHandler, IPo
     IEnumerator DestroyAfter(float delay)
     {
         yield return Wait.Seconds(delay);
-        DestroyOwner();
+        Remove();
+    }
+
+    // A board's tile goes back to it, hidden, so a refill need not build a new one.
+    void Remove()
+    {
+        if (_board is not { IsDestroyed: false } board || _spare)
+        {
+            if (!_spare) DestroyOwner();
+            return;
+        }
+        StopAllRoutines();
+        _pulsing = false;
+        // The merge pulse ends as it would have, putting the tile back in its place among its siblings.
+        Engine.Tweens.Kill(Owner, complete: true);
+        if (Background is not null) Engine.Tweens.Kill(Background);
+        if (NumberView is not null) Engine.Tweens.Kill(NumberView);
+        if (Helper is not null) Helper.Owner.SetActive(false);
+        _spare = true;
+        board.TakeBack(this);
     }
 
     /// <summary>Slides the tile's world position to <paramref name="position"/> over <paramref name="delay"/>.</summary>

@@ -28,9 +28,9 @@ public static class PlayerPress
     /// <summary>Pointer down and up on a tile; false when a tap there would not reach it.</summary>
     public static bool PressTile(Item tile)
     {
-        if (tile.IsDestroyed || !Reaches<IPointerDownHandler>(tile.Owner)) return false;
+        if (tile.IsRemoved || !Reaches<IPointerDownHandler>(tile.Owner)) return false;
         tile.OnPointerDown(Pointer);
-        if (!tile.IsDestroyed) tile.OnPointerUp(Pointer);
+        if (!tile.IsRemoved) tile.OnPointerUp(Pointer);
         return true;
     }
 

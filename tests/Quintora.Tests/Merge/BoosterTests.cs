@@ -228,7 +228,7 @@ public class BoosterTests
         game.Host.RunFor(0.5);
         Assert.False(board.BlastView.IsPlaying);
 
-        Assert.True(highest.IsDestroyed);
+        Assert.DoesNotContain(board.Tiles(), t => t.Number == 30);
         Assert.Equal(column, Enumerable.Range(1, 5).Select(r => game.Tile(r, 0)));
         Assert.Equal(board.GetGoalsInitNumber(), game.Tile(0, 0).Number);
         Assert.True(board.Grid!.IsFull);

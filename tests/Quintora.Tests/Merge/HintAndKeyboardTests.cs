@@ -47,7 +47,7 @@ public class HintAndKeyboardTests
         game.Play(other.Item1, other.Item2);
         var ended = game.Host.Clock.Time;
 
-        Assert.All(old.Where(t => !t.IsDestroyed), t => Assert.False(t.IsHintShown));
+        Assert.All(old.Where(t => !t.IsRemoved), t => Assert.False(t.IsHintShown));
         Assert.True(game.Board.IsHintPending);
         game.Host.RunUntil(() => Shown(game), 3.5);
         Assert.InRange(game.Host.Clock.Time - ended, 2.98, 3.03);

@@ -32,7 +32,8 @@ public class TileTests
         var game = MergeGame.Start(colours: OnePair);
         var gone = game.Tile(0, 0);
         gone.DestroyItem(0);
-        Assert.True(gone.IsDestroyed);
+        Assert.True(gone.IsRemoved);
+        Assert.False(gone.Owner.ActiveInHierarchy);
 
         var vanishing = game.Tile(1, 0);
         vanishing.DestroyItem(0.5f);
@@ -41,7 +42,8 @@ public class TileTests
         game.Host.RunFor(0.25);
         Assert.InRange(vanishing.Owner.LocalScale.X, 0.01f, 0.99f);
         game.Host.RunFor(0.3);
-        Assert.True(vanishing.IsDestroyed);
+        Assert.True(vanishing.IsRemoved);
+        Assert.False(vanishing.Owner.ActiveInHierarchy);
     }
 
     [Fact]

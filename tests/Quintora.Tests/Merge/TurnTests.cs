@@ -20,22 +20,23 @@ public class TurnTests
         var start = game.Host.Clock.Time;
         // Three tiles share 0.5 s: the last one found goes first, towards the tile that found it.
         game.Host.RunFor(0.5 / 3 - 0.05);
-        Assert.False(last.IsDestroyed);
+        Assert.False(last.IsRemoved);
         Assert.True(last.isDestroy);
         Assert.False(middle.isDestroy);
         Assert.True(last.Owner.Position.X < game.Board.Nodes![5, 2].Owner.Position.X);
         Assert.Equal(2, tapped.Number);
 
-        game.Host.RunUntil(() => last.IsDestroyed);
+        game.Host.RunUntil(() => last.IsRemoved);
+        Assert.False(last.Owner.ActiveInHierarchy);
         Assert.InRange(game.Host.Clock.Time - start, 0.5 / 3 - 0.02, 0.5 / 3 + 0.02);
         Assert.Equal(5, tapped.Number);
         Assert.True(middle.isDestroy);
-        Assert.False(middle.IsDestroyed);
+        Assert.False(middle.IsRemoved);
         // As the last tile starts to fold in, a copy of the tapped tile's body grows to 1.05 and fades out over 1 s.
         var pulse = tapped.Owner.Find("Pulse")!;
         var pulseStart = game.Host.Clock.Time;
 
-        game.Host.RunUntil(() => middle.IsDestroyed);
+        game.Host.RunUntil(() => middle.IsRemoved);
         Assert.InRange(game.Host.Clock.Time - start, 1.0 / 3 - 0.02, 1.0 / 3 + 0.02);
         game.Host.RunUntil(() => tapped.Number == 6, 0.1);
 

@@ -36,9 +36,10 @@ public sealed class WideWindowTests
 
         // A tap at a tile's place on the window reaches that tile.
         var tile = Board.runtime.GetItem(0, 0)!;
+        var steps = Board.runtime.stepCount;
         game.Host.TapScreen(game.Host.ScreenPointOf(tile.Owner));
         game.Host.RunUntil(() => !Board.runtime.UILock, 3);
-        Assert.True(tile.IsDestroyed || tile.Number > 1);
+        Assert.Equal(steps + 1, Board.runtime.stepCount);
     }
 
     [Fact]
