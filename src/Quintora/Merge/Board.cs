@@ -474,7 +474,8 @@ public sealed partial class Board : Component, IApplicationEvents
             SetMaxItem(selected);
         }
         AddScore(max.Number - Settings.Score);
-        if (Settings.BestScore < max.Number)
+        // A replayed tutorial's numbers are no one's best.
+        if (Settings.BestScore < max.Number && !Settings.TutorialReplay)
         {
             Settings.BestScore = max.Number;
             _signalBus.Fire(new UpdateBestScoreSignal(max.Number));

@@ -112,7 +112,7 @@ public sealed class UIManager : Component
         if (TutorialTemplate is not { } template || Board.runtime is not { UILock: false, Grid: not null } board
             || GamePanel is not { IsInPlay: true } panel || Persistence.Settings.IsGameOver) return false;
         board.SaveGrid();
-        var (score, best) = (Persistence.Settings.Score, Persistence.Settings.BestScore);
+        var score = Persistence.Settings.Score;
         Persistence.Settings.TutorialReplay = true;
         board.InitializeGame();
         // The goal card shows the tutorial's first goal, as on a first run.
@@ -120,7 +120,7 @@ public sealed class UIManager : Component
         foreach (var control in panel.HiddenDuringTutorial) control.SetActive(false);
         var tutorial = MakeMergeTutorial(template);
         tutorial.IsReplay = true;
-        tutorial.Replayed = () => EndMergeReplay(board, score, best);
+        tutorial.Replayed = () => EndMergeReplay(board, score);
         tutorial.Owner.SetActive(true);
         return true;
     }
@@ -131,16 +131,11 @@ public sealed class UIManager : Component
             ? instantiater.Instantiate<TutorialMergeController>(template, Owner, "TutorialMergeController")
             : Scene.Instantiate<TutorialMergeController>(template, Owner, "TutorialMergeController");
 
-    void EndMergeReplay(Board board, int score, int best)
+    void EndMergeReplay(Board board, int score)
     {
         Persistence.Settings.TutorialReplay = false;
         if (board.IsDestroyed) return;
         var bus = Scene.Services?.GetService(typeof(Engine.Signals.SignalBus)) as Engine.Signals.SignalBus;
-        if (Persistence.Settings.BestScore != best)
-        {
-            Persistence.Settings.BestScore = best;
-            bus?.Fire(new Core.Signals.UpdateBestScoreSignal(best));
-        }
         // The score label shows the tutorial's score: it counts its way back to the game's, and stores it.
         var back = score - Persistence.Settings.Score;
         board.InitializeGame();

@@ -257,7 +257,9 @@ public class TutorialTests
     public void The_settings_menus_tutorial_button_replays_it_on_the_fixed_board_and_brings_the_saved_game_back_as_it_was()
     {
         string[] rows = ["001122", "112233", "223344", "334455", "445500", "550011"];
-        var game = MergeGame.Start(colours: rows, numbers: ["1 1 2 2 3 8", "1 1 1 1 1 1", "2 2 2 2 2 2", "1 1 1 1 1 1", "3 3 3 3 3 3", "1 1 1 1 1 1"]);
+        // A best score below the tutorial's numbers: the replay's merges must not raise it.
+        var game = MergeGame.Start(colours: rows, numbers: ["1 1 2 2 3 8", "1 1 1 1 1 1", "2 2 2 2 2 2", "1 1 1 1 1 1", "3 3 3 3 3 3", "1 1 1 1 1 1"],
+            prepare: s => s.SetInt("BestScore", 2));
         var saved = (Settings.SaveGrid, Settings.Score, Settings.BestScore, Settings.StepCount);
         var events = game.Events().Count;
         var goalBefore = game.Board.GoalState!.Text;
@@ -280,6 +282,7 @@ public class TutorialTests
         Assert.Equal(AfterGuidedTaps, game.Colours());
         // Nothing is saved over the game meanwhile: a killed process finds it as it was.
         Assert.Equal(saved.SaveGrid, Settings.SaveGrid);
+        Assert.Equal(2, Settings.BestScore);
         Assert.True(Press(tutorial.StartBtn));
         game.Host.RunFor(1);
 
