@@ -335,4 +335,27 @@ public class BlockTutorialTests
         game.UntilSettled();
         Assert.Equal(E, game.Rows()[8]);
     }
+
+    [Fact]
+    public void Replayed_from_the_home_panel_and_skipped_the_tutorial_leaves_the_panel_and_the_saved_game_as_they_were()
+    {
+        var game = BlockGame.Start(grid: RowGap, tray: ["#", "##"], untilPlaying: false);
+        game.Host.RunUntil(() => game.Home.IsShown, 3);
+        var saved = (Settings.SaveGrid, Settings.SaveFigures, Settings.Score);
+        var menu = game.Host.Scene.FindComponent<UISettingsMenu>()!;
+        game.Host.Tap(game.Home._buttonSettings!.Owner);
+        game.Host.RunUntil(() => menu.IsShown, 2);
+        Assert.True(PlayerPress.PressButton(menu.TutorialButton!));
+        game.Host.RunFor(0.5);
+        Assert.False(Wrapper(game).ActiveSelf);
+
+        Assert.True(PlayerPress.PressButton(Tutorial(game)._skipButton!));
+        Assert.True(Wrapper(game).ActiveSelf);
+        game.Host.RunFor(1);
+        Assert.True(game.Home.IsShown);
+        Assert.False(Settings.IsCanPlay);
+        Assert.Equal(saved, (Settings.SaveGrid, Settings.SaveFigures, Settings.Score));
+        game.Play();
+        Assert.Equal(["#", "##"], game.Tray.CreatedFigures.Select(f => Pictures.Picture(f.Matrix)));
+    }
 }
