@@ -95,7 +95,11 @@ public sealed class FirebaseManager : IInitializable, IDisposable
         else
         {
             _dependencyStatus = DependencyStatus.UnavailableOther;
-            if (check.Exception is { } e) Debugging.LogException(e.GetBaseException());
+            if (check.Exception?.GetBaseException() is { } e)
+            {
+                Debugging.LogException(e);
+                Debugging.WarnCaught(e);
+            }
         }
 
         if (_dependencyStatus != DependencyStatus.Available)

@@ -4,8 +4,8 @@ using Quintora.Engine.Hosting;
 namespace Quintora.Core;
 
 /// <summary>
-/// The debug log: silent unless debugging mode is on, but for caught exceptions, which always reach the
-/// log. Lines go to the engine's log.
+/// The debug log: silent unless debugging mode is on. Lines go to the engine's log. A caught error that a
+/// normal run must still show goes through <see cref="WarnCaught"/> as well.
 /// </summary>
 public static class Debugging
 {
@@ -32,11 +32,9 @@ public static class Debugging
         if (GameController.IsDebugMode) Write(LogLevel.Warning, Convert.ToString(message, CultureInfo.InvariantCulture) ?? "");
     }
 
-    /// <summary>A caught exception: all of it in debugging mode, else one warning line.</summary>
     public static void LogException(Exception exception)
     {
         if (GameController.IsDebugMode) Write(LogLevel.Error, exception.ToString());
-        else WarnCaught(exception);
     }
 
     /// <summary>

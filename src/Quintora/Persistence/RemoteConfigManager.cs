@@ -58,6 +58,7 @@ public sealed class RemoteConfigManager
             catch (ArgumentException e)
             {
                 Debugging.LogException(e);
+                Debugging.WarnCaught(e);
             }
         }
         _service.SetDefaults(defaults);
@@ -118,6 +119,7 @@ public sealed class RemoteConfigManager
             {
                 // This key keeps its previous value; the others are still taken over.
                 Debugging.LogException(e);
+                Debugging.WarnCaught(e);
             }
             Debugging.Log("GetRemoteConfig: " + key + " = " + config[key]);
         }
@@ -130,6 +132,7 @@ public sealed class RemoteConfigManager
         {
             // A service that fails here must not cost the values already taken over.
             Debugging.LogException(e);
+            Debugging.WarnCaught(e);
         }
         Settings.SaveRemoteConfigs();
         IsComplete = true;

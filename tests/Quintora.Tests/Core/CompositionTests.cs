@@ -1,3 +1,5 @@
+using Quintora.Engine.Hosting;
+
 namespace Quintora.Tests.Core;
 
 [Collection("Game")]
@@ -112,5 +114,41 @@ public class CompositionTests
         Debugging.LogError("boom");
 
         Assert.Equal(["GameLog: 42", "boom"], lines);
+    }
+
+    public static TheoryData<string, bool, LogLevel, string> LogOperations => new()
+    {
+        { "Log", false, LogLevel.Info, "" },
+        { "Log", true, LogLevel.Info, "GameLog: 1.5" },
+        { "LogFormat", false, LogLevel.Info, "" },
+        { "LogFormat", true, LogLevel.Info, "2 of 1.5" },
+        { "LogWarning", false, LogLevel.Warning, "" },
+        { "LogWarning", true, LogLevel.Warning, "1.5" },
+        { "LogError", false, LogLevel.Error, "" },
+        { "LogError", true, LogLevel.Error, "1.5" },
+        { "LogException", false, LogLevel.Error, "" },
+        { "LogException", true, LogLevel.Error, "System.InvalidOperationException: 1.5" },
+    };
+
+    [Theory]
+    [MemberData(nameof(LogOperations))]
+    public void Each_debug_log_operation_writes_its_own_line_only_in_debugging_mode(string operation, bool debugging, LogLevel level, string line)
+    {
+        var game = new GameFixture().Start();
+        var lines = new List<(LogLevel, string)>();
+        game.Host.Engine.Log.AddSink((l, text) => lines.Add((l, text)));
+        if (debugging) Debugging.ActiveDebuggingMode();
+
+        const double value = 1.5;
+        switch (operation)
+        {
+            case "Log": Debugging.Log(value); break;
+            case "LogFormat": Debugging.LogFormat("{0} of {1}", 2, value); break;
+            case "LogWarning": Debugging.LogWarning(value); break;
+            case "LogError": Debugging.LogError(value); break;
+            case "LogException": Debugging.LogException(new InvalidOperationException("1.5")); break;
+        }
+
+        Assert.Equal(debugging ? [(level, line)] : [], lines);
     }
 }
