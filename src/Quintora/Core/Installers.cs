@@ -40,7 +40,7 @@ public static class GlobalInstaller
         {
             var env = sp.GetRequiredService<AppEnvironment>();
             var engine = sp.GetRequiredService<EngineContext>();
-            return new DesktopNotificationService(env.Folder?.RemindersPath, engine.WallClock, engine.Log.Warning);
+            return new DesktopNotificationService(env.Folder?.RemindersPath, engine.WallClock, engine.Log.WarningOnce);
         });
         b.Bind<LocalPushNotificationManager>();
         b.BindView<ThemesManager>();

@@ -3,6 +3,7 @@ using Quintora.Ads;
 using Quintora.Analytics;
 using Quintora.Core;
 using Quintora.Core.Signals;
+using Quintora.Engine.Input;
 using Quintora.Engine.Scene;
 using Quintora.Engine.Signals;
 using Quintora.Engine.Text;
@@ -95,6 +96,17 @@ public sealed class TutorialMergeController : Component
     }
 
     protected override void OnDestroy() => Detach();
+
+    // Esc presses the way out on screen: Skip, or Start on the last step.
+    protected override void Update()
+    {
+        var keys = Engine.Keys;
+        if (!keys.WasPressed(Key.Escape)) return;
+        var button = SkipBtn is { Owner.ActiveInHierarchy: true } ? SkipBtn : StartBtn is { Owner.ActiveInHierarchy: true } ? StartBtn : null;
+        if (button is null) return;
+        keys.Consume(Key.Escape);
+        PlayerPress.PressButton(button);
+    }
 
     /// <summary>Sets up the current step; run at start and at the end of every turn.</summary>
     public void StartState()

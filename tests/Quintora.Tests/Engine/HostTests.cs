@@ -275,4 +275,18 @@ public class FrameAllocationTests
 
         Assert.Equal(0, perFrame);
     }
+
+    [Fact]
+    public void A_lasting_condition_warns_once_and_is_only_logged_after()
+    {
+        var log = new EngineLog();
+        var lines = new List<(LogLevel, string)>();
+        log.AddSink((level, text) => lines.Add((level, text)));
+
+        log.WarningOnce("no helper");
+        log.WarningOnce("other");
+        log.WarningOnce("no helper");
+
+        Assert.Equal([(LogLevel.Warning, "no helper"), (LogLevel.Warning, "other"), (LogLevel.Info, "no helper")], lines);
+    }
 }

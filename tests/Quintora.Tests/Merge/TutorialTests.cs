@@ -171,16 +171,19 @@ public class TutorialTests
     static SimulatedAdNetwork Sdk() => (SimulatedAdNetwork)(MopubWrapper.Instance ?? throw new InvalidOperationException("no ads")).Sdk;
 
     [Theory]
-    [InlineData(0)]
-    [InlineData(1)]
-    public void Skip_switches_to_the_normal_goals_keeps_the_board_and_closes(int guidedTaps)
+    [InlineData(0, false)]
+    [InlineData(1, false)]
+    [InlineData(0, true)]
+    [InlineData(1, true)]
+    public void Skip_switches_to_the_normal_goals_keeps_the_board_and_closes(int guidedTaps, bool byEsc)
     {
         var game = FirstRun();
         if (guidedTaps > 0) game.Play(2, 1);
         var board = game.Colours();
         var numbers = game.Numbers();
 
-        Assert.True(Press(Running(game).SkipBtn));
+        if (byEsc) game.Host.PressKey(Quintora.Engine.Input.Key.Escape);
+        else Assert.True(Press(Running(game).SkipBtn));
 
         Assert.Null(Tutorial(game));
         Assert.True(Settings.TutorialCompleted);

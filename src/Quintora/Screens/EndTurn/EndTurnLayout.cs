@@ -17,7 +17,7 @@ namespace Quintora.Screens.EndTurn;
 /// board at full size too. Positions are canvas units from the centre, y up; the scores hang from the
 /// top edge, so a taller screen gives the lifted board more room under them.
 /// <code>
-///   [gear]          GAME OVER                     [gear]      ✦  ♛  ✦     (rays turning behind)
+///                  GAME OVER        [?] [gear]   ✦  ♛  ✦ [?] [gear]    (rays turning behind)
 ///        ┌───────────────────────────┐                      NEW BEST!
 ///        │  SCORE  456   ♛ 1 234     │      or                1 234
 ///        └───────────────────────────┘
@@ -208,11 +208,13 @@ public static class EndTurnLayout
 
     static Button BuildSettingsButton(SceneObject parent, Art art)
     {
-        var node = Node(parent, "Settings", new Vector2(100, -100), new Vector2(120, 120));
-        node.Anchor = new Vector2(0, 1);
+        // Top right, where the home panel and the board keep theirs; the help button sits to its left.
+        var node = Node(parent, "Settings", new Vector2(-36, -36), new Vector2(112, 112));
+        node.Anchor = new Vector2(1, 1);
+        node.Pivot = new Vector2(1, 1);
         node.AddComponent(new Image { Sprite = art.Circle, Color = Card });
         var button = node.AddComponent(new Button { PressedScale = 0.94f });
-        Node(node, "Icon", Vector2.Zero, new Vector2(72, 72))
+        Node(node, "Icon", Vector2.Zero, new Vector2(64, 64))
             .AddComponent(new Image { Sprite = art.Cog, Color = Muted, RaycastTarget = false });
         return button;
     }

@@ -145,6 +145,8 @@ public sealed class GamePanelScript : Component
     {
         FollowScreenShape();
         if (!Engine.Keys.WasPressed(Key.Escape) || !IsInPlay || !Settings.TutorialCompleted || _backButton is null) return;
+        // A tutorial played again takes Esc for its own Skip.
+        if (UIManager is { IsTutorialRunning: true }) return;
         Engine.Keys.Consume(Key.Escape);
         Merge.PlayerPress.PressButton(_backButton);
     }

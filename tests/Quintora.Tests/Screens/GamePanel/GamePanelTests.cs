@@ -186,7 +186,7 @@ public sealed class GamePanelTests
     }
 
     [Fact]
-    public void Esc_during_the_first_run_tutorial_does_nothing()
+    public void Esc_during_the_first_run_tutorial_skips_it_into_the_game_not_back_to_the_menu()
     {
         var game = new PanelGame(firstRun: true);
         game.Host.RunFor(1);
@@ -199,7 +199,8 @@ public sealed class GamePanelTests
         Assert.Empty(game.TimesOf<EndGame>());
         Assert.True(Settings.IsCanPlay);
         Assert.Equal(0f, game.Home._canvasGroup!.Alpha);
-        Assert.True(game.Host.Scene.FindComponent<TutorialMergeController>()!.Owner.ActiveInHierarchy);
+        Assert.Null(game.Host.Scene.FindComponent<TutorialMergeController>());
+        Assert.True(Settings.TutorialCompleted);
     }
 
     [Theory]
