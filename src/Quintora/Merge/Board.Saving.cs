@@ -20,8 +20,18 @@ public sealed partial class Board
 
         if (Settings.TutorialCompleted)
         {
-            if (Settings.SaveGrid.Length == 0 || Settings.IsGameOver || !LoadGrid()) FillBoard();
+            var loaded = Settings.SaveGrid.Length > 0 && (!Settings.IsGameOver || ShowsFinishedGame()) && LoadGrid();
+            // A finished game's score is shown only beside its board: without it, it goes as the end of the game would have taken it.
+            if (!loaded && Settings.IsGameOver && ShowsFinishedGame()) Settings.Score = 0;
+            if (!loaded) FillBoard();
             SetGoals(MaxItem.Number);
+            if (loaded && !Grid!.IsFull)
+            {
+                // Saved with empty cells (an older build saved in the middle of a move): they fill as after a move.
+                Engine.Log.Warning("The saved merge game had empty cells; they are filled as after a move.");
+                MoveDown();
+                FillBoard();
+            }
             OnBoardInitialize?.Invoke();
             return;
         }
@@ -36,24 +46,106 @@ public sealed partial class Board
         BoosterPanel?.Owner.SetActive(false);
     }
 
+    // A game that has ended but may still be revived keeps its score on the home panel, so the board
+    // behind the panel is that game's last board, not a new deal. One that may not, or whose end was
+    // reported, deals afresh.
+    static bool ShowsFinishedGame() => Settings.Score > 0 && Settings.ResidueRevive > 0;
+
     /// <summary>
     /// Writes the game to the store: the grid, the step count and the report index, with the score, in
     /// one transaction. Called at every pause and loss of focus and at the end of every finished move.
+    /// While a move is still playing out, what is stored is the game as that move found it: a grid with
+    /// the move's gaps in it, or a score from before it, is never stored.
     /// </summary>
     public void SaveGrid()
     {
         if (Nodes is null) return;
-        GameSave.Store(_writeGrid ??= WriteGrid);
+        if (_moveInFlight && _finished is not null) GameSave.Store(_writeFinished ??= WriteFinishedMove, _finishedScore);
+        else GameSave.Store(_writeGrid ??= WriteGrid);
         Debugging.Log("Grid saved!");
     }
 
-    Action? _writeGrid;
+    Action? _writeGrid, _writeFinished;
 
     void WriteGrid()
     {
         Settings.StepCount = stepCount;
         Settings.LogGoal = _ladder.curLogGoal;
         Settings.SaveGrid = GetGridData();
+    }
+
+    // ---- the last finished move, kept while the next one plays out ----
+
+    BoardData[,]? _finished;
+    int _finishedScore, _finishedSteps, _finishedLogGoal, _finishedBombs, _finishedSwaps;
+    bool _moveInFlight;
+    // Stocks a move has spent but that a pause in the middle of it stored back as they were before it.
+    (int Bombs, int Swaps)? _spentStocks;
+
+    /// <summary>Whether a move has started and not yet had all its effect.</summary>
+    public bool IsMoveInFlight => _moveInFlight;
+
+    // Copies the settled board and its counters into cells made once, so a move allocates nothing for it.
+    void KeepFinishedMove()
+    {
+        var grid = Grid!;
+        if (_finished is null)
+        {
+            _finished = new BoardData[grid.Rows, grid.Columns];
+            for (var row = 0; row < grid.Rows; row++)
+                for (var column = 0; column < grid.Columns; column++)
+                    _finished[row, column] = BoardData.Empty();
+        }
+        for (var row = 0; row < grid.Rows; row++)
+        {
+            for (var column = 0; column < grid.Columns; column++)
+            {
+                var cell = _finished[row, column];
+                var tile = grid[row, column];
+                cell.isFree = tile is null ? (byte)0 : (byte)1;
+                cell.colorId = tile is null ? (byte)0 : (byte)tile.ColorType;
+                cell.number = tile?.Number ?? 0;
+                cell.isMax = 0;
+            }
+        }
+        if (MaxCell() is { } max) _finished[max.x, max.y].isMax = 1;
+        _finishedScore = Settings.Score;
+        _finishedSteps = stepCount;
+        _finishedLogGoal = _ladder.curLogGoal;
+        _finishedBombs = Settings.BoombBoosterCount;
+        _finishedSwaps = Settings.SwitchBoosterCount;
+        _moveInFlight = true;
+    }
+
+    void WriteFinishedMove()
+    {
+        Settings.StepCount = _finishedSteps;
+        Settings.LogGoal = _finishedLogGoal;
+        Settings.SaveGrid = BoardData.Serialize(_finished!);
+        // A booster spent at the start of the move goes back with the board it was spent on, until the
+        // move ends and spends it again.
+        var spent = _spentStocks ?? (Settings.BoombBoosterCount, Settings.SwitchBoosterCount);
+        if (spent == (_finishedBombs, _finishedSwaps)) return;
+        _spentStocks = spent;
+        Settings.BoombBoosterCount = _finishedBombs;
+        Settings.SwitchBoosterCount = _finishedSwaps;
+    }
+
+    // The move has had all its effect: what it spent is spent.
+    void EndMove()
+    {
+        _moveInFlight = false;
+        if (_spentStocks is not { } spent) return;
+        _spentStocks = null;
+        Settings.BoombBoosterCount = spent.Bombs;
+        Settings.SwitchBoosterCount = spent.Swaps;
+    }
+
+    // The move was stopped before its end: it never happened, so a stock a pause stored back stays so.
+    void StopMove()
+    {
+        _moveInFlight = false;
+        _spentStocks = null;
     }
 
     /// <summary>The saved-grid text of the board as it is now, empty cells included.</summary>

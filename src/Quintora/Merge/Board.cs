@@ -188,10 +188,10 @@ public sealed partial class Board : Component, IApplicationEvents
             case Booster.Switch:
                 // Picking holds no lock, so taps during the slide reach the picker, which refuses them.
                 UILock = false;
-                if (BoosterPanel!.SetSwitchItem(selected)) _switchProcessing = StartRoutine(Locked(ProcessingSwitch()));
+                if (BoosterPanel!.SetSwitchItem(selected)) _switchProcessing = StartMove(ProcessingSwitch());
                 break;
             case Booster.Bomb:
-                StartRoutine(Locked(ProcessingBomb(selected)));
+                StartMove(ProcessingBomb(selected));
                 break;
             default:
                 // A tile without a group ends its tap at once, as the turn would on its first step;
@@ -204,7 +204,7 @@ public sealed partial class Board : Component, IApplicationEvents
                     UILock = false;
                     break;
                 }
-                StartRoutine(Locked(Processing(selected)));
+                StartMove(Processing(selected));
                 break;
         }
         return true;
@@ -257,6 +257,13 @@ public sealed partial class Board : Component, IApplicationEvents
         yield return EndOfTurn(refill: true);
     }
 
+    // A move starts from a settled board, which is kept for a pause or quit before the move ends.
+    Routine StartMove(IEnumerator move)
+    {
+        KeepFinishedMove();
+        return StartRoutine(Locked(move));
+    }
+
     // Every turn runs inside this. The lock comes off in the finally, so a turn stopped midway (the
     // board switched off, the game ended under it) still lets the next tap in.
     IEnumerator Locked(IEnumerator turn)
@@ -268,6 +275,8 @@ public sealed partial class Board : Component, IApplicationEvents
         finally
         {
             UILock = false;
+            // Stopped before its end (the scene going away on a quit): what was stored for it stands.
+            if (_moveInFlight) StopMove();
         }
     }
 
@@ -276,19 +285,22 @@ public sealed partial class Board : Component, IApplicationEvents
     // right after, as the turn leaves Locked.
     IEnumerator EndOfTurn(bool refill)
     {
-        if (refill)
-        {
-            yield return Wait.Seconds(waitTime);
-            MoveDown();
-            yield return Wait.Seconds(waitTime);
-            FillBoard();
-            yield return Wait.EndOfFrame;
-        }
-        // A finished move is stored at once (the end of a game clears the save instead).
+        if (refill) yield return Refill();
+        // The move has had all its effect: a finished move is stored at once (the end of a game clears the save instead).
+        EndMove();
         if (ProcessingChechEndGame()) ShowEndView();
         else SaveGrid();
         RestartHelpers();
         OnItemSelectEnded?.Invoke();
+    }
+
+    IEnumerator Refill()
+    {
+        yield return Wait.Seconds(waitTime);
+        MoveDown();
+        yield return Wait.Seconds(waitTime);
+        FillBoard();
+        yield return Wait.EndOfFrame;
     }
 
     /// <summary>The tile at row <paramref name="x"/>, column <paramref name="y"/>, or null off the board or in an empty cell.</summary>

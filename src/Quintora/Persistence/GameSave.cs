@@ -20,14 +20,20 @@ public static class GameSave
     /// Runs <paramref name="write"/> (the board's own saving) and stores the current score with it, in one
     /// transaction. Nothing is stored while a tutorial is replayed over the saved game.
     /// </summary>
-    public static void Store(Action write)
+    public static void Store(Action write) => Store(write, null);
+
+    /// <summary>
+    /// As <see cref="Store(Action)"/>, with <paramref name="score"/> as the saved game's score: a move that
+    /// is still playing out stores the game it started from, whose score the label has already left.
+    /// </summary>
+    public static void Store(Action write, int? score)
     {
         ArgumentNullException.ThrowIfNull(write);
         if (Settings.TutorialReplay) return;
         GameRuntime.Store.Transact(() =>
         {
             write();
-            GameRuntime.Store.SetInt(SavedScoreKey, Settings.Score);
+            GameRuntime.Store.SetInt(SavedScoreKey, score ?? Settings.Score);
         });
     }
 

@@ -148,16 +148,17 @@ public sealed class SavingTests : IDisposable
     [Fact]
     public void The_saved_text_is_compact_json_of_the_cells_with_the_highest_one_flagged()
     {
-        var game = MergeGame.Start(colours: ["110101", "101010", "010101", "101010", "010101", "20101."],
+        var game = MergeGame.Start(colours: ["110101", "101010", "010101", "101010", "010101", "201010"],
             numbers: ["1 1 1 1 1 1", "1 1 1 1 1 1", "1 1 1 1 1 1", "1 1 1 1 1 1", "1 1 1 1 1 1", "7 1 1 1 1 1"], max: (5, 0), score: 7);
 
         game.Board.SaveGrid();
 
         var text = Settings.SaveGrid;
         Assert.StartsWith("""[[{"isFree":1,"colorId":1,"number":1,"isMax":0},{"isFree":1,"colorId":1,"number":1,"isMax":0},""", text);
-        Assert.EndsWith("""[{"isFree":1,"colorId":2,"number":7,"isMax":1},{"isFree":1,"colorId":0,"number":1,"isMax":0},{"isFree":1,"colorId":1,"number":1,"isMax":0},{"isFree":1,"colorId":0,"number":1,"isMax":0},{"isFree":1,"colorId":1,"number":1,"isMax":0},{"isFree":0,"colorId":0,"number":0,"isMax":0}]]""", text);
+        Assert.EndsWith("""[{"isFree":1,"colorId":2,"number":7,"isMax":1},{"isFree":1,"colorId":0,"number":1,"isMax":0},{"isFree":1,"colorId":1,"number":1,"isMax":0},{"isFree":1,"colorId":0,"number":1,"isMax":0},{"isFree":1,"colorId":1,"number":1,"isMax":0},{"isFree":1,"colorId":0,"number":1,"isMax":0}]]""", text);
         Assert.DoesNotContain(" ", text);
         Assert.Equal(36, text.Split("isFree").Length - 1);
+        Assert.Equal("""[[{"isFree":0,"colorId":0,"number":0,"isMax":0}]]""", BoardData.Serialize(new[,] { { BoardData.Empty() } }));
     }
 
     [Fact]
@@ -193,22 +194,127 @@ public sealed class SavingTests : IDisposable
     }
 
     [Fact]
-    public void After_a_reload_the_highest_number_survives_its_tile_and_a_grid_with_holes_plays_on()
+    public void After_a_reload_the_highest_number_survives_its_tile_and_a_grid_saved_with_holes_is_filled_as_after_a_move()
     {
-        // Saved in the middle of a turn: the highest tile (40) has just been folded away, two cells are empty.
+        // An older build saved in the middle of a turn: the highest tile (40) had just been folded away, two cells were empty.
         var game = MergeGame.Start(colours: ["232323", "323232", "232323", "323232", "23.323", "00.232"], score: 40);
 
+        Assert.Contains(game.Log, l => l.StartsWith("Warning: The saved merge game had empty cells"));
         Assert.Equal(40, game.Board.MaxItem!.Number);
         Assert.Equal("50", game.Board.GoalState!.Text);
-        Assert.Null(game.Board.GetItem(4, 2));
-        Assert.False(game.Board.Grid!.IsFull);
-        Assert.Equal(2, game.Board.findMerges.Count);
+        Assert.True(game.Board.Grid!.IsFull);
+        // The column fell two cells and two tiles of the goal's number came in on top.
+        Assert.Equal("2323", string.Concat(game.Colours().Skip(2).Select(row => row[2])));
+        Assert.Equal(["2", "2"], game.Numbers().Take(2).Select(row => row.Split(' ')[2]));
 
         game.Play(5, 0);
 
         Assert.True(game.Board.Grid.IsFull);
         Assert.Equal(40, Settings.Score);
         Assert.Equal(40, game.Board.MaxItem.Number);
+    }
+
+    [Theory]
+    [InlineData("merge", "quit")]
+    [InlineData("merge", "pause")]
+    [InlineData("bomb", "quit")]
+    [InlineData("bomb", "pause")]
+    [InlineData("swap", "quit")]
+    [InlineData("swap", "pause")]
+    public void A_quit_or_pause_in_the_middle_of_a_move_stores_the_game_the_move_started_from(string move, string how)
+    {
+        var store = new InMemoryPreferenceStore();
+        var game = MergeGame.Start(store, OnePair, OnePairNumbers, max: (5, 0), score: 12);
+        var (colours, numbers, grid) = (game.Colours(), game.Numbers(), game.Board.GetGridData());
+        switch (move)
+        {
+            case "merge":
+                game.Tap(5, 0);
+                // The score has moved on (12 + 9) and the folded tile's cell is empty.
+                game.Host.RunUntil(() => Settings.Score == 21, 5);
+                break;
+            case "bomb":
+                game.Host.PressKey(Key.B);
+                game.Tap(0, 0);
+                game.Host.RunFrames(3);
+                break;
+            case "swap":
+                game.Host.PressKey(Key.S);
+                game.Tap(0, 0);
+                game.Tap(0, 1);
+                game.Host.RunFrames(3);
+                break;
+        }
+        Assert.True(game.Board.IsMoveInFlight);
+
+        if (how == "quit") game.Host.Quit();
+        else
+        {
+            game.Host.Backend.Minimized = true;
+            game.Host.RunFrame();
+        }
+
+        Assert.Equal(grid, store.GetString("SaveGrid"));
+        Assert.Equal((12, 0, 1, 1), (store.GetInt("SaveScore"), store.GetInt("StepCount"),
+            store.GetInt("BoombBoosterCount"), store.GetInt("SwitchBoosterCount")));
+
+        if (how == "quit")
+        {
+            var again = MergeGame.Start(store);
+            Assert.Equal(colours, again.Colours());
+            Assert.Equal(numbers, again.Numbers());
+            Assert.Equal(12, Settings.Score);
+            Assert.Equal(12, again.Board.MaxItem!.Number);
+            Assert.Equal((1, 1), (Settings.BoombBoosterCount, Settings.SwitchBoosterCount));
+            return;
+        }
+
+        // Back from the pause the move plays out, and its end stores it with what it spent, once.
+        game.Host.Backend.Minimized = false;
+        game.Host.RunUntil(() => !game.Board.IsMoveInFlight && !game.Board.UILock, 5);
+        game.Host.RunFrame();
+        Assert.Equal(game.Board.GetGridData(), store.GetString("SaveGrid"));
+        Assert.True(game.Board.Grid!.IsFull);
+        Assert.Equal(Settings.Score, store.GetInt("SaveScore"));
+        Assert.Equal(move switch { "merge" => (1, 1), "bomb" => (0, 1), _ => (1, 0) },
+            (Settings.BoombBoosterCount, Settings.SwitchBoosterCount));
+    }
+
+    [Theory]
+    // Quit during GAME OVER, revives left: the last board stays behind the panel with its score.
+    [InlineData("quit", 2, "NewGame", "Current: 7", true)]
+    // Killed there before the board was stored again: nothing to show beside the score, so it goes.
+    [InlineData("kill", 2, "Start", null, false)]
+    // No revive left: a fresh deal, the label as the layout has it.
+    [InlineData("quit", 0, "Start", "", false)]
+    public void A_game_cut_off_in_its_game_over_shows_on_the_home_panel_with_the_board_it_ended_on(string how, int revives,
+        string buttons, string? current, bool lastBoard)
+    {
+        string[] NoMove = ["010101", "101010", "010101", "101010", "010101", "101010"];
+        var store = new InMemoryPreferenceStore();
+        var game = MergeGame.Start(store, NoMove, score: 7, untilPlaying: false, prepare: s => s.SetInt("ResidueRevive", revives));
+        game.PressHome();
+        game.Host.RunUntil(() => Settings.IsGameOver, 4);
+        game.Host.RunFrames(10);
+        Assert.Equal(7, Settings.Score);
+        if (how == "quit") game.Host.Quit();
+
+        var again = MergeGame.Start(store, untilPlaying: false);
+        again.Host.RunUntil(() => again.Home.IsShown, 2);
+        Assert.Equal(buttons, string.Join(" ", new[] { ("Start", again.Home._buttonStart), ("Continue", again.Home._buttonContinue),
+            ("NewGame", again.Home._buttonNewGame) }.Where(b => b.Item2!.Owner.ActiveSelf).Select(b => b.Item1)));
+        var label = again.Home._scoreText!;
+        Assert.Equal(current is not null, label.Owner.ActiveSelf);
+        if (current is not null) Assert.Equal(current, label.Text);
+        Assert.Equal(lastBoard, NoMove.SequenceEqual(again.Colours()));
+        Assert.Equal(lastBoard ? 7 : 1, again.Board.MaxItem!.Number);
+        if (!lastBoard) return;
+
+        // A new game from there deals afresh.
+        again.PressHome();
+        again.Host.RunUntil(() => Settings.IsCanPlay, 5);
+        Assert.False(NoMove.SequenceEqual(again.Colours()));
+        Assert.Equal(0, Settings.Score);
     }
 
     [Fact]
