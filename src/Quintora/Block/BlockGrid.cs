@@ -76,6 +76,16 @@ public sealed class BlockGrid
         return blocked;
     }
 
+    /// <summary>Some filled cell of <paramref name="matrix"/> at offset (px, py) lies on the grid.</summary>
+    public static bool Touches(int px, int py, byte[,] matrix)
+    {
+        var (w, h) = matrix.GetSize();
+        for (var i = 0; i < w; i++)
+            for (var j = 0; j < h; j++)
+                if (matrix[i, j] == 1 && Contains(px + i, py + j)) return true;
+        return false;
+    }
+
     /// <summary>
     /// Some turn fits somewhere: each turn is tried with its anchor cell (the lowest filled cell of its
     /// leftmost column) on each free cell, which loses no placement since the anchor must land on a free cell.

@@ -11,22 +11,35 @@ namespace Quintora.Block;
 /// <summary>
 /// Keyboard play on the block board: 1, 2, 3 (or Tab for the next) pick a tray figure and lift its ghost
 /// over the grid; the arrows move it a cell at a time with the landing shadow and the lines to clear shown
-/// as with the mouse; T turns it; Enter or Space drops it; Esc puts it back. R asks for a new game. Only in
-/// play, and never for a greyed figure.
+/// as with the mouse, and its cells crossed where it cannot go down; T turns it; Enter or Space drops it (on a
+/// place where it does not fit the ghost shakes and a short notice says so); Esc puts it back. R asks for a new
+/// game. Only in play, and never for a greyed figure.
 /// </summary>
 public sealed class BlockKeyboard : Component
 {
     /// <summary>How far above its landing place the ghost is drawn, in cells.</summary>
     public const float GhostLift = 0.35f;
+    /// <summary>The refused drop's shake: seconds, and its reach in cells.</summary>
+    public const float ShakeSeconds = 0.3f;
+    public const float ShakeCells = 0.18f;
+    /// <summary>How long the refused drop's notice stays, its last quarter fading.</summary>
+    public const float NoticeSeconds = 1.6f;
 
     FigureScript? _held;
     (int x, int y) _offset;
+    double _shakeStart = double.NegativeInfinity;
+    double _noticeStart = double.NegativeInfinity;
 
     public GameGridScript? Grid { get; set; }
     public FiguresControllerScript? Figures { get; set; }
     public Button? RestartButton { get; set; }
     /// <summary>The tutorial's keys: no game needs to be on, and the turn key turns the tray's figure while none is held.</summary>
     public bool InTutorial { get; set; }
+    /// <summary>The notice that a refused drop shows ("Does not fit here"), hidden between refusals.</summary>
+    public FadeGroup? Notice { get; set; }
+
+    /// <summary>The refused drop's notice is up.</summary>
+    public bool ShowsNotice => Notice is { Owner.ActiveSelf: true };
 
     /// <summary>The figure the keyboard holds, if any.</summary>
     public FigureScript? Held => _held is { IsDestroyed: false, IsHeld: true } ? _held : null;
@@ -39,6 +52,7 @@ public sealed class BlockKeyboard : Component
         if (Grid?.CreatedItems is null || Figures is null) return;
         var keys = Engine.Keys;
         if (_held is { } lost && (lost.IsDestroyed || !lost.IsHeld)) _held = null;
+        Animate();
         if (!Engine.Input.Enabled || !Settings.IsCanPlay && !InTutorial || Figures.IsDragging && _held is null) return;
 
         for (var i = 0; i < 3; i++)
@@ -113,13 +127,36 @@ public sealed class BlockKeyboard : Component
         return -1;
     }
 
-    // Keeps the ghost on the grid, moves it there and shows the preview.
+    // Keeps the ghost on the grid, moves it there and shows the preview; a place where it does not fit crosses it.
     void Show(FigureScript held)
     {
         var (w, h) = held.Matrix.GetSize();
         _offset = (Math.Clamp(_offset.x, 0, BlockGrid.Size - w), Math.Clamp(_offset.y, 0, BlockGrid.Size - h));
+        _shakeStart = double.NegativeInfinity;
         held.MoveHeld(GhostPosition(held));
-        Grid!.CheckGameFigure(_offset.x, _offset.y, held.Matrix, held.ColorId);
+        held.ShowPlace(Grid!.CheckGameFigure(_offset.x, _offset.y, held.Matrix, held.ColorId));
+    }
+
+    // The refused drop's shake of the ghost and the notice's fade, worked out per frame.
+    void Animate()
+    {
+        var now = Engine.Clock.Time;
+        var shake = now - _shakeStart;
+        if (_held is { } held && shake >= 0 && shake <= ShakeSeconds + 1e-6)
+        {
+            var t = (float)(shake / ShakeSeconds);
+            var reach = t >= 1 ? 0 : ShakeCells * Grid!.GetPointSize().X * (1 - t) * MathF.Sin(t * 6 * MathF.PI);
+            held.MoveHeld(GhostPosition(held) + new Vector2(reach, 0));
+        }
+        if (Notice is not { } notice || !notice.Owner.ActiveSelf) return;
+        var shown = now - _noticeStart;
+        if (shown >= NoticeSeconds || shown < 0)
+        {
+            notice.Owner.SetActive(false);
+            return;
+        }
+        var fade = NoticeSeconds * 0.75;
+        notice.Alpha = shown <= fade ? 1f : (float)(1 - (shown - fade) / (NoticeSeconds - fade));
     }
 
     /// <summary>The canvas point where the held figure's centre sits over its offset.</summary>
@@ -139,8 +176,23 @@ public sealed class BlockKeyboard : Component
         if (Grid!.PlaceFigure(held, _offset.x, _offset.y, held.Matrix))
         {
             _held = null;
+            HideNotice();
             return;
         }
+        // A desktop cannot feel the vibration: the ghost shakes and the notice says why.
         VibrationManager.Vibrate(VibrationManager.VibrationType.WARNING);
+        var now = Engine.Clock.Time;
+        _shakeStart = now;
+        _noticeStart = now;
+        if (Notice is { } notice)
+        {
+            notice.Alpha = 1f;
+            notice.Owner.SetActive(true);
+        }
+    }
+
+    void HideNotice()
+    {
+        if (Notice is { Owner.ActiveSelf: true } notice) notice.Owner.SetActive(false);
     }
 }

@@ -106,6 +106,8 @@ public static class BlockScene
         var fonts = GameArt.FontsOf(engine);
         var icons = fonts.Icons;
         var circle = engine.Resources.Load<Sprite>("UI/circle") ?? new CircleSprite("UI/circle");
+        // Made with the scene, so the renderer's icon atlas holds it before the first tray is drawn.
+        CrossSprite(engine);
 
         var header = canvasRoot.CreateChild("Header");
         header.Stretch();
@@ -134,7 +136,25 @@ public static class BlockScene
         keyboard.Grid = grid;
         keyboard.Figures = figures;
         keyboard.RestartButton = restart;
+        keyboard.Notice = BuildNotice(canvasRoot, fonts);
         return new BlockScreen(grid, figures, keyboard, tray, headerGroup, back, restart, settings);
+    }
+
+    /// <summary>The words a refused keyboard drop shows.</summary>
+    public const string NoFitText = "Does not fit here";
+    /// <summary>Where the notice sits: in the space between the best score and the board's top.</summary>
+    public static readonly Vector2 NoticePosition = new(0, 600);
+
+    // A pill over the board's top edge with the refused drop's words; hidden until a refusal.
+    static FadeGroup BuildNotice(SceneObject root, GameFonts fonts)
+    {
+        var node = Node(root, "NoFitNotice", NoticePosition, new Vector2(560, 86));
+        node.AddComponent(new Image { Sprite = new RoundedRectSprite("Block/notice", 43), Color = Card, RaycastTarget = false });
+        Text(node, "Text", NoFitText, fonts.Bold, 42, Light, Vector2.Zero, new Vector2(520, 60));
+        var group = node.AddComponent<FadeGroup>();
+        group.ReceivesInput = false;
+        node.SetActive(false);
+        return group;
     }
 
     /// <summary>The board card with its 9 × 9 cells of <typeparamref name="TCell"/>, run by <typeparamref name="TGrid"/>.</summary>
@@ -209,22 +229,38 @@ public static class BlockScene
         var hit = hitNode.AddComponent(new Image { Color = Color.Clear });
         var cursor = root.CreateChild("PivotCursor");
         cursor.Stretch();
+        var fade = cursor.AddComponent<FadeGroup>();
         var images = cursor.CreateChild("RootImages");
         images.Stretch();
         var figure = root.AddComponent<T>();
         figure._pivotCursor = cursor;
         figure._rootImages = images;
         figure._hitArea = hit;
+        figure._fade = fade;
         figure._baseItemImage = BuildFigureCell;
     }
 
+    // A figure cell: its picture, the outline, and the cross shown while it is held where it does not fit.
     static void BuildFigureCell(SceneObject root)
     {
         root.AddComponent(new Image { RaycastTarget = false });
         var outline = root.CreateChild("Outline");
         outline.Stretch();
         outline.AddComponent(new Image { Sprite = OutlineSprite, RaycastTarget = false });
+        var cross = root.CreateChild("Cross");
+        cross.Stretch();
+        cross.AddComponent(new Image { Sprite = CrossSprite(root.Scene.Engine), Color = NoFitInk, RaycastTarget = false });
+        cross.SetActive(false);
     }
+
+    /// <summary>The cross over a held figure's cells where it does not fit: dark on the bright figure colours.</summary>
+    public static readonly Color NoFitInk = GameArt.Palette.Background;
+
+    // One cross sprite per engine: trays are made again and again.
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<EngineContext, IconSprite> Crosses = new();
+
+    static IconSprite CrossSprite(EngineContext engine) =>
+        Crosses.GetValue(engine, static e => new IconSprite("Block/cross", GameArt.FontsOf(e).Icons, GameArt.Glyphs.Close, 1f));
 
     internal static T BuildCombo<[DynamicallyAccessedMembers(Component.Constructors)] T>(SceneObject root, GameFonts fonts) where T : ComboTextScript
     {

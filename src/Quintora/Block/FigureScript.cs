@@ -23,12 +23,19 @@ public class FigureScript : Component, IPointerDownHandler, IPointerUpHandler, I
     public const float TweenSeconds = 0.25f;
     public const float RestScale = 0.5f;
     public const float DragStartDistance = 30f;
+    /// <summary>A held figure is see-through, so the landing shadow and the marks under it show.</summary>
+    public const float HeldAlpha = 0.7f;
+    /// <summary>Held over a place where it does not fit: fainter still, and every cell crossed.</summary>
+    public const float NoFitAlpha = 0.5f;
+    /// <summary>Room kept free around a resting figure inside its tray place, in canvas units.</summary>
+    public const float SlotMargin = 10f;
 
     readonly ThemesManager _themes;
     readonly LifecycleManager _lifecycle;
     readonly Action<bool> _onPause;
     readonly List<Image> _images = new(25);
     readonly List<Image> _outlines = new(25);
+    readonly List<SceneObject> _crosses = new(25);
     GameGridScript? _gameGrid;
     FiguresControllerScript? _controller;
     byte[,] _matrix = new byte[0, 0];
@@ -42,6 +49,7 @@ public class FigureScript : Component, IPointerDownHandler, IPointerUpHandler, I
     double _pressTime;
     Vector2 _pressPosition;
     bool _isPointerDown, _isLongPressed, _draggable, _zooming;
+    bool _noFit;
     Vector2 _globalMousePos;
     Vector2 _liftFrom;
     double _liftStart;
@@ -65,7 +73,9 @@ public class FigureScript : Component, IPointerDownHandler, IPointerUpHandler, I
     public SceneObject _rootImages { get; set; } = null!;
     /// <summary>Whether the figure takes the pointer.</summary>
     public Image _hitArea { get; set; } = null!;
-    /// <summary>Builds one drawn cell: its picture with an outline child.</summary>
+    /// <summary>The held figure's opacity (on the moving part).</summary>
+    public FadeGroup? _fade { get; set; }
+    /// <summary>Builds one drawn cell: its picture with an outline child and a hidden cross child.</summary>
     public Template? _baseItemImage { get; set; }
 
     public const int _maxCount = 4;
@@ -88,6 +98,9 @@ public class FigureScript : Component, IPointerDownHandler, IPointerUpHandler, I
     public bool IsDraggable => _draggable;
     public bool IsBlocked => _blocked;
     public IReadOnlyList<Image> Images => _images;
+
+    /// <summary>Held over the board where it cannot go down: its cells are crossed.</summary>
+    public bool ShowsNoFit => _noFit;
 
     public byte ColorId
     {
@@ -137,6 +150,7 @@ public class FigureScript : Component, IPointerDownHandler, IPointerUpHandler, I
         foreach (var image in _images) image.Owner.Destroy();
         _images.Clear();
         _outlines.Clear();
+        _crosses.Clear();
         var theme = _themes.CurrentTheme;
         _matrix = matrix;
         var (w, h) = matrix.GetSize();
@@ -167,16 +181,60 @@ public class FigureScript : Component, IPointerDownHandler, IPointerUpHandler, I
                     outline.Color = theme.borderColor;
                     _outlines.Add(outline);
                 }
+                if (node.ChildCount > 1)
+                {
+                    var cross = node.GetChild(1);
+                    cross.SetActive(_noFit);
+                    _crosses.Add(cross);
+                }
             }
     }
 
-    /// <summary>The box is 4 board cells wide and high; at rest the figure is drawn at half size.</summary>
+    /// <summary>
+    /// The box is 4 board cells wide and high; at rest the figure is drawn at half size, or smaller where the
+    /// shape as turned would not fit its tray place (a five-cell bar standing up).
+    /// </summary>
     public void UpdateSize()
     {
         if (_gameGrid is null) return;
         var pitch = _gameGrid.GetPointSize() * _maxCount;
         Owner.SizeDelta = pitch;
-        if (!_zooming) Owner.LocalScale = new Vector2(RestScale);
+        if (!_zooming) Owner.LocalScale = new Vector2(RestScaleNow);
+        FitHitArea();
+    }
+
+    /// <summary>The scale at which the figure as now turned rests inside its tray place.</summary>
+    public float RestScaleNow
+    {
+        get
+        {
+            if (_gameGrid is null || _controller is not { } tray) return RestScale;
+            var (w, h) = _matrix.GetSize();
+            var pitch = _gameGrid.GetPointSize();
+            var slot = tray.SlotSize - new Vector2(SlotMargin);
+            var scale = RestScale;
+            if (w > 0 && slot.X > 0) scale = MathF.Min(scale, slot.X / (w * pitch.X));
+            if (h > 0 && slot.Y > 0) scale = MathF.Min(scale, slot.Y / (h * pitch.Y));
+            return scale;
+        }
+    }
+
+    // The whole tray place takes the pointer at whatever scale the figure rests.
+    void FitHitArea()
+    {
+        if (_controller is { } tray && _hitArea is not null) _hitArea.Owner.SizeDelta = tray.SlotSize / RestScaleNow;
+    }
+
+    /// <summary>
+    /// The held figure's look for its place: see-through where it fits (the shadow shows under it), fainter
+    /// with every cell crossed where it does not.
+    /// </summary>
+    public void ShowPlace(bool noFit)
+    {
+        if (_fade is not null) _fade.Alpha = !_zooming ? 1f : noFit ? NoFitAlpha : HeldAlpha;
+        if (_noFit == noFit) return;
+        _noFit = noFit;
+        foreach (var cross in _crosses) cross.SetActive(noFit);
     }
 
     /// <summary>Every drawn cell tweens to <paramref name="color"/> over 0.25 s; nothing when it already shows it.</summary>
@@ -232,6 +290,13 @@ public class FigureScript : Component, IPointerDownHandler, IPointerUpHandler, I
         _rootImages.LocalRotation = from;
         var to = _currentAngle == 0 ? -360f : _currentAngle;
         _rootImages.RotateTo(to, TweenSeconds).OnComplete(() => _rootImages.LocalRotation = _currentAngle);
+        // At rest a turn may stand a long bar up: it shrinks to stay inside its place.
+        if (_zooming || _gameGrid is null) return;
+        var rest = RestScaleNow;
+        if (Math.Abs(rest - Owner.LocalScale.X) < 1e-4f) return;
+        Engine.Tweens.Kill(Owner);
+        Owner.ScaleTo(rest, TweenSeconds);
+        FitHitArea();
     }
 
     // ---- the pointer ----
@@ -280,6 +345,7 @@ public class FigureScript : Component, IPointerDownHandler, IPointerUpHandler, I
         Engine.Tweens.Kill(Owner);
         Owner.ScaleTo(1f, TweenSeconds);
         _zooming = true;
+        ShowPlace(false);
         StartLift();
     }
 
@@ -312,7 +378,12 @@ public class FigureScript : Component, IPointerDownHandler, IPointerUpHandler, I
         {
             _pivotCursor.Position = HeldPosition();
             // The preview is of where the figure is going: above the pointer.
-            _gameGrid?.CheckGameFigure(HeldTarget, _matrix, _colorId);
+            if (_gameGrid is { } grid)
+            {
+                var target = HeldTarget;
+                var blocked = grid.CheckGameFigure(target, _matrix, _colorId);
+                ShowPlace(blocked && grid.Touches(target, _matrix));
+            }
             return;
         }
         Owner.SetAsLastSibling();
@@ -320,6 +391,7 @@ public class FigureScript : Component, IPointerDownHandler, IPointerUpHandler, I
         Engine.Tweens.Kill(Owner);
         Owner.ScaleTo(1f, TweenSeconds);
         _zooming = true;
+        ShowPlace(false);
         StartLift();
     }
 
@@ -360,8 +432,9 @@ public class FigureScript : Component, IPointerDownHandler, IPointerUpHandler, I
         _pivotCursor.MoveLocalTo(Vector2.Zero, TweenSeconds);
         if (!_zooming) return;
         Engine.Tweens.Kill(Owner);
-        Owner.ScaleTo(RestScale, TweenSeconds);
+        Owner.ScaleTo(RestScaleNow, TweenSeconds);
         _zooming = false;
+        ShowPlace(false);
     }
 
     // ---- the keyboard's hand ----
@@ -375,6 +448,7 @@ public class FigureScript : Component, IPointerDownHandler, IPointerUpHandler, I
         Engine.Tweens.Kill(_pivotCursor);
         Owner.LocalScale = Vector2.One;
         _zooming = true;
+        ShowPlace(false);
         _pivotCursor.Position = world;
     }
 

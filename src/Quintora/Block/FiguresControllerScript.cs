@@ -75,6 +75,9 @@ public class FiguresControllerScript : Component, IFiguresActivity
 
     public const float DefaultSlotWidth = 333f;
 
+    /// <summary>One tray place: the slot width by the tray's height, in canvas units.</summary>
+    public Vector2 SlotSize => new(SlotWidth, _layoutGroup?.SizeDelta.Y ?? 0);
+
     // ---- state ----
 
     /// <summary>True while a clearing wave runs: no dragging and no new tray meanwhile.</summary>

@@ -188,6 +188,13 @@ public partial class GameGridScript : Component
         return (px, py);
     }
 
+    /// <summary>A figure whose centre is at <paramref name="world"/> has a cell over the board.</summary>
+    public bool Touches(Vector2 world, byte[,] matrix)
+    {
+        var (px, py) = FigureOffset(world, matrix);
+        return BlockGrid.Touches(px, py, matrix);
+    }
+
     /// <summary>The fit at a figure position: blocked or not; the free covered cells go into the selection.</summary>
     public bool CheckGridItems(Vector2 figurePosition, byte[,] matrix, byte colorId, Selection selection)
     {

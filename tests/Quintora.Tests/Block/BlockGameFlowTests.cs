@@ -171,6 +171,40 @@ public class BlockGameFlowTests
     }
 
     [Fact]
+    public void A_keyboard_ghost_over_taken_cells_is_crossed_and_Enter_there_shakes_it_and_says_it_does_not_fit()
+    {
+        // Column 4 is taken from the bottom to the middle, where a picked figure first shows.
+        const string C = "....#....";
+        var game = BlockGame.Start(grid: [E, E, E, E, C, C, C, C, C], tray: ["#", "#", "#"]);
+        var rows = game.Rows();
+        game.Host.PressKey(Key.D1);
+        var held = game.Keyboard.Held!;
+        Assert.Equal((4, 4), game.Keyboard.Offset);
+        Assert.True(held.ShowsNoFit);
+        Assert.False(game.Grid.Cell(4, 4).IsMaybe);
+
+        var rest = held._pivotCursor.Position;
+        game.Host.PressKey(Key.Enter);
+        Assert.Same(held, game.Keyboard.Held);
+        Assert.Equal(rows, game.Rows());
+        Assert.True(game.Keyboard.ShowsNotice);
+        game.Host.RunFor(BlockKeyboard.ShakeSeconds / 4);
+        Assert.NotEqual(rest.X, held._pivotCursor.Position.X);
+        game.Host.RunFor(BlockKeyboard.ShakeSeconds);
+        Assert.Equal(rest, held._pivotCursor.Position);
+        game.Host.RunFor(BlockKeyboard.NoticeSeconds);
+        Assert.False(game.Keyboard.ShowsNotice);
+
+        // One cell to the left it fits: no cross, the shadow, and Enter puts it down.
+        game.Host.PressKey(Key.Left);
+        Assert.False(held.ShowsNoFit);
+        Assert.True(game.Grid.Cell(3, 4).IsMaybe);
+        game.Host.PressKey(Key.Enter);
+        Assert.False(game.Grid.Rules.IsFree(3, 4));
+        Assert.Null(game.Keyboard.Held);
+    }
+
+    [Fact]
     public void The_keyboard_picks_moves_turns_and_drops_a_figure_and_Esc_puts_it_back()
     {
         var game = BlockGame.Start(grid: RowGap, tray: ["#", "##", "# / #"]);

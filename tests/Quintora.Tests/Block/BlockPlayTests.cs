@@ -255,4 +255,79 @@ public class BlockPlayTests
 
         Assert.Equal([120L, 40L], haptics.Pulses.Select(p => p.Milliseconds));
     }
+    [Fact]
+    public void A_figure_held_where_it_does_not_fit_is_crossed_and_where_it_fits_is_see_through_over_its_shadow()
+    {
+        var game = BlockGame.Start(grid: RowGap, tray: ["##", "#", "#"]);
+        var grid = game.Grid;
+        var figure = game.Figure(0);
+        game.HoldOver(0, 2, 0);
+        Assert.True(figure.ShowsNoFit);
+        Assert.All(grid.CreatedItems!.Cast<GameGridItemScript>(), c => Assert.False(c.IsMaybe));
+
+        void MoveTo(int x, int y)
+        {
+            game.Host.Backend.QueuePointer(new(game.Host.ScreenPointOfCanvas(game.CentreOver(figure.Matrix, x, y) - new Vector2(0, figure._YMouse)), true));
+            game.Host.RunFrames(2);
+        }
+        // Below the board, over the tray, it is only being carried: nothing is crossed.
+        MoveTo(3, -4);
+        Assert.False(figure.ShowsNoFit);
+        MoveTo(3, 1);
+        Assert.False(figure.ShowsNoFit);
+        Assert.True(grid.Cell(3, 1).IsMaybe && grid.Cell(4, 1).IsMaybe);
+        // The figure sits over the cells it would take, so it lets the shadow show through.
+        Assert.InRange(figure._fade!.Alpha, 0.3f, 0.8f);
+
+        game.Release(0, 3, 1);
+        Assert.False(grid.Rules.IsFree(3, 1) || grid.Rules.IsFree(4, 1));
+        Assert.Equal(BlockGame.Score + 2, Settings.Score);
+    }
+
+    [Theory]
+    [InlineData(1080, 1920)]
+    [InlineData(489, 870)]
+    [InlineData(600, 800)]
+    [InlineData(1280, 720)]
+    [InlineData(450, 1000)]
+    [InlineData(320, 480)]
+    public void Resting_tray_figures_stay_inside_their_tray_places_below_the_board_at_every_window_shape(int width, int height)
+    {
+        var game = BlockGame.Start(grid: RowGap, tray: ["# / # / # / # / #", "#####", "#. / #. / #. / ##"], screen: new Vector2(width, height));
+        game.Host.RunFor(0.3);
+        AssertInsideSlots(game);
+        // Turned, the lying bar stands up and shrinks to stay in its place.
+        game.Host.Tap(game.Figure(1).Owner);
+        game.Host.RunFor(0.3);
+        Assert.Equal("# / # / # / # / #", Pictures.Picture(game.Figure(1).Matrix));
+        AssertInsideSlots(game);
+    }
+
+    // Every drawn cell of every resting figure, in the tray's own units, lies in its place and under the board's card.
+    static void AssertInsideSlots(BlockGame game)
+    {
+        var tray = game.Tray._layoutGroup!;
+        var toTray = tray.WorldToLocal;
+        var boardBottom = Corners(game.Grid.Owner).Select(c => Vector2.Transform(c, toTray).Y).Min();
+        var slot = game.Tray.SlotSize;
+        var n = game.Tray.CreatedFigures.Count;
+        for (var i = 0; i < n; i++)
+        {
+            var centre = (i - (n - 1) / 2f) * slot.X;
+            foreach (var image in game.Figure(i).Images)
+                foreach (var corner in Corners(image.Owner).Select(c => Vector2.Transform(c, toTray)))
+                {
+                    Assert.InRange(corner.X, centre - slot.X / 2, centre + slot.X / 2);
+                    Assert.InRange(corner.Y, -slot.Y / 2, slot.Y / 2);
+                    Assert.True(corner.Y < boardBottom, $"figure {i} reaches {corner.Y} over the board's bottom {boardBottom}");
+                }
+        }
+    }
+
+    static IEnumerable<Vector2> Corners(Quintora.Engine.Scene.SceneObject node)
+    {
+        var r = node.LocalRect;
+        var m = node.LocalToWorld;
+        return [Vector2.Transform(r.Min, m), Vector2.Transform(r.Max, m), Vector2.Transform(new(r.X, r.YMax), m), Vector2.Transform(new(r.XMax, r.Y), m)];
+    }
 }
