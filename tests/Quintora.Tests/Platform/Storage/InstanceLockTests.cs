@@ -1,5 +1,6 @@
 namespace Quintora.Tests.Platform.Storage;
 
+[Collection("Locks")]
 public sealed class InstanceLockTests : IDisposable
 {
     readonly TempFolder _temp = new();
