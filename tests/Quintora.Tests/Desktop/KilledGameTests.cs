@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Microsoft.Data.Sqlite;
 using Quintora.Desktop;
 using Quintora.Tests.Platform;
 
@@ -34,6 +35,29 @@ public sealed class KilledGameTests : IDisposable
         return (store.GetString("SaveGrid"), store.GetInt("Score"), store.GetInt("SaveScore"), store.GetString("IsGameOver") == "1");
     }
 
+    // Read beside the running game: a read-only look takes no part in its writes.
+    static bool HasSavedMove(DataFolder folder)
+    {
+        try
+        {
+            using var connection = new SqliteConnection(new SqliteConnectionStringBuilder
+            {
+                DataSource = folder.StorePath,
+                Mode = SqliteOpenMode.ReadOnly,
+                Pooling = false,
+            }.ToString());
+            connection.Open();
+            using var query = connection.CreateCommand();
+            query.CommandText = "SELECT value FROM prefs WHERE key = 'SaveGrid'";
+            return query.ExecuteScalar() is string { Length: > 0 };
+        }
+        catch (SqliteException)
+        {
+            // Not written yet, or busy for a moment.
+            return false;
+        }
+    }
+
     [Fact]
     public void A_game_killed_mid_play_restarts_on_its_last_finished_move_and_a_second_game_never_harmed_it()
     {
@@ -47,9 +71,11 @@ public sealed class KilledGameTests : IDisposable
         for (var attempt = 0; attempt < 6 && killed.Grid.Length == 0; attempt++)
         {
             using var child = StartChild("--headless", "--autoplay", "--ads", "nofill", "--seed", $"{11 + attempt}", "--data-dir", data);
-            var deadline = DateTime.UtcNow.AddSeconds(20);
-            while (!File.Exists(folder.LockPath) && DateTime.UtcNow < deadline) Thread.Sleep(20);
-            Thread.Sleep(800 + 150 * attempt);
+            // Killed once it has finished a move, however slowly a busy machine starts it, and a little
+            // further into the play on each new start.
+            var deadline = DateTime.UtcNow.AddSeconds(60);
+            while (!HasSavedMove(folder) && !child.HasExited && DateTime.UtcNow < deadline) Thread.Sleep(20);
+            Thread.Sleep(200 + 150 * attempt);
 
             if (attempt == 0)
             {

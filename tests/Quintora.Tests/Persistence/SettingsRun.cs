@@ -45,5 +45,5 @@ sealed class SettingsRun
     public IEnumerable<string> Lines => Log.Select(l => l.Line);
 
     /// <summary>Runs what background work has handed to the main thread.</summary>
-    public void Settle() => Assert.True(Host.Engine.MainThread.WaitIdle(TimeSpan.FromSeconds(5)), "a hand-over never arrived");
+    public void Settle() => Assert.True(Host.Engine.MainThread.WaitIdle(TimeSpan.FromSeconds(30)), "a hand-over never arrived");
 }

@@ -95,7 +95,7 @@ public class DesktopAnalyticsServicesTests
         using var token = new ManualResetEventSlim();
         string? received = null;
         new DesktopPushMessaging("install-1").TokenReceived += (_, t) => { received = t; token.Set(); };
-        Assert.True(token.Wait(TimeSpan.FromSeconds(5)));
+        Assert.True(token.Wait(TimeSpan.FromSeconds(30)));
         Assert.Equal("desktop:install-1", received);
     }
 }

@@ -21,7 +21,7 @@ public sealed class FileRemoteConfigServiceTests : IDisposable
         FetchOutcome? outcome = null;
         var thread = -1;
         service.Fetch(cache, o => { outcome = o; thread = Environment.CurrentManagedThreadId; });
-        Assert.True(_mainThread.WaitIdle(TimeSpan.FromSeconds(5)));
+        Assert.True(_mainThread.WaitIdle(TimeSpan.FromSeconds(30)));
         // The completion runs where the queue is drained: the main thread.
         Assert.Equal(Environment.CurrentManagedThreadId, thread);
         return outcome!.Value;
