@@ -85,22 +85,25 @@ public sealed partial class Board
     /// <summary>Whether a move has started and not yet had all its effect.</summary>
     public bool IsMoveInFlight => _moveInFlight;
 
-    // Copies the settled board and its counters into cells made once, so a move allocates nothing for it.
+    // Made with the grid, so a move allocates nothing to keep the board it started from.
+    void MakeFinishedCells(int rows, int columns)
+    {
+        _finished = new BoardData[rows, columns];
+        for (var row = 0; row < rows; row++)
+            for (var column = 0; column < columns; column++)
+                _finished[row, column] = BoardData.Empty();
+    }
+
+    // Copies the settled board and its counters into the cells made with the grid.
     void KeepFinishedMove()
     {
         var grid = Grid!;
-        if (_finished is null)
-        {
-            _finished = new BoardData[grid.Rows, grid.Columns];
-            for (var row = 0; row < grid.Rows; row++)
-                for (var column = 0; column < grid.Columns; column++)
-                    _finished[row, column] = BoardData.Empty();
-        }
+        if (_finished is null) MakeFinishedCells(grid.Rows, grid.Columns);
         for (var row = 0; row < grid.Rows; row++)
         {
             for (var column = 0; column < grid.Columns; column++)
             {
-                var cell = _finished[row, column];
+                var cell = _finished![row, column];
                 var tile = grid[row, column];
                 cell.isFree = tile is null ? (byte)0 : (byte)1;
                 cell.colorId = tile is null ? (byte)0 : (byte)tile.ColorType;
@@ -108,7 +111,7 @@ public sealed partial class Board
                 cell.isMax = 0;
             }
         }
-        if (MaxCell() is { } max) _finished[max.x, max.y].isMax = 1;
+        if (MaxCell() is { } max) _finished![max.x, max.y].isMax = 1;
         _finishedScore = Settings.Score;
         _finishedSteps = stepCount;
         _finishedLogGoal = _ladder.curLogGoal;

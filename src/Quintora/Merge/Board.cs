@@ -373,6 +373,7 @@ public sealed partial class Board : Component, IApplicationEvents
 
         var (rows, columns) = BoardSize;
         Grid = new MergeGrid<Item>(rows, columns);
+        MakeFinishedCells(rows, columns);
         var layout = LayoutGroup!;
         layout.Constraint = GridConstraint.FixedColumnCount;
         layout.ConstraintCount = columns;

@@ -116,6 +116,38 @@ public class BlockGameFlowTests
         Assert.Equal(2, tray.Count);
     }
 
+    [Theory]
+    [InlineData("wave", "quit")]
+    [InlineData("wave", "pause")]
+    [InlineData("drag", "quit")]
+    [InlineData("drag", "pause")]
+    public void A_quit_or_pause_during_a_wave_or_a_drag_stores_the_last_finished_move(string during, string how)
+    {
+        var store = new InMemoryPreferenceStore();
+        var game = BlockGame.Start(grid: RowGap, tray: ["#", "#", "#"], store: store);
+        if (during == "wave")
+        {
+            game.DropAt(0, 4, 0);
+            Assert.True(game.Grid.IsWaveRunning);
+        }
+        else game.HoldOver(0, 4, 0);
+
+        if (how == "quit") game.Host.Quit();
+        else
+        {
+            game.Host.Backend.Minimized = true;
+            game.Host.RunFrame();
+        }
+
+        // A held figure drops where it is held as the pause comes, so both store the same finished move: the
+        // row gone with its points (1 for the cell, 9 for the row) and the tray without the figure.
+        var again = BlockGame.Start(store: store);
+        Assert.Equal(Pictures.Empty, again.Rows());
+        Assert.Equal(BlockGame.Score + 10, Settings.Score);
+        Assert.Equal(2, again.Tray.CreatedFigures.Count);
+        Assert.All(again.Grid.CreatedItems!.Cast<GameGridItemScript>(), c => Assert.False(c.IsDeleting));
+    }
+
     [Fact]
     public void A_game_that_ended_with_no_revive_left_is_not_restored_and_its_score_goes()
     {
