@@ -22,5 +22,24 @@ public sealed class Utf8Text
         Encoding.UTF8.GetBytes(text, 0, text.Length, Bytes, 0);
     }
 
+    /// <summary>
+    /// The text for <paramref name="text"/>, made once per distinct text: labels that change among a few
+    /// values (numbers, stock counts) then lay out again without allocating.
+    /// </summary>
+    public static Utf8Text Of(string text)
+    {
+        lock (Known)
+        {
+            if (Known.TryGetValue(text, out var known)) return known;
+            var made = new Utf8Text(text);
+            // Texts that never come back (a running score) would grow it without end: past the limit they are not kept.
+            if (Known.Count < MaxKnown) Known[text] = made;
+            return made;
+        }
+    }
+
+    const int MaxKnown = 4096;
+    static readonly Dictionary<string, Utf8Text> Known = new(StringComparer.Ordinal);
+
     public override string ToString() => Text;
 }

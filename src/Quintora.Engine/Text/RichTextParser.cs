@@ -27,6 +27,12 @@ public static class RichTextParser
     public static void Parse(string text, in RichTextStyle baseStyle, FontLibrary? fonts, List<RichTextItem> output)
     {
         output.Clear();
+        // Plain text (a number, a name) is one run of the text itself: nothing to parse, nothing to allocate.
+        if (text.AsSpan().IndexOfAny('<', '\n', '\r') < 0)
+        {
+            if (text.Length > 0) output.Add(RichTextItem.Run(text, baseStyle));
+            return;
+        }
         var state = new State(baseStyle, fonts, output);
         var i = 0;
         while (i < text.Length)

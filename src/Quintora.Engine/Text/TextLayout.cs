@@ -26,7 +26,8 @@ public readonly record struct TextPiece(
 /// <summary>
 /// Breaks parsed rich text into lines and places them in a rectangle. Lines wrap at spaces only: a
 /// word longer than the width stays whole and overflows. Spaces where a line wraps or ends are dropped.
-/// Every list is reused, so laying out again allocates only the pieces' text.
+/// Every list is reused, and a piece's text is made once per distinct text, so laying out again allocates
+/// nothing but a piece cut out of a longer text.
 /// </summary>
 public sealed class TextLayout
 {
@@ -231,7 +232,7 @@ public sealed class TextLayout
             if (p.Kind != RichTextKind.Run) continue;
             var source = items[p.Item].Text;
             var text = p.Start == 0 && p.Length == source.Length ? source : source.Substring(p.Start, p.Length);
-            _pieces[i] = p with { Text = new Utf8Text(text) };
+            _pieces[i] = p with { Text = Utf8Text.Of(text) };
         }
     }
 

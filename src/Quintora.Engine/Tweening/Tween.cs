@@ -104,6 +104,24 @@ public abstract class Tween : IAwaitable
 
     // ---- settings (through TweenSettings) ----
 
+    /// <summary>Back to a fresh tween on <paramref name="target"/>, for a pooled tween taken for a new use.</summary>
+    private protected void Reuse(object target, double length)
+    {
+        Target = target;
+        Length = length > 0 ? length : 0;
+        Delay = 0;
+        Loops = 1;
+        LoopType = LoopType.Restart;
+        Elapsed = 0;
+        IsStarted = false;
+        IsComplete = false;
+        Stopped = false;
+        Parent = null;
+        _onComplete = null;
+        _onUpdate = null;
+        _paused = false;
+    }
+
     internal void ConfigureDelay(float seconds)
     {
         EnsureTimingOpen();

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Quintora.Engine.Rendering;
+using Quintora.Engine.Scene;
 using Quintora.Engine.Timing;
+using Quintora.Engine.Widgets;
 
 namespace Quintora.Engine.Tweening;
 
@@ -15,6 +17,7 @@ public sealed class TweenManager
 {
     readonly List<Tween> _active = [];
     readonly List<Tween> _pending = [];
+    readonly Stack<PooledTween> _spare = new();
     readonly IFrameClock _clock;
     int _updates;
     int _lastUpdateFrame;
@@ -122,6 +125,41 @@ public sealed class TweenManager
         int vibrato = 10, float elasticity = 1) =>
         Register(new PunchTween(target, getter, setter, punch, duration, vibrato, elasticity));
 
+    // ---- pooled tweens: kept and played again, so they allocate nothing ----
+
+    /// <summary>Moves the world (canvas) position of <paramref name="o"/>'s pivot, with a pooled tween.</summary>
+    public TweenHandle Move(SceneObject o, Vector2 position, float duration) =>
+        Pooled(o, PooledTween.Property.Position, position, default, duration);
+
+    /// <summary>Scales <paramref name="o"/>, with a pooled tween.</summary>
+    public TweenHandle Scale(SceneObject o, Vector2 scale, float duration) =>
+        Pooled(o, PooledTween.Property.LocalScale, scale, default, duration);
+
+    /// <summary>The graphic's tint, alpha included, with a pooled tween.</summary>
+    public TweenHandle Tint(Graphic g, Color color, float duration) =>
+        Pooled(g, PooledTween.Property.Color, default, color, duration);
+
+    /// <summary>The alpha of the graphic's tint, with a pooled tween; its colour stays.</summary>
+    public TweenHandle Fade(Graphic g, float alpha, float duration) =>
+        Pooled(g, PooledTween.Property.Alpha, new Vector2(alpha, 0), default, duration);
+
+    TweenHandle Pooled(object target, PooledTween.Property property, Vector2 vector, Color color, float duration)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        var tween = _spare.TryPop(out var spare) ? spare : new PooledTween();
+        tween.Version++;
+        tween.Set(target, property, vector, color, duration);
+        return new TweenHandle(Register(tween));
+    }
+
+    // A pooled tween that has left the lists is free for another use; its old target is let go.
+    void Release(Tween tween)
+    {
+        if (tween is not PooledTween pooled) return;
+        pooled.Target = null;
+        _spare.Push(pooled);
+    }
+
     // ---- registration ----
 
     internal T Register<T>(T tween) where T : Tween
@@ -149,7 +187,11 @@ public sealed class TweenManager
         for (var i = 0; i < _pending.Count; i++)
         {
             var t = _pending[i];
-            if (t.Manager != this) continue;
+            if (t.Manager != this)
+            {
+                if (t.Parent is null) Release(t);
+                continue;
+            }
             if (t.ReadyAtUpdate <= _updates) _active.Add(t);
             else _pending[keep++] = t;
         }
@@ -161,7 +203,10 @@ public sealed class TweenManager
         if (_busy > 0) return;
         var keep = 0;
         for (var i = 0; i < _active.Count; i++)
+        {
             if (_active[i].Manager == this) _active[keep++] = _active[i];
+            else if (_active[i].Parent is null) Release(_active[i]);
+        }
         _active.RemoveRange(keep, _active.Count - keep);
     }
 }

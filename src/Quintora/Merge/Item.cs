@@ -221,28 +221,43 @@ public sealed class Item : Component, IMergeTile<Item>, IPointerDownHandler, IPo
     {
         if (Background is null) return;
         var owner = Owner;
-        var place = owner.SiblingIndex;
+        var tweens = Engine.Tweens;
+        // A pulse still running ends first, so the tile goes back to its own place among its siblings.
+        if (_pulseCopy is { } running)
+        {
+            tweens.Kill(running, complete: true);
+            if (running.GetComponent<Image>() is { } picture) tweens.Kill(picture, complete: true);
+        }
+        _pulsePlace = owner.SiblingIndex;
         owner.SetAsLastSibling();
 
-        var copy = owner.CreateChild("Pulse");
+        // One copy per tile, kept hidden between pulses.
+        var copy = _pulseCopy ??= owner.Find("Pulse") ?? owner.CreateChild("Pulse");
         copy.Stretch();
+        copy.LocalScale = Vector2.One;
+        copy.SetActive(true);
         // Over the body, under the number: the body is the tile's own picture, or its first child's.
         copy.SiblingIndex = Background.Owner == owner ? 0 : Background.Owner.SiblingIndex + 1;
-        var image = copy.AddComponent<Image>();
+        var image = copy.GetComponent<Image>() ?? copy.AddComponent<Image>();
         image.Sprite = Background.Sprite;
         image.Color = Background.Color;
         image.RaycastTarget = false;
 
-        var sequence = Engine.Tweens.Sequence();
-        sequence.Join(copy.ScaleTo(1.05f, delay));
+        tweens.Scale(copy, new Vector2(1.05f), delay);
         // Two fades on one picture, as the animation was first made; the later one wins, so it fades out.
-        sequence.Join(image.FadeTo(0.5f, delay));
-        sequence.Join(image.FadeTo(0f, delay));
-        sequence.SetTarget(owner).OnComplete(() =>
-        {
-            owner.SiblingIndex = place;
-            copy.Destroy();
-        });
+        tweens.Fade(image, 0.5f, delay);
+        tweens.Fade(image, 0f, delay).OnComplete(_pulseDone ??= PulseDone);
+    }
+
+    SceneObject? _pulseCopy;
+    int _pulsePlace;
+    Action? _pulseDone, _remove;
+
+    void PulseDone()
+    {
+        if (IsDestroyed) return;
+        Owner.SiblingIndex = _pulsePlace;
+        _pulseCopy?.SetActive(false);
     }
 
     /// <summary>Removes the tile: at once for 0, else it shrinks to nothing over <paramref name="delay"/> first.</summary>
@@ -258,37 +273,37 @@ public sealed class Item : Component, IMergeTile<Item>, IPointerDownHandler, IPo
         StopAllRoutines();
         _pulsing = false;
         SetSelectItem(false);
-        Owner.ScaleTo(Vector2.Zero, delay);
-        StartRoutine(DestroyAfter(delay));
-    }
-
-    IEnumerator DestroyAfter(float delay)
-    {
-        yield return Wait.Seconds(delay);
-        Remove();
+        Engine.Tweens.Scale(Owner, Vector2.Zero, delay).OnComplete(_remove ??= Remove);
     }
 
     // A board's tile goes back to it, hidden, so a refill need not build a new one.
     void Remove()
     {
-        if (_board is not { IsDestroyed: false } board || _spare)
+        if (_spare || IsDestroyed) return;
+        if (_board is not { IsDestroyed: false } board)
         {
-            if (!_spare) DestroyOwner();
+            DestroyOwner();
             return;
         }
+        _spare = true;
         StopAllRoutines();
         _pulsing = false;
+        var tweens = Engine.Tweens;
+        tweens.Kill(Owner);
         // The merge pulse ends as it would have, putting the tile back in its place among its siblings.
-        Engine.Tweens.Kill(Owner, complete: true);
-        if (Background is not null) Engine.Tweens.Kill(Background);
-        if (NumberView is not null) Engine.Tweens.Kill(NumberView);
+        if (_pulseCopy is { } copy)
+        {
+            tweens.Kill(copy, complete: true);
+            if (copy.GetComponent<Image>() is { } picture) tweens.Kill(picture, complete: true);
+        }
+        if (Background is not null) tweens.Kill(Background);
+        if (NumberView is not null) tweens.Kill(NumberView);
         if (Helper is not null) Helper.Owner.SetActive(false);
-        _spare = true;
         board.TakeBack(this);
     }
 
     /// <summary>Slides the tile's world position to <paramref name="position"/> over <paramref name="delay"/>.</summary>
-    public void MoveTo(Vector2 position, float delay) => Owner.MoveTo(position, delay);
+    public void MoveTo(Vector2 position, float delay) => Engine.Tweens.Move(Owner, position, delay);
 
     /// <summary>Puts the tile into <paramref name="cell"/> at its centre at once; a vanishing tile stays where it is.</summary>
     public void MoveTo(BoardItem cell)

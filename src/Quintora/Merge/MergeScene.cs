@@ -307,6 +307,11 @@ public static class MergeScene
             number.Alignment = TextAlignment.Center;
             number.Color = Color.White;
             number.Material = NumberOutline;
+            // The merge pulse's copy of the body, hidden until a merge.
+            var pulseNode = root.CreateChild("Pulse");
+            pulseNode.Stretch();
+            pulseNode.AddComponent<Image>().RaycastTarget = false;
+            pulseNode.SetActive(false);
             var item = root.AddComponent<Item>();
             item.Background = background;
             item.Helper = helper;

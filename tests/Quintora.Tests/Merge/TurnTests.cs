@@ -43,7 +43,7 @@ public class TurnTests
         game.Host.RunFor(pulseStart + 0.5 - game.Host.Clock.Time);
         Assert.InRange(pulse.LocalScale.X, 1.01f, 1.05f);
         Assert.InRange(pulse.GetComponent<Quintora.Engine.Widgets.Image>()!.Alpha, 0.05f, 0.6f);
-        game.Host.RunUntil(() => tapped.Owner.Find("Pulse") is null, 1);
+        game.Host.RunUntil(() => tapped.Owner.Find("Pulse") is not { ActiveSelf: true }, 1);
         Assert.InRange(game.Host.Clock.Time - pulseStart, 0.95, 1.05);
 
         game.Host.RunUntil(() => !game.Board.UILock);
