@@ -150,4 +150,29 @@ public class LabelDrawingTests
         Assert.NotSame(firstText, label.Layout.Pieces[0].Text);
         Assert.Equal(["Tap again"], f.Recorder.Texts.Distinct());
     }
+
+    [Fact]
+    public void A_number_label_changing_among_values_it_has_shown_lays_out_without_allocating()
+    {
+        var f = new TextFixture();
+        var label = f.Label("1", new Vector2(200, 100), l => l.AutoSize = true);
+        string[] values = ["2", "4", "8", "16", "32"];
+        foreach (var v in values)
+        {
+            label.Text = v;
+            f.Host.RunFrame();
+        }
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var v in values)
+        {
+            label.Text = v;
+            f.Host.RunFrame();
+        }
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal("32", label.Layout.Pieces[0].Text!.Text);
+        Assert.True(f.Recorder.HasText("32"));
+    }
 }

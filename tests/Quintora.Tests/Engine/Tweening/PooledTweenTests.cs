@@ -1,0 +1,80 @@
+namespace Quintora.Tests.Engine.Tweening;
+
+public class PooledTweenTests
+{
+    static (HeadlessHost Host, SceneObject O, Image Image) Make()
+    {
+        var host = new HeadlessHost();
+        SceneObject o = null!;
+        Image image = null!;
+        host.Load(s =>
+        {
+            o = s.CreateRoot("O");
+            image = o.AddComponent<Image>();
+        });
+        host.RunFrame();
+        return (host, o, image);
+    }
+
+    [Fact]
+    public void A_pooled_tween_plays_as_a_tween_does_and_its_handle_goes_stale_once_it_is_played_again()
+    {
+        var (host, o, image) = Make();
+        var tweens = host.Engine.Tweens;
+        var ended = 0;
+        Action end = () => ended++;
+
+        var start = o.Position;
+        var first = tweens.Move(o, start + new Vector2(100, 0), 0.5f).OnComplete(end);
+        host.RunFor(0.25);
+        Assert.InRange(o.Position.X - start.X, 50f, 99f);
+        Assert.True(first.IsActive);
+        host.RunFor(0.3);
+        Assert.Equal(start + new Vector2(100, 0), o.Position);
+        Assert.Equal(1, ended);
+        Assert.False(first.IsActive);
+
+        // The finished tween is taken again; the old handle cannot stop its new use.
+        var second = tweens.Tint(image, Color.Black, 0.2f);
+        first.Kill();
+        Assert.True(second.IsActive);
+        host.RunFor(0.25);
+        Assert.Equal(Color.Black, image.Color);
+        Assert.Equal(1, ended);
+
+        // Killing by target reaches pooled tweens, completing them on request.
+        tweens.Scale(o, Vector2.Zero, 1f);
+        tweens.Fade(image, 0f, 1f);
+        Assert.Equal(1, tweens.Kill(o, complete: true));
+        Assert.Equal(Vector2.Zero, o.LocalScale);
+        tweens.Kill(image);
+        host.RunFrame();
+        Assert.Equal(1f, image.Alpha);
+        Assert.Equal(0, tweens.Count);
+    }
+
+    [Fact]
+    public void Pooled_tweens_made_again_and_again_allocate_nothing()
+    {
+        var (host, o, image) = Make();
+        var tweens = host.Engine.Tweens;
+        Action nothing = () => { };
+        void Round()
+        {
+            for (var i = 0; i < 20; i++)
+            {
+                tweens.Move(o, new Vector2(i, i), 0.1f);
+                tweens.Scale(o, new Vector2(i), 0.1f).OnComplete(nothing);
+                tweens.Tint(image, Color.White.WithAlpha(i / 20f), 0.1f);
+            }
+            host.RunFor(0.2);
+        }
+        Round();
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var k = 0; k < 5; k++) Round();
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, tweens.Count);
+    }
+}
