@@ -85,6 +85,9 @@ public sealed partial class Board
     /// <summary>Whether a move has started and not yet had all its effect.</summary>
     public bool IsMoveInFlight => _moveInFlight;
 
+    /// <summary>True while a pause has stored back a stock that the move in flight has spent: the stored stock is not the live one.</summary>
+    public bool IsStockHeldBack => _spentStocks is not null;
+
     // Made with the grid, so a move allocates nothing to keep the board it started from.
     void MakeFinishedCells(int rows, int columns)
     {

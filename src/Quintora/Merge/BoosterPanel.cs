@@ -177,7 +177,8 @@ public sealed class BoosterPanel : Component
 
     void Press(Booster booster)
     {
-        if (IsSwapRunning) return;
+        // A stock a pause stored back is spent already: it buys nothing until the move that spent it ends.
+        if (IsSwapRunning || Board is { IsStockHeldBack: true }) return;
         if (StockOf(booster) != 0)
         {
             ActivateBoost(booster);

@@ -269,6 +269,13 @@ public sealed class SavingTests : IDisposable
             return;
         }
 
+        // The bomb stored back is not there to spend again meanwhile.
+        if (move == "bomb")
+        {
+            game.Host.PressKey(Key.B);
+            Assert.Equal(Booster.None, game.Board.ActiveBooster);
+        }
+
         // Back from the pause the move plays out, and its end stores it with what it spent, once.
         game.Host.Backend.Minimized = false;
         game.Host.RunUntil(() => !game.Board.IsMoveInFlight && !game.Board.UILock, 5);
