@@ -96,11 +96,13 @@ public sealed class EventSystem
 
     void Up(Scene.Scene scene, Vector2 canvas)
     {
-        var hit = Raycast(scene, canvas);
-        _data.Hovered = hit;
+        // The release first undoes the press's look (a button shrunk while held), so a tap near a button's
+        // edge is judged against the button as it is drawn at rest.
         var press = _data.PointerPress;
         if (press is not null && !press.IsDestroyed)
             ExecuteOn<IPointerUpHandler>(press, static (h, e) => h.OnPointerUp(e));
+        var hit = Raycast(scene, canvas);
+        _data.Hovered = hit;
 
         var clickOwner = Handler<IPointerClickHandler>(_data.PressTarget);
         if (_data.EligibleForClick && clickOwner is not null && !clickOwner.IsDestroyed &&

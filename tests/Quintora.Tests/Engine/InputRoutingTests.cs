@@ -151,4 +151,23 @@ public class InputRoutingTests
         host.TapScreen(new Vector2(540 - 10, 10));
         Assert.Equal(1, clicks.Clicks);
     }
+
+    [Theory]
+    [InlineData(0.5f)]
+    [InlineData(0.97f)]
+    public void A_button_that_shrinks_while_held_is_clicked_by_a_tap_anywhere_it_draws_at_rest(float fromCentre)
+    {
+        var (host, root) = WidgetScene.Create();
+        var node = WidgetScene.Box(root, "Cog", Vector2.Zero, new Vector2(112, 112));
+        var button = node.AddComponent(new Button { PressedScale = 0.94f });
+        var clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+        var centre = host.ScreenPointOf(node);
+
+        foreach (var d in new[] { new Vector2(0, 1), new(0, -1), new(1, 0), new(-1, 0) })
+            host.TapScreen(centre + d * 56 * fromCentre * host.Scene.Canvas.Scale);
+
+        Assert.Equal(4, clicks);
+        Assert.Equal(Vector2.One, node.LocalScale);
+    }
 }

@@ -87,6 +87,11 @@ public sealed class ButtonReachTests
             }
             foreach (var d in new[] { Vector2.Zero, new(-half.X, -half.Y), new(half.X, -half.Y), new(-half.X, half.Y), new(half.X, half.Y) })
                 yield return Vector2.Transform(rect.Center + d, g.Owner.LocalToWorld);
+            // The middle of each edge, just inside: a round button draws out to there.
+            if (g is Label) continue;
+            var edge = rect.Size / 2 * 0.97f;
+            foreach (var d in new[] { new Vector2(0, -edge.Y), new(0, edge.Y), new(-edge.X, 0), new(edge.X, 0) })
+                yield return Vector2.Transform(rect.Center + d, g.Owner.LocalToWorld);
         }
     }
 }
