@@ -273,8 +273,20 @@ public sealed class BlockAutoplayer : Component
         Broken(broken);
     }
 
-    // The store holds the live board and tray.
+    /// <summary>Every so many moves the saves are read back whole; between, their texts are compared.</summary>
+    const int ReadBackEvery = 32;
+
+    // The store holds the live board and tray. Texts equal to those of the board and tray now are read back
+    // only now and then; texts that differ are read back to name what differs.
     string? SavesBroken()
+    {
+        var grid = Grid!;
+        var same = Settings.SaveGrid == grid.GetGridData() && (Settings.IsGameOver || Settings.SaveFigures == Figures!.GetFiguresData());
+        if (same && Run!.Turns % ReadBackEvery != 0) return null;
+        return ReadBack() ?? (same ? null : "the saved game is not the one on the screen");
+    }
+
+    string? ReadBack()
     {
         var grid = Grid!;
         var saved = new BlockGrid();

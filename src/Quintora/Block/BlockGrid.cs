@@ -14,6 +14,7 @@ public sealed class BlockGrid
     readonly bool[,] _maybe = new bool[Size, Size];
     readonly byte[,] _colorId = new byte[Size, Size];
     readonly bool[,] _taken = new bool[Size, Size];
+    readonly bool[,] _occupied = new bool[Size, Size];
 
     public BlockGrid() => Clear();
 
@@ -255,7 +256,7 @@ public sealed class BlockGrid
 
     public string GetGridData()
     {
-        var occupied = new bool[Size, Size];
+        var occupied = _occupied;
         for (var x = 0; x < Size; x++)
             for (var y = 0; y < Size; y++) occupied[x, y] = !_free[x, y];
         return BlockSaves.SerializeGrid(occupied, _colorId);

@@ -25,20 +25,28 @@ public static class BlockSaves
 {
     public const int Size = 9;
 
+    // The texts are written by hand into one reused buffer: a save is made after every move, and the general
+    // serializer's object graph cost more than the rest of the move. The output is the serializer's, byte for byte.
+    [ThreadStatic] static System.Text.StringBuilder? _text;
+
+    static System.Text.StringBuilder Text() => (_text ??= new System.Text.StringBuilder(2048)).Clear();
+
     /// <summary>Empty text when every cell is free, else the 9 × 9 grid, x outer, y from the bottom.</summary>
     public static string SerializeGrid(bool[,] occupied, byte[,] colorIds)
     {
         var any = false;
         foreach (var o in occupied) any |= o;
         if (!any) return "";
-        var columns = new GridItemData[Size][];
+        var text = Text().Append('[');
         for (var x = 0; x < Size; x++)
         {
-            columns[x] = new GridItemData[Size];
+            text.Append(x == 0 ? "[" : ",[");
             for (var y = 0; y < Size; y++)
-                columns[x][y] = new GridItemData { isFree = occupied[x, y] ? 1 : 0, colorId = colorIds[x, y] };
+                text.Append(y == 0 ? "{\"isFree\":" : ",{\"isFree\":").Append(occupied[x, y] ? '1' : '0')
+                    .Append(",\"colorId\":").Append(colorIds[x, y]).Append('}');
+            text.Append(']');
         }
-        return JsonSerializer.Serialize(columns, BlockJson.Default.GridItemDataArrayArray);
+        return text.Append(']').ToString();
     }
 
     /// <summary>
@@ -97,19 +105,24 @@ public static class BlockSaves
     /// <summary>The saved-tray text of <paramref name="figures"/>: [{"figure":[[1]],"colorId":4},…].</summary>
     public static string SerializeTray(IReadOnlyList<(byte[,] Matrix, byte ColorId)> figures)
     {
-        var data = new FigureData[figures.Count];
-        for (var f = 0; f < data.Length; f++)
+        var text = Text().Append('[');
+        for (var f = 0; f < figures.Count; f++)
         {
             var (m, colorId) = figures[f];
-            var rows = new int[m.GetLength(0)][];
-            for (var i = 0; i < rows.Length; i++)
+            text.Append(f == 0 ? "{\"figure\":[" : ",{\"figure\":[");
+            for (var i = 0; i < m.GetLength(0); i++)
             {
-                rows[i] = new int[m.GetLength(1)];
-                for (var j = 0; j < rows[i].Length; j++) rows[i][j] = m[i, j];
+                text.Append(i == 0 ? "[" : ",[");
+                for (var j = 0; j < m.GetLength(1); j++)
+                {
+                    if (j > 0) text.Append(',');
+                    text.Append(m[i, j]);
+                }
+                text.Append(']');
             }
-            data[f] = new FigureData { figure = rows, colorId = colorId };
+            text.Append("],\"colorId\":").Append(colorId).Append('}');
         }
-        return JsonSerializer.Serialize(data, BlockJson.Default.FigureDataArray);
+        return text.Append(']').ToString();
     }
 
     /// <summary>

@@ -192,23 +192,14 @@ public static class BlockScene
         }
     }
 
-    // A cell: its background, the block over it, the hint picture, and the mark of a block a drop would clear.
+    // A cell: its background, the block over it, the hint picture, and the mark of a block a drop would clear,
+    // all on the cell's own object, so the 81 cells add no objects for the frame's walks.
     internal static void BuildCell<[DynamicallyAccessedMembers(Component.Constructors)] T>(SceneObject root) where T : GameGridItemScript
     {
         var back = root.AddComponent(new Image { RaycastTarget = false });
-        var block = root.CreateChild("Block");
-        block.Stretch();
-        var blockImage = block.AddComponent(new Image { Color = Color.Clear, RaycastTarget = false });
-        var hint = root.CreateChild("Hint");
-        hint.Stretch();
-        var hintImage = hint.AddComponent(new Image { Color = Color.Clear, RaycastTarget = false });
-        hint.SetActive(false);
-        var mark = root.CreateChild("Mark");
-        mark.Stretch(12, 12, 12, 12);
-        var markImage = mark.AddComponent(new Image { Sprite = MarkSprite, Color = Color.White, RaycastTarget = false });
-        var dot = Node(mark, "Dot", Vector2.Zero, new Vector2(18));
-        dot.AddComponent(new Image { Sprite = DotSprite, Color = Color.White, RaycastTarget = false });
-        mark.SetActive(false);
+        var blockImage = root.AddComponent(new CellBlock { Color = Color.Clear, RaycastTarget = false });
+        var hintImage = root.AddComponent(new Image { Color = Color.Clear, RaycastTarget = false, Enabled = false });
+        var markImage = root.AddComponent(new CellMark(MarkSprite, DotSprite, 12, 18) { Color = Color.White, RaycastTarget = false, Enabled = false });
         var cell = root.AddComponent<T>();
         cell._bacImage = back;
         cell._image = blockImage;

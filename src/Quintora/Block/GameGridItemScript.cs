@@ -32,11 +32,11 @@ public class GameGridItemScript : Component
     /// <summary>The background.</summary>
     public Image _bacImage { get; set; } = null!;
     /// <summary>The block.</summary>
-    public Image _image { get; set; } = null!;
+    public CellBlock _image { get; set; } = null!;
     /// <summary>A third picture that only takes the grid sprite.</summary>
     public Image? _hint { get; set; }
     /// <summary>The frame over a block the current drop would clear: a cue beside its colour.</summary>
-    public Image? _mark { get; set; }
+    public CellMark? _mark { get; set; }
 
     public void Initialize(BlockGrid rules, Func<Theme> theme, int x, int y)
     {
@@ -79,7 +79,7 @@ public class GameGridItemScript : Component
     /// <summary>The colour the block shows once its change is done.</summary>
     public Color TargetColor => _to;
 
-    public bool IsMarked => _mark is { Owner.ActiveSelf: true };
+    public bool IsMarked => _mark is { Enabled: true };
 
     public void SetId(int x, int y) => _point = (x, y);
     public void SetId((int x, int y) point) => _point = point;
@@ -161,7 +161,7 @@ public class GameGridItemScript : Component
     public virtual void Delete()
     {
         _deleteStart = Engine.Clock.Time;
-        _image.Owner.LocalScale = Vector2.One;
+        _image.Scale = 1f;
     }
 
     /// <summary>Ends a running removal at once, as if it had played out.</summary>
@@ -179,7 +179,7 @@ public class GameGridItemScript : Component
     {
         if (_deleteStart < 0) return;
         _deleteStart = -1;
-        _image.Owner.LocalScale = Vector2.One;
+        _image.Scale = 1f;
     }
 
     void EndDelete()
@@ -189,7 +189,7 @@ public class GameGridItemScript : Component
         ClearHint();
         SetColorNow(Color.Clear);
         UpdateBackground();
-        _image.Owner.LocalScale = Vector2.One;
+        _image.Scale = 1f;
     }
 
     /// <summary>The end of a game: occupied blocks fade to the theme's disabled colour over 1 s.</summary>
@@ -222,7 +222,7 @@ public class GameGridItemScript : Component
     public void Clear()
     {
         _deleteStart = -1;
-        _image.Owner.LocalScale = Vector2.One;
+        _image.Scale = 1f;
         IsFree = true;
         IsMaybe = false;
         SetMark(false);
@@ -239,7 +239,7 @@ public class GameGridItemScript : Component
 
     protected void SetMark(bool on)
     {
-        if (_mark is { } mark && mark.Owner.ActiveSelf != on) mark.Owner.SetActive(on);
+        if (_mark is { } mark && mark.Enabled != on) mark.Enabled = on;
     }
 
     protected override void Update()
@@ -262,6 +262,6 @@ public class GameGridItemScript : Component
             EndDelete();
             return;
         }
-        _image.Owner.LocalScale = new Vector2(scale);
+        _image.Scale = scale;
     }
 }

@@ -300,7 +300,7 @@ public class BlockGameFlowTests
         game.Host.RunFor(GameGridItemScript.DeleteSeconds);
         Assert.True(game.Grid.Cell(6, 0).IsFree);
         Assert.Equal(Quintora.Engine.Rendering.Color.Clear, game.Grid.Cell(6, 0).Color);
-        Assert.Equal(System.Numerics.Vector2.One, game.Grid.Cell(6, 0)._image.Owner.LocalScale);
+        Assert.Equal(1f, game.Grid.Cell(6, 0)._image.Scale);
     }
 
     [Fact]
@@ -316,7 +316,7 @@ public class BlockGameFlowTests
 
         Assert.False(game.Grid.Rules.IsFree(0, 0));
         Assert.Equal(Theme.gridFillColors[0], game.Grid.Cell(0, 0).Color);
-        Assert.Equal(System.Numerics.Vector2.One, game.Grid.Cell(0, 0)._image.Owner.LocalScale);
+        Assert.Equal(1f, game.Grid.Cell(0, 0)._image.Scale);
     }
 
     [Fact]

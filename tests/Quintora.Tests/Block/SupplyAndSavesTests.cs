@@ -114,6 +114,10 @@ public class SupplyAndSavesTests
         grid.SetFree(8, 3, false);
         var text = grid.GetGridData();
         Assert.StartsWith("""[[{"isFree":1,"colorId":2},{"isFree":0,"colorId":0},""", text);
+        // Written by hand, it is what the JSON serializer writes for the same cells.
+        var cells = Enumerable.Range(0, 9).Select(x => Enumerable.Range(0, 9)
+            .Select(y => new GridItemData { isFree = grid.IsFree(x, y) ? 0 : 1, colorId = grid.ColorId(x, y) }).ToArray()).ToArray();
+        Assert.Equal(System.Text.Json.JsonSerializer.Serialize(cells, new System.Text.Json.JsonSerializerOptions { TypeInfoResolver = new System.Text.Json.Serialization.Metadata.DefaultJsonTypeInfoResolver() }), text);
 
         var back = new BlockGrid();
         Assert.True(back.LoadGridData(text, out _));
