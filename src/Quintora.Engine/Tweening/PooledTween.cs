@@ -7,18 +7,20 @@ namespace Quintora.Engine.Tweening;
 
 /// <summary>
 /// A tween the manager keeps and plays again once it is done, for animations that come back every move:
-/// made through <see cref="TweenManager.Move"/>, <see cref="TweenManager.Scale"/>, <see cref="TweenManager.Tint"/>
+/// made through <see cref="TweenManager.Move"/>, <see cref="TweenManager.Scale"/>, <see cref="TweenManager.PunchScale"/>, <see cref="TweenManager.Tint"/>
 /// and <see cref="TweenManager.Fade"/>, it allocates nothing. It plays as any tween does (from the next frame,
 /// dying with its target, found by <see cref="TweenManager.Kill(object, bool)"/>); the caller holds a
 /// <see cref="TweenHandle"/>, which stops acting once the tween has been played again for someone else.
 /// </summary>
 internal sealed class PooledTween : EasedTween
 {
-    internal enum Property { Position, LocalScale, Color, Alpha }
+    internal enum Property { Position, LocalScale, Color, Alpha, PunchScale }
 
     Property _property;
     Vector2 _fromVector, _toVector;
     Color _fromColor, _toColor;
+    int _vibrato;
+    float _elasticity;
 
     internal PooledTween() : base(null, 0) { }
 
@@ -34,12 +36,18 @@ internal sealed class PooledTween : EasedTween
         _toColor = color;
     }
 
+    internal void SetPunch(int vibrato, float elasticity)
+    {
+        _vibrato = Math.Max(1, vibrato);
+        _elasticity = Math.Clamp(elasticity, 0, 1);
+    }
+
     internal override void Begin()
     {
         switch (_property)
         {
             case Property.Position: _fromVector = ((SceneObject)Target!).Position; break;
-            case Property.LocalScale: _fromVector = ((SceneObject)Target!).LocalScale; break;
+            case Property.LocalScale or Property.PunchScale: _fromVector = ((SceneObject)Target!).LocalScale; break;
             case Property.Color: _fromColor = ((Graphic)Target!).Color; break;
             case Property.Alpha: _fromVector = new Vector2(((Graphic)Target!).Alpha, 0); break;
         }
@@ -48,6 +56,14 @@ internal sealed class PooledTween : EasedTween
     // The ends are set as given, as value tweens do, so a finished tween sits exactly on its end value.
     internal override void Apply(float eased)
     {
+        if (_property == Property.PunchScale)
+        {
+            // The punch's target is its swing; it ends where it started.
+            ((SceneObject)Target!).LocalScale = eased <= 0f || eased >= 1f
+                ? _fromVector
+                : _fromVector + _toVector * PunchTween.Swing(eased, _vibrato, _elasticity);
+            return;
+        }
         var vector = eased == 1f ? _toVector : eased == 0f ? _fromVector : _fromVector + (_toVector - _fromVector) * eased;
         switch (_property)
         {

@@ -135,6 +135,14 @@ public sealed class TweenManager
     public TweenHandle Scale(SceneObject o, Vector2 scale, float duration) =>
         Pooled(o, PooledTween.Property.LocalScale, scale, default, duration);
 
+    /// <summary>Shakes <paramref name="o"/>'s scale around its value at the start, with a pooled tween; see <see cref="PunchTween"/>.</summary>
+    public TweenHandle PunchScale(SceneObject o, Vector2 punch, float duration, int vibrato = 10, float elasticity = 1)
+    {
+        var handle = Pooled(o, PooledTween.Property.PunchScale, punch, default, duration, out var tween);
+        tween.SetPunch(vibrato, elasticity);
+        return handle;
+    }
+
     /// <summary>The graphic's tint, alpha included, with a pooled tween.</summary>
     public TweenHandle Tint(Graphic g, Color color, float duration) =>
         Pooled(g, PooledTween.Property.Color, default, color, duration);
@@ -143,10 +151,13 @@ public sealed class TweenManager
     public TweenHandle Fade(Graphic g, float alpha, float duration) =>
         Pooled(g, PooledTween.Property.Alpha, new Vector2(alpha, 0), default, duration);
 
-    TweenHandle Pooled(object target, PooledTween.Property property, Vector2 vector, Color color, float duration)
+    TweenHandle Pooled(object target, PooledTween.Property property, Vector2 vector, Color color, float duration) =>
+        Pooled(target, property, vector, color, duration, out _);
+
+    TweenHandle Pooled(object target, PooledTween.Property property, Vector2 vector, Color color, float duration, out PooledTween tween)
     {
         ArgumentNullException.ThrowIfNull(target);
-        var tween = _spare.TryPop(out var spare) ? spare : new PooledTween();
+        tween = _spare.TryPop(out var spare) ? spare : new PooledTween();
         tween.Version++;
         tween.Set(target, property, vector, color, duration);
         return new TweenHandle(Register(tween));

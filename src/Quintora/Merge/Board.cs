@@ -47,7 +47,9 @@ public sealed partial class Board : Component, IApplicationEvents
     readonly Stack<Item> _spareTiles = new();
     readonly Action<Item, (int x, int y)> _fell;
     EventSystem? _eventSystem;
-    Routine? helpProcessing;
+    // When the hint comes on, while its timer runs: a time kept here instead of a routine, so restarting
+    // it after every move allocates nothing.
+    double? _hintAt;
 
     public Board(SignalBus signalBus, AdsManager adsManager, AnalyticsManager analyticsManager)
     {
@@ -137,7 +139,7 @@ public sealed partial class Board : Component, IApplicationEvents
     public Booster ActiveBooster => BoosterPanel?.CurBooster ?? Booster.None;
 
     /// <summary>Whether the hint timer is running.</summary>
-    public bool IsHintPending => helpProcessing is { IsRunning: true };
+    public bool IsHintPending => _hintAt is not null;
 
     public event Action? OnBoardInitialize;
     public event Action<Item>? OnItemSelect;
@@ -452,26 +454,26 @@ public sealed partial class Board : Component, IApplicationEvents
         if (findMerges.Count == 0 || Settings.IsGameOver || !Settings.IsCanPlay) return;
         Debugging.Log("Restart helpers");
         StopHelpers();
-        helpProcessing = StartRoutine(WaitHelp());
+        _hintAt = Engine.Clock.Time + WaitHelpTime;
     }
 
-    IEnumerator WaitHelp()
+    // The timer stops with the board, as a routine would.
+    protected override void OnDisable() => _hintAt = null;
+
+    // The hint timer, due on the first frame at or after its time, as a routine's wait would be.
+    protected override void Update()
     {
-        yield return Wait.Seconds(WaitHelpTime);
+        if (_hintAt is not { } at || Engine.Clock.Time + 1e-6 < at) return;
+        _hintAt = null;
         // A tap does not stop the timer, so some of the group may be gone by now.
         foreach (var tile in findMerges)
             if (!tile.IsRemoved) tile.SetSelectItem(true);
-        helpProcessing = null;
     }
 
     /// <summary>Cancels the hint: the timer, and the pictures of the group's tiles still on the board.</summary>
     public void StopHelpers()
     {
-        if (helpProcessing is not null)
-        {
-            StopRoutine(helpProcessing);
-            helpProcessing = null;
-        }
+        _hintAt = null;
         foreach (var tile in findMerges)
             if (!tile.IsRemoved && !tile.isDestroy) tile.SetSelectItem(false);
     }
@@ -516,7 +518,7 @@ public sealed partial class Board : Component, IApplicationEvents
         if (view is null) return;
         // A punch taking its start from a punch still running would drift; the last one wins.
         Engine.Tweens.Kill(view, complete: true);
-        view.PunchScale(new Vector2(0.3f, 0.3f), 0.5f, 2, 1);
+        Engine.Tweens.PunchScale(view, new Vector2(0.3f, 0.3f), 0.5f, 2, 1);
     }
 
     // ---- colours and pictures, read by the tiles ----

@@ -42,6 +42,14 @@ public class PooledTweenTests
         Assert.Equal(Color.Black, image.Color);
         Assert.Equal(1, ended);
 
+        // A punch swings out and ends where it started.
+        o.LocalScale = Vector2.One;
+        tweens.PunchScale(o, new Vector2(0.3f), 0.5f, 2, 1);
+        host.RunFor(0.1);
+        Assert.NotEqual(Vector2.One, o.LocalScale);
+        host.RunFor(0.45);
+        Assert.Equal(Vector2.One, o.LocalScale);
+
         // Killing by target reaches pooled tweens, completing them on request.
         tweens.Scale(o, Vector2.Zero, 1f);
         tweens.Fade(image, 0f, 1f);
