@@ -61,11 +61,13 @@ public abstract class Component
     internal void CallOnDestroy() => OnDestroy();
 
     /// <summary>Runs <paramref name="routine"/> at once up to its first yield, then once a frame or after its waits.</summary>
-    public Routine StartRoutine(IEnumerator routine)
+    /// <param name="routine">The routine's steps.</param>
+    /// <param name="reuse">A routine of this component's that has ended, to run again instead of making a new one.</param>
+    public Routine StartRoutine(IEnumerator routine, Routine? reuse = null)
     {
         if (!IsActiveAndEnabled && !(OwnerOrNull?.ActiveInHierarchy ?? false))
             throw new InvalidOperationException($"cannot start a routine on inactive '{OwnerOrNull?.Name}'");
-        return Engine.Routines.Start(routine, this);
+        return Engine.Routines.Start(routine, this, reuse);
     }
 
     public void StopRoutine(Routine? routine)

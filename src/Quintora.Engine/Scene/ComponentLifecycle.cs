@@ -90,7 +90,7 @@ internal sealed class ComponentLifecycle(Scene scene)
     {
         if (c.IsDestroyed) return;
         if (c.EnabledCalled) Disable(c);
-        scene.Engine.Routines.StopAll(c);
+        scene.Engine.Routines.Forget(c);
         var wasAwake = c.Awoken;
         // Left in the pending starts, which pass over destroyed components: removing it here would
         // shift a start pass that is walking the list.

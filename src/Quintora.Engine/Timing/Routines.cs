@@ -67,6 +67,16 @@ public sealed class Routine : IAwaitable
     public object? Owner { get; }
     public bool IsRunning { get; internal set; } = true;
     public bool IsDone => !IsRunning;
+
+    internal void Restart()
+    {
+        ResumeFrame = 0;
+        ResumeTime = double.NegativeInfinity;
+        Until = null;
+        Awaited = null;
+        AtEndOfFrame = false;
+        IsRunning = true;
+    }
 }
 
 /// <summary>
@@ -83,13 +93,25 @@ public sealed class RoutineScheduler(IFrameClock clock)
 
     public int Count => _running.Count;
 
-    public Routine Start(IEnumerator routine, object? owner = null)
+    /// <summary>
+    /// Starts <paramref name="routine"/>. With <paramref name="reuse"/>, a routine of the same owner that has
+    /// ended, that handle runs it instead of a new one: its holder knows it has been restarted.
+    /// </summary>
+    public Routine Start(IEnumerator routine, object? owner = null, Routine? reuse = null)
     {
-        var r = new Routine(owner);
+        ArgumentNullException.ThrowIfNull(routine);
+        Routine r;
+        if (reuse is { IsRunning: false, Stepping: false } && ReferenceEquals(reuse.Owner, owner) && reuse.Stack.Count == 0)
+        {
+            r = reuse;
+            r.Restart();
+        }
+        else r = new Routine(owner);
         r.Stack.Push(routine);
         _running.Add(r);
         if (owner is not null)
         {
+            // An owner's list stays while the owner lives, so its next routine does not make another.
             if (!_byOwner.TryGetValue(owner, out var list)) _byOwner[owner] = list = [];
             list.Add(r);
         }
@@ -107,11 +129,7 @@ public sealed class RoutineScheduler(IFrameClock clock)
         if (!routine.IsRunning) return;
         routine.IsRunning = false;
         _running.Remove(routine);
-        if (routine.Owner is not null && _byOwner.TryGetValue(routine.Owner, out var list))
-        {
-            list.Remove(routine);
-            if (list.Count == 0) _byOwner.Remove(routine.Owner);
-        }
+        if (routine.Owner is not null && _byOwner.TryGetValue(routine.Owner, out var list)) list.Remove(routine);
         if (!routine.Stepping) Unwind(routine);
     }
 
@@ -122,10 +140,18 @@ public sealed class RoutineScheduler(IFrameClock clock)
         for (var i = routines.Count - 1; i >= 0; i--) Stop(routines[i]);
     }
 
+    /// <summary>Stops the owner's routines and forgets the owner, which is going away.</summary>
+    public void Forget(object owner)
+    {
+        StopAll(owner);
+        _byOwner.Remove(owner);
+    }
+
     public void StopEverything()
     {
         using var routines = new Snapshot<Routine>(_running);
         for (var i = routines.Count - 1; i >= 0; i--) Stop(routines[i]);
+        _byOwner.Clear();
     }
 
     static void Unwind(Routine r)

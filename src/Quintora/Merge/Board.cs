@@ -190,10 +190,10 @@ public sealed partial class Board : Component, IApplicationEvents
             case Booster.Switch:
                 // Picking holds no lock, so taps during the slide reach the picker, which refuses them.
                 UILock = false;
-                if (BoosterPanel!.SetSwitchItem(selected)) _switchProcessing = StartMove(ProcessingSwitch());
+                if (BoosterPanel!.SetSwitchItem(selected)) _switchProcessing = StartMove(ProcessingSwitch(), _switchProcessing);
                 break;
             case Booster.Bomb:
-                StartMove(ProcessingBomb(selected));
+                _moveRoutine = StartMove(ProcessingBomb(selected), _moveRoutine);
                 break;
             default:
                 // A tile without a group ends its tap at once, as the turn would on its first step;
@@ -206,7 +206,7 @@ public sealed partial class Board : Component, IApplicationEvents
                     UILock = false;
                     break;
                 }
-                StartMove(Processing(selected));
+                _moveRoutine = StartMove(Processing(selected), _moveRoutine);
                 break;
         }
         return true;
@@ -260,11 +260,14 @@ public sealed partial class Board : Component, IApplicationEvents
     }
 
     // A move starts from a settled board, which is kept for a pause or quit before the move ends.
-    Routine StartMove(IEnumerator move)
+    // The last move's routine, run again for the next one (the swap keeps its own, which tells it is sliding).
+    Routine StartMove(IEnumerator move, Routine? last)
     {
         KeepFinishedMove();
-        return StartRoutine(Locked(move));
+        return StartRoutine(Locked(move), last);
     }
+
+    Routine? _moveRoutine;
 
     // Every turn runs inside this. The lock comes off in the finally, so a turn stopped midway (the
     // board switched off, the game ended under it) still lets the next tap in.

@@ -169,4 +169,25 @@ public class RoutineTests
         Assert.False(routine.IsRunning);
         Assert.Equal(0, host.Engine.Routines.Count);
     }
+
+    [Fact]
+    public void An_ended_routine_can_run_again_on_its_handle_but_a_running_one_is_never_taken_over()
+    {
+        var (host, owner) = Make();
+        var frames = new List<int>();
+        var first = owner.StartRoutine(Record(frames, host.Clock, Wait.NextFrame));
+        var busy = owner.StartRoutine(Record(frames, host.Clock, Wait.NextFrame), reuse: first);
+        Assert.NotSame(first, busy);
+        host.RunFrames(2);
+        Assert.False(first.IsRunning);
+
+        var again = owner.StartRoutine(Record(frames, host.Clock, Wait.Seconds(0.5f)), reuse: first);
+        Assert.Same(first, again);
+        Assert.True(again.IsRunning);
+        host.RunFor(0.4);
+        Assert.True(again.IsRunning);
+        host.RunFor(0.15);
+        Assert.False(again.IsRunning);
+        Assert.Equal(6, frames.Count);
+    }
 }
