@@ -24,12 +24,15 @@ namespace Quintora.Screens.EndTurn;
 ///                 (the board)                               (the board)
 ///   [ ▶ Revive 1/3 ]  [ ↻ Play again ]       the revive stays hidden on this board
 /// </code>
-/// The page draws in its own layer, over the board in play (2) and under the lifted board (4); its
-/// rate-us question is a modal over everything but the ads.
+/// The page draws in its own layer, over the board in play (2) and, with its dim, under the lifted board
+/// (4); its scores, titles and buttons draw over that board, so the card never hides them while it lifts
+/// and shrinks from its play size. Its rate-us question is a modal over everything but the ads.
 /// </summary>
 public static class EndTurnLayout
 {
     public const int SortingOrder = 3;
+    /// <summary>The game-over panel's own layer: over the lifted board.</summary>
+    public const int PanelSortingOrder = GamePanel.GamePanelScript.GameOverSortingOrder + 1;
 
     public static readonly Color Dim = Color.Hex("#161a26").WithAlpha(0.95f);
     public static readonly Color Card = GameArt.Palette.Card;
@@ -74,6 +77,7 @@ public static class EndTurnLayout
 
         var panelNode = root.CreateChild("GameOver");
         panelNode.Stretch();
+        panelNode.AddComponent(new DrawLayer { SortingOrder = PanelSortingOrder });
         var panel = panelNode.AddComponent(new FadeGroup { Alpha = 0f, ReceivesInput = false });
 
         var (regular, scoreText, regularBest) = BuildRegularScore(panelNode, art);

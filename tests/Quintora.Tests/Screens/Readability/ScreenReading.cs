@@ -40,6 +40,20 @@ static class ScreenReading
         return seen;
     }
 
+    /// <summary>The runs of <paramref name="text"/> drawn in the frame, each with whether a later opaque fill hides it.</summary>
+    public static List<bool> Hidden(RecordingRenderer frame, string text)
+    {
+        var calls = frame.Calls;
+        var hidden = new List<bool>();
+        for (var i = 0; i < calls.Count; i++)
+        {
+            var call = calls[i];
+            if (call.Kind != DrawCallKind.Text || call.Text != text || call.Color.A <= 0) continue;
+            hidden.Add(CoveredLater(calls, i, call.Position + new Vector2(call.Size * 0.3f, call.Size * 0.55f)));
+        }
+        return hidden;
+    }
+
     // An outline pass is followed, a few calls on, by the fill of the same run at nearly the same place.
     static bool IsOutlinePass(IReadOnlyList<DrawCall> calls, int i)
     {
