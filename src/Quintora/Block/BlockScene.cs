@@ -231,17 +231,13 @@ public static class BlockScene
         figure._baseItemImage = BuildFigureCell;
     }
 
-    // A figure cell: its picture, the outline, and the cross shown while it is held where it does not fit.
+    // A figure cell: its picture, the outline, and the cross shown while it is held where it does not fit, all
+    // on the cell's own object (they share its rectangle), so a figure adds one object per cell.
     static void BuildFigureCell(SceneObject root)
     {
         root.AddComponent(new Image { RaycastTarget = false });
-        var outline = root.CreateChild("Outline");
-        outline.Stretch();
-        outline.AddComponent(new Image { Sprite = OutlineSprite, RaycastTarget = false });
-        var cross = root.CreateChild("Cross");
-        cross.Stretch();
-        cross.AddComponent(new Image { Sprite = CrossSprite(root.Scene.Engine), Color = NoFitInk, RaycastTarget = false });
-        cross.SetActive(false);
+        root.AddComponent(new FigureCellOutline { Sprite = OutlineSprite, RaycastTarget = false });
+        root.AddComponent(new FigureCellCross { Sprite = CrossSprite(root.Scene.Engine), Color = NoFitInk, RaycastTarget = false, Enabled = false });
     }
 
     /// <summary>The cross over a held figure's cells where it does not fit: dark on the bright figure colours.</summary>

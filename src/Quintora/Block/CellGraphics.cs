@@ -38,3 +38,9 @@ public sealed class CellMark(Sprite frame, Sprite dot, float inset, float dotSiz
         dot.Draw(context.Renderer, context.LocalToScreen, Rect.FromCenter(rect.Center, new Vector2(dotSize)), color);
     }
 }
+
+/// <summary>The outline over a figure cell's picture.</summary>
+public sealed class FigureCellOutline : Image;
+
+/// <summary>The cross over a figure cell, shown while the figure is held where it does not fit.</summary>
+public sealed class FigureCellCross : Image;

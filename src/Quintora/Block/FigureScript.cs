@@ -35,7 +35,7 @@ public class FigureScript : Component, IPointerDownHandler, IPointerUpHandler, I
     readonly Action<bool> _onPause;
     readonly List<Image> _images = new(25);
     readonly List<Image> _outlines = new(25);
-    readonly List<SceneObject> _crosses = new(25);
+    readonly List<FigureCellCross> _crosses = new(25);
     GameGridScript? _gameGrid;
     FiguresControllerScript? _controller;
     byte[,] _matrix = new byte[0, 0];
@@ -176,15 +176,14 @@ public class FigureScript : Component, IPointerDownHandler, IPointerUpHandler, I
                 image.RaycastTarget = false;
                 _colors[i, j] = color;
                 _images.Add(image);
-                if (node.ChildCount > 0 && node.GetChild(0).GetComponent<Image>() is { } outline)
+                if (node.GetComponent<FigureCellOutline>() is { } outline)
                 {
                     outline.Color = theme.borderColor;
                     _outlines.Add(outline);
                 }
-                if (node.ChildCount > 1)
+                if (node.GetComponent<FigureCellCross>() is { } cross)
                 {
-                    var cross = node.GetChild(1);
-                    cross.SetActive(_noFit);
+                    cross.Enabled = _noFit;
                     _crosses.Add(cross);
                 }
             }
@@ -234,7 +233,7 @@ public class FigureScript : Component, IPointerDownHandler, IPointerUpHandler, I
         if (_fade is not null) _fade.Alpha = !_zooming ? 1f : noFit ? NoFitAlpha : HeldAlpha;
         if (_noFit == noFit) return;
         _noFit = noFit;
-        foreach (var cross in _crosses) cross.SetActive(noFit);
+        foreach (var cross in _crosses) cross.Enabled = noFit;
     }
 
     /// <summary>Every drawn cell tweens to <paramref name="color"/> over 0.25 s; nothing when it already shows it.</summary>

@@ -130,12 +130,16 @@ public class FiguresControllerScript : Component, IFiguresActivity
     // ---- making a tray ----
 
     /// <summary>The saved tray when there is one, else a new tray; either way judged at once.</summary>
-    public void CreateFigures(int count)
+    public void CreateFigures(int count) => CreateFigures(count, restore: true);
+
+    // A refill right after the last figure went down draws a new tray: the store still holds the tray that
+    // figure was on, and bringing that back gave the player the same figure again.
+    void CreateFigures(int count, bool restore)
     {
         var grid = _gameGrid ?? throw new InvalidOperationException("the tray needs its board");
         ClearCreatedFigures();
         IsDestroing = grid.IsWaveRunning;
-        if (!RestoreFigures(grid) && !NewFigures(grid)) return;
+        if (!(restore && RestoreFigures(grid)) && !NewFigures(grid)) return;
         SetFigures();
         SaveMove();
         if (!AnyFits) EndTurnSoon();
@@ -243,15 +247,21 @@ public class FiguresControllerScript : Component, IFiguresActivity
     public void removeFigure(FigureScript figure)
     {
         if (_createdFigures.Remove(figure)) figure.Owner.Destroy();
-        if (!IsDestroing) OnRemoveFigures();
+        // The store still holds the tray the figure was on: an empty tray now is refilled with a new one.
+        if (!IsDestroing) OnRemoveFigures(restore: false);
     }
 
-    /// <summary>A new tray when it is empty; otherwise the fit flags, and the end of the turn when nothing fits.</summary>
-    public void OnRemoveFigures()
+    /// <summary>
+    /// A tray when it is empty (the saved one if the store holds one: after a wave it holds the empty tray of
+    /// the move); otherwise the fit flags, and the end of the turn when nothing fits.
+    /// </summary>
+    public void OnRemoveFigures() => OnRemoveFigures(restore: true);
+
+    void OnRemoveFigures(bool restore)
     {
         if (_createdFigures.Count == 0)
         {
-            CreateFigures(_countFigures);
+            CreateFigures(_countFigures, restore);
             return;
         }
         foreach (var figure in _createdFigures) figure.IsGood = CheckFigures(figure.GameFigure);

@@ -11,7 +11,8 @@ namespace Quintora.Block;
 /// One cell of the block board: its background shade, the block it holds, the landing shadow, the mark of
 /// a cell a drop would clear, the removal animation and the game-over look. Its state (free, under the
 /// preview, colour) lives in the board's rules. Colour changes and the removal are worked out per frame,
-/// not as tweens, so the preview that redraws cells on every pointer move allocates nothing.
+/// not as tweens, so the preview that redraws cells on every pointer move allocates nothing; the board
+/// ticks only the cells that are changing, so 81 idle cells cost the frame nothing.
 /// </summary>
 public class GameGridItemScript : Component
 {
@@ -28,6 +29,7 @@ public class GameGridItemScript : Component
     double _colorStart, _colorSeconds;
     bool _fading;
     double _deleteStart = -1;
+    CellTicker? _ticker;
 
     /// <summary>The background.</summary>
     public Image _bacImage { get; set; } = null!;
@@ -38,10 +40,11 @@ public class GameGridItemScript : Component
     /// <summary>The frame over a block the current drop would clear: a cue beside its colour.</summary>
     public CellMark? _mark { get; set; }
 
-    public void Initialize(BlockGrid rules, Func<Theme> theme, int x, int y)
+    public void Initialize(BlockGrid rules, Func<Theme> theme, int x, int y, CellTicker? ticker = null)
     {
         _rules = rules;
         _theme = theme;
+        _ticker = ticker;
         SetId(x, y);
         GridType = BlockGrid.GridType(x, y);
         GridSprite = theme().gridSprite;
@@ -106,6 +109,7 @@ public class GameGridItemScript : Component
         _colorSeconds = seconds;
         _fading = true;
         _image.Enabled = c != Color.Clear;
+        _ticker?.Add(this);
     }
 
     void SetColorNow(Color c)
@@ -162,6 +166,7 @@ public class GameGridItemScript : Component
     {
         _deleteStart = Engine.Clock.Time;
         _image.Scale = 1f;
+        _ticker?.Add(this);
     }
 
     /// <summary>Ends a running removal at once, as if it had played out.</summary>
@@ -242,7 +247,11 @@ public class GameGridItemScript : Component
         if (_mark is { } mark && mark.Enabled != on) mark.Enabled = on;
     }
 
-    protected override void Update()
+    /// <summary>Whether the board's ticker holds the cell.</summary>
+    internal bool IsTicking { get; set; }
+
+    /// <summary>One frame of the colour change and the removal; false once neither is running.</summary>
+    public bool Tick()
     {
         var now = Engine.Clock.Time;
         if (_fading)
@@ -251,7 +260,7 @@ public class GameGridItemScript : Component
             _image.Color = t >= 1 ? _to : Color.Lerp(_from, _to, t);
             if (t >= 1) _fading = false;
         }
-        if (_deleteStart < 0) return;
+        if (_deleteStart < 0) return _fading;
         var e = (float)(now - _deleteStart);
         float scale;
         if (e < 0.05f) scale = 1f + 0.1f * (e / 0.05f);
@@ -260,8 +269,42 @@ public class GameGridItemScript : Component
         else
         {
             EndDelete();
-            return;
+            return _fading;
         }
         _image.Scale = scale;
+        return true;
+    }
+}
+
+/// <summary>The cells of a board whose colour or removal is changing, ticked once a frame by the board.</summary>
+public sealed class CellTicker
+{
+    readonly GameGridItemScript[] _cells = new GameGridItemScript[BlockGrid.Size * BlockGrid.Size];
+    int _count;
+
+    public int Count => _count;
+
+    public void Add(GameGridItemScript cell)
+    {
+        if (cell.IsTicking || _count == _cells.Length) return;
+        cell.IsTicking = true;
+        _cells[_count++] = cell;
+    }
+
+    /// <summary>Ticks every held cell; a cell that has settled leaves (one added meanwhile is ticked too).</summary>
+    public void Tick()
+    {
+        for (var k = 0; k < _count;)
+        {
+            var cell = _cells[k];
+            if (!cell.IsDestroyed && cell.Tick())
+            {
+                k++;
+                continue;
+            }
+            cell.IsTicking = false;
+            _cells[k] = _cells[--_count];
+            _cells[_count] = null!;
+        }
     }
 }

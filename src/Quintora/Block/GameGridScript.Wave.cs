@@ -60,7 +60,14 @@ public partial class GameGridScript
         _waveRunning = true;
     }
 
+    // The wave first, then the cells it changed, as when each cell ticked itself after the board.
     protected override void Update()
+    {
+        UpdateWave();
+        _ticker.Tick();
+    }
+
+    void UpdateWave()
     {
         if (!_waveRunning) return;
         var clock = Engine.Clock;

@@ -35,6 +35,7 @@ public partial class GameGridScript : Component
     readonly RemoveGroups _groups = new();
     readonly List<(int x, int y)> _positions = new(25);
     readonly List<(int x, int y)> _placed = new(25);
+    readonly CellTicker _ticker = new();
     GameGridItemScript[,]? _createdItems;
 
     public GameGridScript(SignalBus signalBus, LifecycleManager lifecycle, GameController gameController, ThemesManager themes)
@@ -160,7 +161,7 @@ public partial class GameGridScript : Component
                 node.AnchoredPosition = new Vector2(-size.X / 2 + (x + 0.5f) * pitch.X, -size.Y / 2 + (y + 0.5f) * pitch.Y);
                 node.SizeDelta = pitch - new Vector2(Spacing);
                 var cell = node.GetComponent<GameGridItemScript>() ?? throw new InvalidOperationException("a cell template makes a GameGridItemScript");
-                cell.Initialize(Rules, _theme, x, y);
+                cell.Initialize(Rules, _theme, x, y, _ticker);
                 cell.ShowNow();
                 _createdItems[x, y] = cell;
             }

@@ -92,6 +92,17 @@ public class BlockGameFlowTests
     }
 
     [Fact]
+    public void The_last_figure_placed_with_nothing_to_clear_brings_a_new_tray_not_the_saved_one_back()
+    {
+        var game = BlockGame.Start(grid: RowGap, tray: ["#"]);
+        game.DropAt(0, 2, 3);
+        game.UntilSettled();
+        Assert.False(game.Grid.Rules.IsFree(2, 3));
+        Assert.Equal(3, game.Tray.CreatedFigures.Count);
+        Assert.Equal(3, BlockSaves.TryParseTray(Settings.SaveFigures, out var tray, out _) ? tray.Count : -1);
+    }
+
+    [Fact]
     public void Leaving_for_the_menu_during_a_wave_finishes_it_saves_and_starts_nothing()
     {
         var game = BlockGame.Start(grid: RowGap, tray: ["#", "#", "#"]);
