@@ -168,6 +168,10 @@ public sealed class UIHelpCard(SignalBus signalBus) : Component
         var keys = Engine.Keys;
         if (IsShown)
         {
+            // The screen under the card may still be on its way in or out (the home panel fading away
+            // after an advertisement): the card follows what is in view.
+            var inView = ScreenInView();
+            if (inView != Showing) ShowPage(inView);
             if (!Pressed(keys, this, Key.F1) && !Pressed(keys, this, Key.Question) && !Pressed(keys, this, Key.Escape)) return;
             Consume(keys);
             Hide();
@@ -220,14 +224,19 @@ public sealed class UIHelpCard(SignalBus signalBus) : Component
     {
         if (Overlay is null) return;
         HidePointer();
-        Showing = ScreenInView();
-        for (var i = 0; i < Pages.Length; i++) Pages[i]?.SetActive(i == (int)Showing);
+        ShowPage(ScreenInView());
         Overlay.Owner.SetActive(true);
         if (!ReferenceEquals(Engine.Keys.Captor, this))
         {
             _keysBefore = Engine.Keys.Captor;
             Engine.Keys.Captor = this;
         }
+    }
+
+    void ShowPage(HelpScreen screen)
+    {
+        Showing = screen;
+        for (var i = 0; i < Pages.Length; i++) Pages[i]?.SetActive(i == (int)screen);
     }
 
     public void Hide()

@@ -64,6 +64,25 @@ public sealed class HelpCardTests
     }
 
     [Fact]
+    public void Opened_as_the_home_panel_leaves_for_the_board_the_card_follows_the_board_into_view()
+    {
+        var game = MergeGame.Start(colours: Rows, untilPlaying: false);
+        var card = Card(game);
+        game.Host.RunUntil(() => game.Home.IsShown, 3);
+
+        game.Host.PressKey(Key.Enter);
+        game.Host.PressKey(Key.F1);
+        Assert.True(card.IsShown);
+        Assert.Equal(HelpScreen.HomePanel, card.Showing);
+
+        game.Host.RunUntil(() => game.GamePanel.IsInPlay, 3);
+        game.Host.RunFrame();
+        Assert.Equal(HelpScreen.MergeBoard, card.Showing);
+        Assert.True(OnScreen(game, "Bomb: remove one tile"));
+        Assert.False(OnScreen(game, "Choose the board"));
+    }
+
+    [Fact]
     public void While_open_the_card_holds_the_keys_and_a_tap_anywhere_closes_it()
     {
         var game = MergeGame.Start(colours: Rows);
