@@ -28,6 +28,9 @@ public static class HelpCardLayout
     /// <summary>Over the pages and the settings menu; under the ad network's cards and the toasts.</summary>
     public const int SortingOrder = 25000;
 
+    /// <summary>The button and its bubble: over the screens and the block tutorial, under the dialogs, pop-ups and menus.</summary>
+    public const int ButtonSortingOrder = 11;
+
     public const string CloseHint = "F1, ? or Esc closes";
     public const string PointerText = "Keys and help: F1, or tap ?";
 
@@ -54,6 +57,8 @@ public static class HelpCardLayout
         open.Pivot = new Vector2(1, 1);
         open.AnchoredPosition = new Vector2(-172, -36);
         open.SizeDelta = new Vector2(112, 112);
+        open.AddComponent(new DrawLayer { SortingOrder = ButtonSortingOrder });
+        var openGroup = open.AddComponent(new FadeGroup());
         open.AddComponent(new Image { Sprite = circle, Color = GameArt.Palette.Card });
         Node(open, "Icon", Vector2.Zero, new Vector2(64)).AddComponent(new Image
         {
@@ -74,6 +79,7 @@ public static class HelpCardLayout
 
         var card = root.AddComponent<UIHelpCard>();
         card.OpenButton = openButton;
+        card.ButtonGroup = openGroup;
         card.Overlay = overlayButton;
         card.Pages = pages;
         card.Pointer = pointer;
@@ -107,21 +113,27 @@ public static class HelpCardLayout
         return page;
     }
 
-    // Under the "?", moving with it, with a pip pointing up at it; its right edge lines up with the cog's.
+    const float PointerWidth = 320, PointerHeight = 88;
+
+    // Under the "?", moving with it, with a pip pointing up at it; its right edge lines up with the cog's and
+    // it keeps to the corner column, two lines high, clear of the score in the middle.
     static SceneObject Pointer(SceneObject button, Sprite panel, GameFonts fonts)
     {
         var node = button.CreateChild("HelpPointer");
         node.Anchor = new Vector2(1, 0);
         node.Pivot = new Vector2(1, 1);
-        node.AnchoredPosition = new Vector2(136, -24);
-        node.SizeDelta = new Vector2(600, 96);
+        node.AnchoredPosition = new Vector2(136, -12);
+        node.SizeDelta = new Vector2(PointerWidth, PointerHeight);
         node.AddComponent(new Image { Sprite = panel, Color = GameArt.Palette.Light, RaycastTarget = false });
-        // The pip sits under the middle of the "?": 56 in from its right edge, the bubble's centre 300 - 136 in.
-        Node(node, "Pip", new Vector2(300 - 136 - 56, 48), new Vector2(34)).AddComponent(new Image
+        // The pip sits under the middle of the "?": 56 in from its right edge, 136 in from the bubble's.
+        Node(node, "Pip", new Vector2(PointerWidth / 2 - 136 - 56, PointerHeight / 2), new Vector2(24)).AddComponent(new Image
         {
             Sprite = new RotatedSquareSprite("Help/pip"), Color = GameArt.Palette.Light, RaycastTarget = false,
         });
-        Text(node, "Text", PointerText, fonts.Bold, 34, GameArt.Palette.Background, Vector2.Zero, new Vector2(560, 60));
+        var split = PointerText.IndexOf(' ', PointerText.IndexOf(':'));
+        var box = new Vector2(PointerWidth - 30, PointerHeight / 2 - 8);
+        Text(node, "Text", PointerText[..split], fonts.Bold, 28, GameArt.Palette.Background, new Vector2(0, 18), box);
+        Text(node, "Text2", PointerText[(split + 1)..], fonts.Bold, 28, GameArt.Palette.Background, new Vector2(0, -18), box);
         node.SetActive(false);
         return node;
     }

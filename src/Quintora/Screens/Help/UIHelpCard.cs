@@ -1,10 +1,8 @@
-using System.Collections;
 using Quintora.Core;
 using Quintora.Core.Signals;
 using Quintora.Engine.Input;
 using Quintora.Engine.Scene;
 using Quintora.Engine.Signals;
-using Quintora.Engine.Timing;
 using Quintora.Engine.Widgets;
 using Quintora.Screens.EndTurn;
 using Quintora.Screens.Home;
@@ -114,9 +112,13 @@ public sealed class UIHelpCard(SignalBus signalBus) : Component
 
     Action? _onTutorialClosed;
     object? _keysBefore;
-    Routine? _pointerRoutine;
+    // The first-run bubble's time left, and the screen it was shown on: it goes when either runs out.
+    float _pointerLeft;
+    HelpScreen _pointerScreen;
 
     public Button? OpenButton { get; set; }
+    /// <summary>The button's opacity: it fades with the screen it sits on.</summary>
+    public FadeGroup? ButtonGroup { get; set; }
     /// <summary>The dimmed screen and the card; a tap on it closes the card.</summary>
     public Button? Overlay { get; set; }
     /// <summary>One page of rows per screen, in <see cref="HelpScreen"/> order.</summary>
@@ -165,6 +167,7 @@ public sealed class UIHelpCard(SignalBus signalBus) : Component
     protected override void Update()
     {
         PlaceButton();
+        UpdatePointer();
         var keys = Engine.Keys;
         if (IsShown)
         {
@@ -190,6 +193,7 @@ public sealed class UIHelpCard(SignalBus signalBus) : Component
     {
         if (OpenButton?.Owner is not { } node) return;
         var atHome = Home?._canvasGroup is { Alpha: > 0.5f } && !BlockTutorialShown;
+        FadeButton(atHome);
         var (anchor, offset) = atHome ? HomeSpot : PlaySpot;
         node.Anchor = anchor;
         node.Pivot = anchor;
@@ -203,6 +207,19 @@ public sealed class UIHelpCard(SignalBus signalBus) : Component
         }
         node.LocalScale = System.Numerics.Vector2.One;
         node.AnchoredPosition = offset;
+    }
+
+    // As opaque as the screen it sits on, so it comes and goes with that screen's fades.
+    void FadeButton(bool atHome)
+    {
+        if (ButtonGroup is not { } group) return;
+        var alpha = BlockTutorialShown ? 1f
+            : atHome ? Home!._canvasGroup!.Alpha
+            : EndTurn is { IsShown: true } page ? page.View.CanvasGroup?.Alpha ?? 1f
+            : BoardHeader?.Alpha ?? 1f;
+        if (group.Alpha != alpha) group.Alpha = alpha;
+        var takes = alpha > 0.5f;
+        if (group.ReceivesInput != takes) group.ReceivesInput = takes;
     }
 
     static bool Pressed(Keyboard keys, object owner, Key key) => keys.WasPressedFor(owner, key);
@@ -273,21 +290,30 @@ public sealed class UIHelpCard(SignalBus signalBus) : Component
         // Only the first run's close points at the card, not a tutorial played again.
         if (Pointer is null || IsShown || Persistence.Settings.TutorialReplay) return;
         Pointer.SetActive(true);
-        if (_pointerRoutine is not null) StopRoutine(_pointerRoutine);
-        _pointerRoutine = StartRoutine(PointerTimeout());
+        _pointerLeft = PointerSeconds;
+        _pointerScreen = Board(ScreenInView());
     }
 
-    IEnumerator PointerTimeout()
+    // Counted here rather than by a routine, which would be lost with the card's node going out of sight
+    // for a while: the bubble shows once, on the screen the tutorial closed into, and goes.
+    void UpdatePointer()
     {
-        yield return Wait.Seconds(PointerSeconds);
-        _pointerRoutine = null;
-        Pointer?.SetActive(false);
+        if (Pointer is not { ActiveSelf: true }) return;
+        _pointerLeft -= Engine.Clock.DeltaTime;
+        if (_pointerLeft <= 0 || Board(ScreenInView()) != _pointerScreen) HidePointer();
     }
+
+    // A tutorial closing into its board is the same screen.
+    static HelpScreen Board(HelpScreen screen) => screen switch
+    {
+        HelpScreen.MergeTutorial => HelpScreen.MergeBoard,
+        HelpScreen.BlockTutorial => HelpScreen.BlockBoard,
+        _ => screen,
+    };
 
     void HidePointer()
     {
-        if (_pointerRoutine is not null) StopRoutine(_pointerRoutine);
-        _pointerRoutine = null;
+        _pointerLeft = 0;
         Pointer?.SetActive(false);
     }
 }

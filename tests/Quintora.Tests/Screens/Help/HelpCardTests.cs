@@ -114,6 +114,26 @@ public sealed class HelpCardTests
         Assert.Equal(Booster.Bomb, game.Board.BoosterPanel.CurBooster);
     }
 
+    [Theory]
+    [InlineData("back to the menu")]
+    [InlineData("the settings")]
+    public void The_first_run_bubble_goes_with_the_screen_it_was_shown_on(string next)
+    {
+        var game = MergeGame.Start(untilPlaying: false);
+        var card = Card(game);
+        game.Host.RunFor(2);
+        game.Host.Tap(game.Host.Scene.FindComponent<TutorialMergeController>()!.SkipBtn!.Owner);
+        game.Host.RunFor(1.5);
+        Assert.True(card.IsPointerShown);
+
+        if (next == "the settings") game.Host.Tap(game.GamePanel._settingsButton!.Owner);
+        else game.Host.PressKey(Key.Escape);
+        game.Host.RunFor(1);
+
+        Assert.False(card.IsPointerShown);
+        Assert.False(game.Fixture.Recorder.HasTextContaining("Keys and help:"));
+    }
+
     [Fact]
     public void The_first_run_points_at_the_card_once_the_tutorial_closes_and_a_later_game_does_not()
     {
@@ -126,7 +146,9 @@ public sealed class HelpCardTests
         game.Host.Tap(game.Host.Scene.FindComponent<TutorialMergeController>()!.SkipBtn!.Owner);
         game.Host.RunFor(0.5);
         Assert.True(card.IsPointerShown);
-        Assert.True(OnScreen(game, HelpCardLayout.PointerText));
+        // Two lines in the corner column.
+        Assert.True(OnScreen(game, "Keys and help:"));
+        Assert.True(OnScreen(game, "F1, or tap ?"));
         game.Host.RunFor(UIHelpCard.PointerSeconds);
         Assert.False(card.IsPointerShown);
 
