@@ -51,10 +51,11 @@ internal abstract class AdCard
         var glowB = AdViewKit.Centered(Art, "GlowB", new Vector2(250, -artHeight * 0.28f), new Vector2(300, 300));
         AdViewKit.Image(glowB, kit.Circle, Color.White.WithAlpha(0.08f));
         var chip = AdViewKit.Node(Art, "Sponsored", new Vector2(0, 1), new Vector2(0, 1), new Vector2(28, -28), new Vector2(200, 56));
-        AdViewKit.Image(chip, kit.Chip, Color.White.WithAlpha(0.22f));
+        // A dark chip: white on a lightened accent would not read.
+        AdViewKit.Image(chip, kit.Chip, AdPalette.Ink.WithAlpha(0.5f));
         var chipText = chip.CreateChild("Text");
         chipText.Stretch();
-        AdViewKit.Label(chipText, "Sponsored", kit.Bold, 26, Color.White);
+        AdViewKit.Label(chipText, "Sponsored", kit.Bold, 28, Color.White);
         var icon = AdViewKit.Centered(Art, "Icon", new Vector2(0, 0), new Vector2(260, 260));
         _icon = AdViewKit.Image(icon, null, Color.White.WithAlpha(0.95f));
         _icon.Enabled = false;
@@ -68,14 +69,14 @@ internal abstract class AdCard
         _tagline = AdViewKit.Label(taglineNode, "", kit.Text, 38, AdPalette.InkSoft, TextAlignment.Top);
         _tagline.WordWrap = true;
         var networkNode = AdViewKit.FromTop(Card, "Network", 50 + artHeight + 256, new Vector2(780, 44));
-        _network = AdViewKit.Label(networkNode, "", kit.Text, 28, AdPalette.Muted);
+        _network = AdViewKit.Label(networkNode, "", kit.Text, 28, AdPalette.InkSoft);
 
         var cta = kit.CallToAction(Card, new Vector2(0, 60), new Vector2(600, 128), 44, onClick);
         _callToAction = cta.Image;
         _callToActionText = cta.Label;
 
         var foot = AdViewKit.FromBottom(Column, "Footnote", new Vector2(0, 56), new Vector2(1000, 44));
-        AdViewKit.Label(foot, "A simulated ad \u00b7 nothing is tracked or sent", kit.Text, 28, AdPalette.Muted.WithAlpha(0.75f));
+        AdViewKit.Label(foot, "A simulated ad \u00b7 nothing is tracked or sent", kit.Text, 28, AdPalette.Muted);
 
         Root.SetActive(false);
     }
@@ -161,7 +162,7 @@ internal sealed class RewardedCard : AdCard
         // Behind the picture.
         _pulse.SiblingIndex = Art.Find("Icon")!.SiblingIndex;
         var sound = AdViewKit.Node(Art, "Sound", new Vector2(1, 0), new Vector2(1, 0), new Vector2(-28, 24), new Vector2(60, 60));
-        kit.IconImage(sound, MutedGlyph, Color.White.WithAlpha(0.7f));
+        kit.IconImage(sound, MutedGlyph, Color.White);
 
         var track = AdViewKit.FromBottom(Card, "Track", new Vector2(-40, 290), new Vector2(680, 24));
         AdViewKit.Image(track, kit.Bar, AdPalette.Track);
@@ -170,7 +171,7 @@ internal sealed class RewardedCard : AdCard
         _fill = AdViewKit.Image(fill, kit.Bar, AdPalette.Ink);
         _fill.FillAmount = 0;
         var goal = AdViewKit.FromBottom(Card, "Goal", new Vector2(370, 270), new Vector2(64, 64));
-        _goal = kit.IconImage(goal, GiftGlyph, AdPalette.Muted);
+        _goal = kit.IconImage(goal, GiftGlyph, AdPalette.InkSoft);
         kit.Icon(EarnedGlyph); // made now, with the scene, not when the reward is earned
         var status = AdViewKit.FromBottom(Card, "Status", new Vector2(0, 206), new Vector2(820, 50));
         _remaining = new TextSwitcher(status, kit.Text, 34, AdPalette.InkSoft);
@@ -194,7 +195,7 @@ internal sealed class RewardedCard : AdCard
         _fill.Color = creative.Advertiser.Accent;
         _fill.FillAmount = 0;
         _goal.Sprite = _kit.Icon(GiftGlyph);
-        _goal.Color = AdPalette.Muted;
+        _goal.Color = AdPalette.InkSoft;
     }
 
     public override void Tick(double time, float progress, int secondsLeft)

@@ -19,9 +19,9 @@ public static class AdCreatives
 {
     public static readonly IReadOnlyList<Advertiser> Advertisers =
     [
-        new("Harbor Tea Co.", "Small-batch leaf tea, roasted by the sea.", "Learn more", 0xF0D9E, Color.Hex("#2f8f83")),
+        new("Harbor Tea Co.", "Small-batch leaf tea, roasted by the sea.", "Learn more", 0xF0D9E, Color.Hex("#24756b")),
         new("Pinewood Outfitters", "Trail gear that lasts longer than the trail.", "Shop now", 0xF0405, Color.Hex("#5b7f3a")),
-        new("Lumen Reading Lamps", "Warm light for long chapters.", "Learn more", 0xF06B5, Color.Hex("#c98a2e")),
+        new("Lumen Reading Lamps", "Warm light for long chapters.", "Learn more", 0xF06B5, Color.Hex("#946520")),
         new("Quiet Hours", "Ten calm minutes a day. Guided, gentle, free.", "Try it", 0xF117B, Color.Hex("#6b63b5")),
         new("Tidewater Kayaks", "Light boats for still mornings.", "See models", 0xF08AF, Color.Hex("#2f6f9f")),
         new("Maple & Loom", "Blankets woven in small mills.", "Shop now", 0xF0C93, Color.Hex("#b5573c")),

@@ -7,7 +7,10 @@ using Quintora.Engine.Widgets;
 
 namespace Quintora.Platform.Ads;
 
-/// <summary>The ads' colours: a calm dark stage, a warm white card, the advertiser's accent.</summary>
+/// <summary>
+/// The ads' colours: a calm dark stage, a warm white card, the advertiser's accent. Texts read at 4.5:1 and
+/// icons at 3:1 against what lies behind them; white on every advertiser's accent reads as text.
+/// </summary>
 internal static class AdPalette
 {
     public static readonly Color Stage = Color.Hex("#141823");
@@ -16,7 +19,7 @@ internal static class AdPalette
     public static readonly Color InkSoft = Color.Hex("#5d6478");
     public static readonly Color Muted = Color.Hex("#9aa3b8");
     public static readonly Color Track = Color.Hex("#e4e0d6");
-    public static readonly Color Earned = Color.Hex("#2f8f5b");
+    public static readonly Color Earned = Color.Hex("#247a4c");
     public static readonly Color Strip = Color.Hex("#262c3d");
     public static readonly Color StripLine = Color.Hex("#3a4257");
     public static readonly Color StripText = Color.Hex("#eeeae0");

@@ -11,7 +11,9 @@ namespace Quintora.Platform.Ads;
 /// The banner: a strip across the bottom (or top) of the screen, as high as the banner's size in
 /// density-independent units, with the ad centred in it at the banner's width. A unit is the canvas's
 /// (1080/411 canvas units), so the strip keeps its height in the layout at any window shape. It is laid
-/// out again only when the window changes size.
+/// out again only when the window changes size or the ad does. No text is smaller than a fifth of the
+/// banner's height (12 px on a phone-sized window): a tagline that does not fit at that size is left out and
+/// the name stands alone.
 /// </summary>
 internal sealed class BannerView
 {
@@ -70,7 +72,6 @@ internal sealed class BannerView
         _nameText.AutoSize = true;
         _tagline = AdViewKit.Node(_ad, "Tagline", new Vector2(0, 0.5f), new Vector2(0, 1), Vector2.Zero, Vector2.One);
         _taglineText = AdViewKit.Label(_tagline, "", kit.Text, 24, AdPalette.Muted, TextAlignment.TopLeft);
-        _taglineText.AutoSize = true;
 
         _cta = AdViewKit.Node(_ad, "CallToAction", new Vector2(1, 0.5f), new Vector2(1, 0.5f), Vector2.Zero, Vector2.One);
         _ctaImage = AdViewKit.Image(_cta, kit.Button, AdPalette.Ink);
@@ -102,6 +103,8 @@ internal sealed class BannerView
         _taglineText.Text = a.Tagline;
         _ctaImage.Color = a.Accent;
         _ctaText.Text = a.CallToAction == "Learn more" ? "Open" : a.CallToAction;
+        // Another ad's words may fit where these did not.
+        _laidOutHeight = -1;
     }
 
     public void SetVisible(bool visible)
@@ -142,34 +145,43 @@ internal sealed class BannerView
 
         _ad.SizeDelta = new Vector2(w, h);
         var pad = h * 0.12f;
+        var smallest = h * SmallestText;
+        var badgeWidth = h * 0.44f;
         _badge.AnchoredPosition = new Vector2(pad, 0);
-        _badge.SizeDelta = new Vector2(h * 0.36f, h * 0.28f);
-        _badgeText.FontSize = h * 0.17f;
+        _badge.SizeDelta = new Vector2(badgeWidth, h * 0.32f);
+        _badgeText.FontSize = smallest;
 
         var iconSide = h * 0.7f;
-        var iconX = pad + h * 0.36f + pad;
+        var iconX = pad + badgeWidth + pad;
         _iconBack.AnchoredPosition = new Vector2(iconX, 0);
         _iconBack.SizeDelta = new Vector2(iconSide, iconSide);
 
         var ctaWidth = h * 1.7f;
         _cta.AnchoredPosition = new Vector2(-pad, 0);
         _cta.SizeDelta = new Vector2(ctaWidth, h * 0.56f);
-        SetSizes(_ctaText, h * 0.24f);
+        SetSizes(_ctaText, h * 0.24f, smallest);
 
         var textX = iconX + iconSide + pad;
         var textWidth = MathF.Max(1f, w - textX - ctaWidth - 2 * pad);
-        _name.AnchoredPosition = new Vector2(textX, h * 0.0f);
-        _name.SizeDelta = new Vector2(textWidth, h * 0.36f);
-        SetSizes(_nameText, h * 0.28f);
         _tagline.AnchoredPosition = new Vector2(textX, -h * 0.02f);
         _tagline.SizeDelta = new Vector2(textWidth, h * 0.32f);
-        SetSizes(_taglineText, h * 0.21f);
+        _taglineText.FontSize = smallest;
+        var withTagline = _taglineText.PreferredWidth <= textWidth;
+        if (_tagline.ActiveSelf != withTagline) _tagline.SetActive(withTagline);
+        _name.Pivot = new Vector2(0, withTagline ? 0 : 0.5f);
+        _nameText.Alignment = withTagline ? TextAlignment.BottomLeft : TextAlignment.Left;
+        _name.AnchoredPosition = new Vector2(textX, 0);
+        _name.SizeDelta = new Vector2(textWidth, h * 0.36f);
+        SetSizes(_nameText, h * 0.28f, smallest);
     }
 
-    static void SetSizes(Label label, float size)
+    // Of the banner's height: the smallest text it draws.
+    const float SmallestText = 0.21f;
+
+    static void SetSizes(Label label, float size, float smallest)
     {
         label.FontSize = size;
         label.MaxFontSize = size;
-        label.MinFontSize = size * 0.6f;
+        label.MinFontSize = smallest;
     }
 }

@@ -56,6 +56,9 @@ public sealed class SimulatedAdNetwork : IAdMediationSdk
     /// <summary>The overlay's root object (the banner strip and the cards).</summary>
     public SceneObject Root => _overlay.Root;
 
+    /// <summary>The banner and cards as built, for tools that look at every advertiser on them.</summary>
+    internal AdOverlay Overlay => _overlay;
+
     /// <summary>Whether a full-screen ad covers the game.</summary>
     public bool IsShowingFullscreenAd => _showing is not null;
 

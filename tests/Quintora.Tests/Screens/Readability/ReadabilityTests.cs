@@ -154,4 +154,46 @@ public sealed class ReadabilityTests
         Look(game.Fixture, "block board's help card");
         AssertReadable();
     }
+
+    // Every advertiser on the banner and on both cards, as a network would fill them: the cards through the
+    // game's own calls, then each advertiser in turn on the card on screen.
+    [Fact]
+    public void The_banner_and_the_ad_cards_read_clearly_for_every_advertiser()
+    {
+        var game = MergeGame.Start(colours: Colours, numbers: Numbers, max: (5, 5), score: 1234, adsOff: false, screen: Window,
+            network: new AdNetworkSettings { InitSeconds = 0.1, LoadSeconds = 0.5, InterstitialSeconds = 1, RewardedSeconds = 2 },
+            prepare: store => store.SetString("IsFirstGame", "0"));
+        var network = (SimulatedAdNetwork)MopubWrapper.Instance!.Sdk;
+        var ads = game.Fixture.Service<AdsManager>();
+        var overlay = network.Overlay;
+        game.Host.RunUntil(() => network.IsBannerVisible && network.BannerCreative is not null, 10);
+        var template = network.BannerCreative!;
+        void EachAdvertiser(string state, Action<AdCreative> show)
+        {
+            foreach (var advertiser in AdCreatives.Advertisers)
+            {
+                show(template with { Advertiser = advertiser });
+                Look(game.Fixture, $"{state}, {advertiser.Name}");
+            }
+        }
+
+        EachAdvertiser("banner", overlay.Banner.SetCreative);
+
+        game.Host.RunUntil(() => ads.IsExistInterstitial, 10);
+        ads.ShowInterstitial(null);
+        Assert.True(network.IsShowingFullscreenAd);
+        EachAdvertiser("interstitial counting down", overlay.Interstitial.Show);
+        game.Host.RunUntil(() => overlay.Interstitial.Close.ActiveInHierarchy, 3);
+        EachAdvertiser("interstitial to close", overlay.Interstitial.Show);
+        Assert.True(game.CloseAdCard());
+
+        game.Host.RunUntil(() => MopubWrapper.Instance.HasRewarded, 10);
+        ads.ShowVideoIfAvailable(null, null);
+        Assert.True(network.IsShowingFullscreenAd);
+        game.Host.RunFor(0.5);
+        EachAdvertiser("rewarded video playing", overlay.Rewarded.Show);
+        game.Host.RunUntil(() => overlay.Rewarded.Root.Find("Column/Card/Status/Earned")!.ActiveSelf, 4);
+        EachAdvertiser("rewarded video earned", overlay.Rewarded.Show);
+        AssertReadable();
+    }
 }
