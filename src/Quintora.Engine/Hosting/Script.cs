@@ -171,10 +171,11 @@ public sealed class ScriptPlayer(IReadOnlyList<ScriptCommand> commands)
                     Next();
                     continue;
                 case ScriptCommandKind.Screenshot:
-                    if (frame.Screenshot is not null) return frame;
+                    // The shot is of this frame: the lines after it wait for the next one, so it shows
+                    // what the lines before it did and nothing of what follows.
                     frame.Screenshot = c.Path;
                     Next();
-                    continue;
+                    return frame;
                 case ScriptCommandKind.Quit:
                     frame.Quit = true;
                     Next();

@@ -59,4 +59,18 @@ public class ScreenshotOnQuitTests
         Assert.All(window.Shots, shot => Assert.True(shot.FrameDrawn, $"{shot.Path} was read after the swap"));
         Assert.Single(window.Shots, s => s.Path == "/tmp/final.png");
     }
+
+    [Fact]
+    public void A_script_screenshot_shows_its_frame_before_the_lines_after_it_run()
+    {
+        var player = new ScriptPlayer(Script.Parse("key a\nscreenshot one.png\nkey b\nscreenshot two.png\nscreenshot three.png\nquit\n"));
+        var frames = new List<(Key Key, string? Shot, bool Quit)>();
+        for (var i = 0; i < 5 && !player.Finished; i++)
+        {
+            var f = player.Step(i / 60.0, p => p);
+            frames.Add((f.Key, f.Screenshot, f.Quit));
+        }
+
+        Assert.Equal([(Key.A, "one.png", false), (Key.B, "two.png", false), (Key.None, "three.png", false), (Key.None, null, true)], frames);
+    }
 }
