@@ -248,6 +248,27 @@ public class BlockGameFlowTests
     }
 
     [Fact]
+    public void Keyboard_moves_over_taken_cells_and_refused_drops_allocate_nothing()
+    {
+        const string C = "....#....";
+        var game = BlockGame.Start(grid: [E, E, E, E, C, C, C, C, C], tray: ["#", "#", "#"]);
+        game.Host.PressKey(Key.D1);
+        void Round()
+        {
+            game.Host.PressKey(Key.Enter);
+            game.Host.RunFor(BlockKeyboard.NoticeSeconds);
+            game.Host.PressKey(Key.Left);
+            game.Host.PressKey(Key.Right);
+        }
+        // Every look once first, so the count starts from a warm board.
+        Round();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 5; i++) Round();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(game.Keyboard.Held!.ShowsNoFit);
+    }
+
+    [Fact]
     public void The_keyboard_picks_moves_turns_and_drops_a_figure_and_Esc_puts_it_back()
     {
         var game = BlockGame.Start(grid: RowGap, tray: ["#", "##", "# / #"]);
