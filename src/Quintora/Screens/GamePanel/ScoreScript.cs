@@ -25,7 +25,6 @@ public sealed class ScoreScript(SignalBus signalBus) : Component
     Label? _scoreMaxLabel;
     SceneObject? _rewardIcon;
     int _score;
-    Routine? _counting;
 
     public string scoreFormatTemplate { get; set; } = "{0:# ### ###}";
 
@@ -73,28 +72,40 @@ public sealed class ScoreScript(SignalBus signalBus) : Component
     void UpdateScore(UpdateScoreSignal signal)
     {
         if (!Owner.ActiveInHierarchy) return;
-        if (_counting is not null) StopRoutine(_counting);
         var from = _score;
         _score += signal.Score;
         Settings.Score = _score;
-        _counting = StartRoutine(Count(from, _score));
+        _countFrom = from;
+        _countTo = _score;
+        _countElapsed = 0f;
+        _countShown = int.MinValue;
+        _counting = true;
+        CountStep();
     }
 
-    IEnumerator Count(int from, int to)
+    // The count runs from Update, not as a routine, so a score change allocates nothing: a first step at
+    // once, then one a frame, each adding the frame's delta.
+    bool _counting;
+    int _countFrom, _countTo, _countShown, _countFrame;
+    float _countElapsed;
+
+    protected override void Update()
     {
-        var elapsed = 0f;
-        var shown = int.MinValue;
-        while (true)
-        {
-            elapsed += Engine.Clock.DeltaTime;
-            var t = Math.Min(elapsed / CountSeconds, 1f);
-            var value = (int)Math.Round(from + (to - from) * (double)t, MidpointRounding.ToEven);
-            if (value != shown) SetTextScore(shown = value);
-            // Sums of frame deltas drift; within a hair of the end counts as the end.
-            if (elapsed >= CountSeconds - 1e-5f) break;
-            yield return null;
-        }
-        _counting = null;
+        if (_counting && Engine.Clock.FrameCount > _countFrame) CountStep();
+    }
+
+    // Counting stops with the panel, as a routine would.
+    protected override void OnDisable() => _counting = false;
+
+    void CountStep()
+    {
+        _countFrame = Engine.Clock.FrameCount;
+        _countElapsed += Engine.Clock.DeltaTime;
+        var t = Math.Min(_countElapsed / CountSeconds, 1f);
+        var value = (int)Math.Round(_countFrom + (_countTo - _countFrom) * (double)t, MidpointRounding.ToEven);
+        if (value != _countShown) SetTextScore(_countShown = value);
+        // Sums of frame deltas drift; within a hair of the end counts as the end.
+        if (_countElapsed >= CountSeconds - 1e-5f) _counting = false;
     }
 
     void StartGameHandler()
@@ -107,8 +118,7 @@ public sealed class ScoreScript(SignalBus signalBus) : Component
     void RestartGameHandle()
     {
         if (!Owner.ActiveInHierarchy) return;
-        if (_counting is not null) StopRoutine(_counting);
-        _counting = null;
+        _counting = false;
         _score = 0;
         SetTextScore(0);
     }
