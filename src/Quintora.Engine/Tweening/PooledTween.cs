@@ -14,7 +14,7 @@ namespace Quintora.Engine.Tweening;
 /// </summary>
 internal sealed class PooledTween : EasedTween
 {
-    internal enum Property { Position, LocalScale, Color, Alpha, PunchScale }
+    internal enum Property { Position, LocalScale, Color, Alpha, PunchScale, GroupAlpha }
 
     Property _property;
     Vector2 _fromVector, _toVector;
@@ -50,6 +50,7 @@ internal sealed class PooledTween : EasedTween
             case Property.LocalScale or Property.PunchScale: _fromVector = ((SceneObject)Target!).LocalScale; break;
             case Property.Color: _fromColor = ((Graphic)Target!).Color; break;
             case Property.Alpha: _fromVector = new Vector2(((Graphic)Target!).Alpha, 0); break;
+            case Property.GroupAlpha: _fromVector = new Vector2(((FadeGroup)Target!).Alpha, 0); break;
         }
     }
 
@@ -70,6 +71,7 @@ internal sealed class PooledTween : EasedTween
             case Property.Position: ((SceneObject)Target!).Position = vector; break;
             case Property.LocalScale: ((SceneObject)Target!).LocalScale = vector; break;
             case Property.Alpha: ((Graphic)Target!).Alpha = vector.X; break;
+            case Property.GroupAlpha: ((FadeGroup)Target!).Alpha = vector.X; break;
             case Property.Color:
                 ((Graphic)Target!).Color = eased == 1f ? _toColor : eased == 0f ? _fromColor : Color.Lerp(_fromColor, _toColor, eased);
                 break;
@@ -103,6 +105,13 @@ public readonly struct TweenHandle
     public TweenHandle OnComplete(Action callback)
     {
         Live?.ConfigureOnComplete(callback);
+        return this;
+    }
+
+    /// <summary>Waits this long before starting; set it as the tween is made.</summary>
+    public TweenHandle SetDelay(float seconds)
+    {
+        Live?.ConfigureDelay(seconds);
         return this;
     }
 

@@ -151,6 +151,10 @@ public sealed class TweenManager
     public TweenHandle Fade(Graphic g, float alpha, float duration) =>
         Pooled(g, PooledTween.Property.Alpha, new Vector2(alpha, 0), default, duration);
 
+    /// <summary>The opacity of the group's whole subtree, with a pooled tween.</summary>
+    public TweenHandle Fade(FadeGroup group, float alpha, float duration) =>
+        Pooled(group, PooledTween.Property.GroupAlpha, new Vector2(alpha, 0), default, duration);
+
     TweenHandle Pooled(object target, PooledTween.Property property, Vector2 vector, Color color, float duration) =>
         Pooled(target, property, vector, color, duration, out _);
 

@@ -22,7 +22,9 @@ public class ComboTextScript(SignalBus signalBus) : Component
     public static readonly Vector2 ScoreRest = new(0, -105);
 
     readonly SignalBus _signalBus = signalBus;
-    Sequence? _showing;
+    // The pop-up's three tweens, pooled: a clear shows it without allocating.
+    TweenHandle _grow, _fadeIn, _fadeOut;
+    Action? _reset;
 
     public FadeGroup _canvasGroup { get; set; } = null!;
     public Label _scoreText { get; set; } = null!;
@@ -45,7 +47,9 @@ public class ComboTextScript(SignalBus signalBus) : Component
     public virtual void ShowScore(ShowComboSignal signal)
     {
         if (!Owner.ActiveInHierarchy) return;
-        _showing?.Kill();
+        _grow.Kill();
+        _fadeIn.Kill();
+        _fadeOut.Kill();
         Reset();
         SceneObject grows;
         if (signal.Combo < 2)
@@ -63,11 +67,9 @@ public class ComboTextScript(SignalBus signalBus) : Component
         }
         _scoreText.Text = "+" + (signal.Score * signal.Combo).ToString(CultureInfo.InvariantCulture);
         var tweens = Engine.Tweens;
-        _showing = tweens.Sequence()
-            .Join(grows.ScaleTo(1f, GrowSeconds))
-            .Join(_canvasGroup.FadeTo(1f, GrowSeconds))
-            .Insert(FadeOutAt, _canvasGroup.FadeTo(0f, FadeOutSeconds));
-        _showing.SetTarget(Owner).OnComplete(Reset);
+        _grow = tweens.Scale(grows, Vector2.One, GrowSeconds);
+        _fadeIn = tweens.Fade(_canvasGroup, 1f, GrowSeconds);
+        _fadeOut = tweens.Fade(_canvasGroup, 0f, FadeOutSeconds).SetDelay(FadeOutAt).OnComplete(_reset ??= Reset);
     }
 
     void Reset()

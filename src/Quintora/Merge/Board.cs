@@ -57,6 +57,7 @@ public sealed partial class Board : Component, IApplicationEvents
         _adsManager = adsManager;
         _analyticsManager = analyticsManager;
         _fell = (tile, to) => tile.MoveTo(Nodes![to.x, to.y]);
+        _mergeTurn = new MergeTurn(this);
         FallTutorialData = [.. TutorialFalls];
     }
 
@@ -190,10 +191,10 @@ public sealed partial class Board : Component, IApplicationEvents
             case Booster.Switch:
                 // Picking holds no lock, so taps during the slide reach the picker, which refuses them.
                 UILock = false;
-                if (BoosterPanel!.SetSwitchItem(selected)) _switchProcessing = StartMove(ProcessingSwitch(), _switchProcessing);
+                if (BoosterPanel!.SetSwitchItem(selected)) _switchProcessing = StartMove(Locked(ProcessingSwitch()), _switchProcessing);
                 break;
             case Booster.Bomb:
-                _moveRoutine = StartMove(ProcessingBomb(selected), _moveRoutine);
+                _moveRoutine = StartMove(Locked(ProcessingBomb(selected)), _moveRoutine);
                 break;
             default:
                 // A tile without a group ends its tap at once, as the turn would on its first step;
@@ -206,7 +207,9 @@ public sealed partial class Board : Component, IApplicationEvents
                     UILock = false;
                     break;
                 }
-                _moveRoutine = StartMove(Processing(selected), _moveRoutine);
+                // The board's own merge turn, run again each move; a new one only if a turn is still in its last step.
+                var turn = _mergeTurn.IsRunning ? new MergeTurn(this) : _mergeTurn;
+                _moveRoutine = StartMove(turn.Begin(selected), _moveRoutine);
                 break;
         }
         return true;
@@ -222,52 +225,16 @@ public sealed partial class Board : Component, IApplicationEvents
 
     public void FindPathMerges(List<Item> list, Item root, Item? preview) => Grid!.FindPathMerges(list, root, preview);
 
-    IEnumerator Processing(Item selected)
-    {
-        var grid = Grid!;
-        var items = _turnItems;
-        grid.FindMerges(selected, items);
-        if (items.Count == 1)
-        {
-            OnItemSelectEnded?.Invoke();
-            yield break;
-        }
-
-        _analyticsManager.app_game_screen_action_first();
-        stepCount += 1;
-        var timeDestroy = DestroyAnimTime / items.Count;
-        // From the last found back to the second, so each tile's Root is still there when it moves.
-        for (var k = items.Count - 1; k >= 1; k--)
-        {
-            var tile = items[k];
-            if (tile.Root is { } root)
-            {
-                tile.MoveTo(root.Owner.Position, timeDestroy);
-                yield return Wait.EndOfFrame;
-            }
-            var index = tile.Index;
-            tile.DestroyItem(timeDestroy);
-            if (k == 1) selected.AnimateUp(2 * DestroyAnimTime);
-            yield return Wait.Seconds(timeDestroy);
-            // Numbers hold at the largest one instead of wrapping round to a negative the next start would refuse.
-            selected.Number = selected.Number > int.MaxValue - tile.Number ? int.MaxValue : selected.Number + tile.Number;
-            grid[index] = null;
-        }
-        items.Clear();
-
-        TrySetMaxValue(selected);
-        yield return EndOfTurn(refill: true);
-    }
-
     // A move starts from a settled board, which is kept for a pause or quit before the move ends.
     // The last move's routine, run again for the next one (the swap keeps its own, which tells it is sliding).
     Routine StartMove(IEnumerator move, Routine? last)
     {
         KeepFinishedMove();
-        return StartRoutine(Locked(move), last);
+        return StartRoutine(move, last);
     }
 
     Routine? _moveRoutine;
+    readonly MergeTurn _mergeTurn;
 
     // Every turn runs inside this. The lock comes off in the finally, so a turn stopped midway (the
     // board switched off, the game ended under it) still lets the next tap in.
@@ -279,10 +246,15 @@ public sealed partial class Board : Component, IApplicationEvents
         }
         finally
         {
-            UILock = false;
-            // Stopped before its end (the scene going away on a quit): what was stored for it stands.
-            if (_moveInFlight) StopMove();
+            Unlock();
         }
+    }
+
+    void Unlock()
+    {
+        UILock = false;
+        // Stopped before its end (the scene going away on a quit): what was stored for it stands.
+        if (_moveInFlight) StopMove();
     }
 
     // How the merge turn, the bomb and the swap end: after a merge or the bomb the tiles above the gaps
@@ -291,6 +263,11 @@ public sealed partial class Board : Component, IApplicationEvents
     IEnumerator EndOfTurn(bool refill)
     {
         if (refill) yield return Refill();
+        FinishMove();
+    }
+
+    void FinishMove()
+    {
         // The move has had all its effect: a finished move is stored at once (the end of a game clears the save instead).
         EndMove();
         if (ProcessingChechEndGame()) ShowEndView();
