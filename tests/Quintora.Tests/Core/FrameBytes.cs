@@ -1,0 +1,90 @@
+namespace Quintora.Tests.Core;
+
+/// <summary>
+/// A store that counts the managed bytes its transactions allocate on the calling thread: a move's save
+/// runs in one, and that is the one allocation a move may make.
+/// </summary>
+public sealed class MeasuredStore : IPreferenceStore
+{
+    readonly InMemoryPreferenceStore _inner = new();
+
+    /// <summary>Bytes allocated inside transactions so far.</summary>
+    public long SaveBytes { get; private set; }
+    public int Saves { get; private set; }
+
+    public bool HasKey(string key) => _inner.HasKey(key);
+    public int GetInt(string key) => _inner.GetInt(key);
+    public float GetFloat(string key) => _inner.GetFloat(key);
+    public string GetString(string key) => _inner.GetString(key);
+    public void SetInt(string key, int value) => _inner.SetInt(key, value);
+    public void SetFloat(string key, float value) => _inner.SetFloat(key, value);
+    public void SetString(string key, string value) => _inner.SetString(key, value);
+    public void DeleteKey(string key) => _inner.DeleteKey(key);
+    public void Flush() => _inner.Flush();
+    public IReadOnlyList<string> Keys => _inner.Keys;
+    public PreferenceKind KindOf(string key) => _inner.KindOf(key);
+
+    public void Transact(Action write)
+    {
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        try { _inner.Transact(write); }
+        finally
+        {
+            SaveBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            Saves++;
+        }
+    }
+}
+
+/// <summary>
+/// The managed bytes each frame allocates on the host's thread (the test's own), with the store's
+/// transactions taken out. Counts are per thread, so tests running beside it on other threads do not show.
+/// </summary>
+public sealed class FrameBytes : IDisposable
+{
+    readonly GameHost _host;
+    readonly MeasuredStore _store;
+    readonly long[] _bytes = new long[4096];
+    readonly long[] _saved = new long[4096];
+    long _last, _lastSave;
+
+    public FrameBytes(GameHost host, MeasuredStore store)
+    {
+        _host = host;
+        _store = store;
+        host.FrameEnded += OnFrameEnded;
+        _lastSave = store.SaveBytes;
+        _last = GC.GetAllocatedBytesForCurrentThread();
+    }
+
+    public int Count { get; private set; }
+
+    /// <summary>The bytes of frame <paramref name="i"/> other than its save.</summary>
+    public long this[int i] => _bytes[i];
+
+    /// <summary>The bytes frame <paramref name="i"/>'s save took.</summary>
+    public long SavedIn(int i) => _saved[i];
+
+    /// <summary>All frames' bytes other than their saves.</summary>
+    public long Total => _bytes.AsSpan(0, Count).ToArray().Sum();
+
+    /// <summary>Frames that allocated outside a save, as "frame: bytes".</summary>
+    public string Allocating() =>
+        string.Join(", ", Enumerable.Range(0, Count).Where(i => _bytes[i] != 0).Select(i => $"{i}: {_bytes[i]} B"));
+
+    void OnFrameEnded()
+    {
+        var now = GC.GetAllocatedBytesForCurrentThread();
+        var saved = _store.SaveBytes - _lastSave;
+        if (Count < _bytes.Length)
+        {
+            _bytes[Count] = now - _last - saved;
+            _saved[Count] = saved;
+            Count++;
+        }
+        _lastSave = _store.SaveBytes;
+        _last = GC.GetAllocatedBytesForCurrentThread();
+    }
+
+    public void Dispose() => _host.FrameEnded -= OnFrameEnded;
+}
