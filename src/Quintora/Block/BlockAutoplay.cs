@@ -32,10 +32,6 @@ public sealed class BlockAutoplayer : Component
         _reviveNowAndThen = () => Engine.Random.Range(0, 2) == 0;
     }
     readonly bool[,] _before = new bool[BlockGrid.Size, BlockGrid.Size];
-    readonly BlockGrid _scratch = new();
-    readonly RemoveGroups _groups = new();
-    readonly Selection _selection = new();
-    readonly List<(int x, int y)> _cells = new(25);
     SceneObject? _ads;
     UIInterstitialPopUp? _break;
     UIRewardPopUp? _reward;
@@ -150,6 +146,7 @@ public sealed class BlockAutoplayer : Component
     readonly record struct Plan(FigureScript Figure, int Turns, int X, int Y);
 
     // Every figure that fits, in every turn, at every place: the one clearing most, a random one now and then.
+    // The board and the shapes are bit masks here (bit x + 9y), so weighing a few hundred places costs little.
     Plan? PlanMove()
     {
         var random = Engine.Random;
@@ -158,12 +155,10 @@ public sealed class BlockAutoplayer : Component
         Plan? best = null;
         var bestValue = -1;
         var any = random.Range(0, 4) == 0;
+        UInt128 occupied = 0;
         for (var i = 0; i < BlockGrid.Size; i++)
             for (var j = 0; j < BlockGrid.Size; j++)
-            {
-                _scratch.SetFree(i, j, rules.IsFree(i, j));
-                _scratch.SetMaybe(i, j, false);
-            }
+                if (!rules.IsFree(i, j)) occupied |= Bit(i, j);
         foreach (var figure in tray)
         {
             if (!figure.IsGood || figure.IsBlocked) continue;
@@ -172,11 +167,16 @@ public sealed class BlockAutoplayer : Component
             for (var turns = 0; turns < distinct; turns++)
             {
                 var (w, h) = m.GetSize();
+                UInt128 shape = 0;
+                for (var i = 0; i < w; i++)
+                    for (var j = 0; j < h; j++)
+                        if (m[i, j] == 1) shape |= Bit(i, j);
                 for (var x = 0; x <= BlockGrid.Size - w; x++)
                     for (var y = 0; y <= BlockGrid.Size - h; y++)
                     {
-                        if (rules.CheckGridItems(x, y, m, 0, null)) continue;
-                        var value = any ? random.Range(0, 1000) : Cleared(m, x, y) * 1000 + random.Range(0, 1000);
+                        var placed = shape << (x + BlockGrid.Size * y);
+                        if ((placed & occupied) != 0) continue;
+                        var value = any ? random.Range(0, 1000) : Cleared(occupied | placed, placed) * 1000 + random.Range(0, 1000);
                         if (value <= bestValue) continue;
                         bestValue = value;
                         best = new Plan(figure, turns, x, y);
@@ -187,21 +187,31 @@ public sealed class BlockAutoplayer : Component
         return best;
     }
 
-    // Cells a placement would clear, tried on the copy of the board as a preview would be.
-    int Cleared(byte[,] matrix, int x, int y)
+    static UInt128 Bit(int x, int y) => UInt128.One << (x + BlockGrid.Size * y);
+
+    // The 9 columns, 9 rows and 9 squares as masks.
+    static readonly UInt128[] Lines = MakeLines();
+
+    static UInt128[] MakeLines()
     {
-        _selection.Clear();
-        _scratch.CheckGridItems(x, y, matrix, 0, _selection);
-        _cells.Clear();
-        for (var k = 0; k < _selection.Count; k++)
-        {
-            var (_, _, cx, cy) = _selection[k];
-            _scratch.SetMaybe(cx, cy, true);
-            _cells.Add((cx, cy));
-        }
-        _scratch.GetRemovePoints(_cells, _groups);
-        foreach (var (cx, cy) in _cells) _scratch.SetMaybe(cx, cy, false);
-        return _groups.Cells.Count;
+        var lines = new UInt128[3 * BlockGrid.Size];
+        for (var a = 0; a < BlockGrid.Size; a++)
+            for (var b = 0; b < BlockGrid.Size; b++)
+            {
+                lines[a] |= Bit(a, b);
+                lines[BlockGrid.Size + a] |= Bit(b, a);
+                lines[2 * BlockGrid.Size + BlockGrid.SquareOf(a, b)] |= Bit(a, b);
+            }
+        return lines;
+    }
+
+    // Cells a placement would clear: every full column, row or square through a placed cell, counted once.
+    static int Cleared(UInt128 filled, UInt128 placed)
+    {
+        UInt128 cleared = 0;
+        foreach (var line in Lines)
+            if ((line & placed) != 0 && (filled & line) == line) cleared |= line;
+        return (int)UInt128.PopCount(cleared);
     }
 
     // Taps to turn, then a drag from the figure to where its centre lands over (x, y), as pointer samples.
