@@ -29,6 +29,7 @@ internal abstract class AdCard
         _kit = kit;
         Root = parent.CreateChild(name);
         Root.Stretch();
+        Root.AddComponent<Quintora.Engine.Layout.CoverWindow>();
         // The stage is a raycast target over the whole screen: nothing below receives input.
         AdViewKit.Image(Root, null, AdPalette.Stage, raycast: true);
 

@@ -70,6 +70,7 @@ public static class EndTurnLayout
         var background = root.CreateChild("Background");
         background.Stretch();
         background.AddComponent(new Image { Color = Dim });
+        background.AddComponent<CoverWindow>();
         background.SetActive(false);
 
         var outMoves = root.CreateChild("OutOfMoves").AddComponent(new FadeGroup { Alpha = 0f, ReceivesInput = false });
@@ -233,6 +234,7 @@ public static class EndTurnLayout
         var backdropNode = node.CreateChild("Backdrop");
         backdropNode.Stretch();
         backdropNode.AddComponent(new Image { Color = Color.Black.WithAlpha(0.6f) });
+        backdropNode.AddComponent<CoverWindow>();
         // The dim itself stays as it is under the pointer.
         var backdrop = backdropNode.AddComponent(new Button());
         backdrop.TargetGraphic = null;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quintora.Engine.Layout;
 using Quintora.Engine.Rendering;
 using Quintora.Engine.Scene;
 using Quintora.Engine.Text;
@@ -68,7 +69,11 @@ public static class HelpCardLayout
 
         var overlay = root.CreateChild("Overlay");
         overlay.Stretch();
-        overlay.AddComponent(new Image { Color = Dim });
+        // Clear, but it takes the taps that close the card; the dim under the card covers the whole window.
+        overlay.AddComponent(new Image { Color = Color.Clear });
+        var dim = overlay.CreateChild("Dim");
+        dim.AddComponent(new Image { Color = Dim });
+        dim.AddComponent<CoverWindow>();
         var overlayButton = overlay.AddComponent<Button>();
 
         var pages = new SceneObject?[HelpTopics.All.Count];

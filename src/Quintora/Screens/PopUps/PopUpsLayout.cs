@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quintora.Engine;
+using Quintora.Engine.Layout;
 using Quintora.Engine.Rendering;
 using Quintora.Engine.Scene;
 using Quintora.Engine.Text;
@@ -123,6 +124,7 @@ public static class PopUpsLayout
         var dim = root.CreateChild("Dim");
         dim.Stretch();
         dim.AddComponent(new Image { Color = Dim });
+        dim.AddComponent<CoverWindow>();
         return group;
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quintora.Engine;
+using Quintora.Engine.Layout;
 using Quintora.Engine.Rendering;
 using Quintora.Engine.Scene;
 using Quintora.Engine.Text;
@@ -57,6 +58,7 @@ public static class SettingsMenuLayout
         var dim = root.CreateChild("Dim");
         dim.Stretch();
         dim.AddComponent(new Image { Color = Dim });
+        dim.AddComponent<CoverWindow>();
 
         var card = Node(root, "Card", Vector2.Zero, new Vector2(CardWidth, CardHeight));
         card.AddComponent(new Image { Sprite = art.Panel, Color = Card });

@@ -55,4 +55,36 @@ public sealed class WideWindowTests
         var gap = c.X - h.X;
         Assert.InRange(gap, 0.89f * 136 * game.Host.Scene.Canvas.Scale, 1.01f * 136 * game.Host.Scene.Canvas.Scale);
     }
+
+    [Theory]
+    [InlineData(1280, 720, "help card")]
+    [InlineData(1280, 720, "settings")]
+    [InlineData(1920, 1080, "help card")]
+    [InlineData(489, 870, "settings")]
+    public void A_modal_dims_the_whole_window_not_just_the_column(int width, int height, string modal)
+    {
+        var game = new PanelGame(screen: new Vector2(width, height));
+        game.Play();
+        game.Host.RunFor(0.2);
+        SceneObject dim;
+        if (modal == "help card")
+        {
+            game.Host.PressKey(Key.F1);
+            dim = game.Host.Scene.FindComponent<UIHelpCard>()!.Overlay!.Owner.Find("Dim")!;
+        }
+        else
+        {
+            game.Host.Tap(game.GamePanel._settingsButton!.Owner);
+            dim = game.Host.Scene.FindComponent<Quintora.Screens.Settings.UISettingsMenu>()!.Owner.Find("Dim")!;
+        }
+        game.Host.RunFor(0.5);
+
+        var r = dim.LocalRect;
+        var canvas = game.Host.Scene.Canvas;
+        var a = canvas.CanvasToScreenPoint(Vector2.Transform(r.Min, dim.LocalToWorld));
+        var b = canvas.CanvasToScreenPoint(Vector2.Transform(r.Max, dim.LocalToWorld));
+        Assert.True(dim.ActiveInHierarchy);
+        Assert.True(Math.Min(a.X, b.X) <= 0 && Math.Max(a.X, b.X) >= width, $"{modal} dims x {a.X:0}..{b.X:0} of {width}");
+        Assert.True(Math.Min(a.Y, b.Y) <= 0 && Math.Max(a.Y, b.Y) >= height, $"{modal} dims y {a.Y:0}..{b.Y:0} of {height}");
+    }
 }
