@@ -88,29 +88,58 @@ public sealed class BlockGrid
     }
 
     /// <summary>
-    /// Some turn fits somewhere: each turn is tried with its anchor cell (the lowest filled cell of its
-    /// leftmost column) on each free cell, which loses no placement since the anchor must land on a free cell.
+    /// Some turn fits somewhere: each turn's filled cells as a bit mask (bit x + 9y) tried at every offset that
+    /// keeps them on the grid against the mask of the taken cells. The tray is judged after every move, so
+    /// this runs a few times a move over every turn of every tray figure.
     /// </summary>
-    public bool checkGameFigure(GameFigure[] rotations)
-    {
-        foreach (var rotation in rotations)
-        {
-            var matrix = rotation.GetMatrix;
-            var anchor = matrix.GetMinPoint(true);
-            for (var x = 0; x < Size; x++)
-                for (var y = 0; y < Size; y++)
-                    if (_free[x, y] && !CheckGridItems(x - anchor.x, y - anchor.y, matrix, 0, null)) return true;
-        }
-        return false;
-    }
+    public bool checkGameFigure(GameFigure[] rotations) => Fits(rotations, TakenMask());
 
     /// <summary>The figures of <paramref name="figures"/>, in order, of which some turn fits, into <paramref name="fits"/>.</summary>
     public void CheckGameFigure(IReadOnlyList<GameFigure> figures, List<GameFigure> fits)
     {
         fits.Clear();
+        var taken = TakenMask();
         for (var i = 0; i < figures.Count; i++)
-            if (checkGameFigure(figures[i].GetAllRotates())) fits.Add(figures[i]);
+            if (Fits(figures[i].GetAllRotates(), taken)) fits.Add(figures[i]);
     }
+
+    UInt128 TakenMask()
+    {
+        UInt128 taken = 0;
+        for (var x = 0; x < Size; x++)
+            for (var y = 0; y < Size; y++)
+                if (!_free[x, y]) taken |= UInt128.One << (x + Size * y);
+        return taken;
+    }
+
+    static bool Fits(GameFigure[] rotations, UInt128 taken)
+    {
+        foreach (var rotation in rotations)
+        {
+            var matrix = rotation.GetMatrix;
+            var (w, h) = matrix.GetSize();
+            int minX = w, minY = h, maxX = -1, maxY = -1;
+            for (var i = 0; i < w; i++)
+                for (var j = 0; j < h; j++)
+                    if (matrix[i, j] == 1) (minX, minY, maxX, maxY) = (Math.Min(minX, i), Math.Min(minY, j), Math.Max(maxX, i), Math.Max(maxY, j));
+            // No filled cell: it goes wherever a cell is free.
+            if (maxX < 0)
+            {
+                if (taken != AllCells) return true;
+                continue;
+            }
+            UInt128 shape = 0;
+            for (var i = minX; i <= maxX; i++)
+                for (var j = minY; j <= maxY; j++)
+                    if (matrix[i, j] == 1) shape |= UInt128.One << (i - minX + Size * (j - minY));
+            for (var x = 0; x < Size - (maxX - minX); x++)
+                for (var y = 0; y < Size - (maxY - minY); y++)
+                    if ((shape << (x + Size * y) & taken) == 0) return true;
+        }
+        return false;
+    }
+
+    static readonly UInt128 AllCells = (UInt128.One << (Size * Size)) - 1;
 
     /// <summary>
     /// Places <paramref name="matrix"/> at (px, py) when it fits: its cells become occupied in

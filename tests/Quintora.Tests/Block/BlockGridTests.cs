@@ -64,6 +64,24 @@ public class BlockGridTests
         Assert.Equal(expected, string.Join(" ", fits.Select(f => FigureHelper.AllFigures.ToList().IndexOf(f) + 1)));
     }
 
+    [Fact]
+    public void Fits_anywhere_agrees_with_trying_every_offset_on_random_boards()
+    {
+        var random = new Random(17);
+        var fits = new List<GameFigure>();
+        for (var round = 0; round < 300; round++)
+        {
+            var grid = new BlockGrid();
+            var taken = random.NextDouble();
+            for (var x = 0; x < 9; x++)
+                for (var y = 0; y < 9; y++) grid.SetFree(x, y, random.NextDouble() >= taken);
+            grid.CheckGameFigure(FigureHelper.AllFigures, fits);
+            var expected = FigureHelper.AllFigures.Where(f => f.GetAllRotates().Any(r =>
+                Enumerable.Range(-5, 15).Any(px => Enumerable.Range(-5, 15).Any(py => !grid.CheckGridItems(px, py, r.GetMatrix, 0, null)))));
+            Assert.Equal(expected, fits);
+        }
+    }
+
     public static TheoryData<string, string, int, int, int, int, string> Moves => new()
     {
         // A single cell into a row's only gap: 1 placed, then one row of 9.
