@@ -246,12 +246,19 @@ public sealed class Item : Component, IMergeTile<Item>, IPointerDownHandler, IPo
         tweens.Scale(copy, new Vector2(1.05f), delay);
         // Two fades on one picture, as the animation was first made; the later one wins, so it fades out.
         tweens.Fade(image, 0.5f, delay);
-        tweens.Fade(image, 0f, delay).OnComplete(_pulseDone ??= PulseDone);
+        tweens.Fade(image, 0f, delay).OnComplete(_pulseDone);
     }
 
     SceneObject? _pulseCopy;
     int _pulsePlace;
-    Action? _pulseDone, _remove;
+    readonly Action _pulseDone, _remove;
+
+    // The callbacks its tweens end with, made with the tile rather than on its first merge.
+    public Item()
+    {
+        _pulseDone = PulseDone;
+        _remove = Remove;
+    }
 
     void PulseDone()
     {
@@ -273,7 +280,7 @@ public sealed class Item : Component, IMergeTile<Item>, IPointerDownHandler, IPo
         StopAllRoutines();
         _pulsing = false;
         SetSelectItem(false);
-        Engine.Tweens.Scale(Owner, Vector2.Zero, delay).OnComplete(_remove ??= Remove);
+        Engine.Tweens.Scale(Owner, Vector2.Zero, delay).OnComplete(_remove);
     }
 
     // A board's tile goes back to it, hidden, so a refill need not build a new one.

@@ -17,8 +17,8 @@ public class MoveAllocationTests
         var store = new MeasuredStore();
         var game = MergeGame.Start(store, colours: OnePair, untilPlaying: false, prepare: s =>
         {
-            s.SetInt("BoombBoosterCount", 5);
-            s.SetInt("SwitchBoosterCount", 5);
+            s.SetInt("BoombBoosterCount", 10);
+            s.SetInt("SwitchBoosterCount", 10);
         });
         ((SimulatedAdNetwork)MopubWrapper.Instance!.Sdk).Settings.Fill = AdFill.NoFill;
         game.Play();
@@ -47,7 +47,7 @@ public class MoveAllocationTests
     // Bytes beyond the save, a whole move. What a booster still allocates is mostly its analytics events.
     public static TheoryData<string, int> Moves => new()
     {
-        { "merge", 2 * 1024 },
+        { "merge", 1024 },
         { "swap", 6 * 1024 },
         { "bomb", 6 * 1024 },
     };
@@ -58,7 +58,7 @@ public class MoveAllocationTests
     {
         var (game, store) = Merge();
         Action<MergeGame> play = move switch { "merge" => MergeHint, "swap" => Swap, _ => Bomb };
-        for (var i = 0; i < 2; i++)
+        for (var i = 0; i < 4; i++)
         {
             play(game);
             game.Host.RunFrames(120);
