@@ -83,6 +83,35 @@ public sealed class HelpCardTests
     }
 
     [Fact]
+    public void The_help_button_fades_with_its_screen_and_lies_under_the_settings()
+    {
+        var game = MergeGame.Start(colours: Rows, untilPlaying: false);
+        var card = Card(game);
+        game.Host.RunUntil(() => game.Home.IsShown, 3);
+        Assert.Equal(1f, card.ButtonGroup!.Alpha);
+
+        // Into play: through the panel's fade the button follows it (as it was when the frame's updates ran).
+        game.Host.PressKey(Key.Enter);
+        game.Host.RunUntil(() => game.Home._canvasGroup!.Alpha < 0.9f, 3);
+        var before = game.Home._canvasGroup!.Alpha;
+        game.Host.RunFrame();
+        Assert.Equal(before, card.ButtonGroup.Alpha, 0.001f);
+        Assert.True(card.ButtonGroup.Alpha < 0.9f);
+        game.Host.RunUntil(() => game.GamePanel.IsInPlay, 3);
+        game.Host.RunFrame();
+        Assert.Equal(game.GamePanel.PlayOnly?.Alpha ?? 1f, card.ButtonGroup.Alpha, 0.01f);
+
+        // The settings' dim lies over it: a tap there is the menu's, not the card's.
+        game.Host.Tap(game.GamePanel._settingsButton!.Owner);
+        game.Host.RunFor(0.5);
+        var at = Vector2.Transform(card.OpenButton!.Owner.LocalRect.Center, card.OpenButton.Owner.LocalToWorld);
+        var hit = game.Host.Engine.Input.Raycast(game.Host.Scene, at);
+        Assert.NotSame(card.OpenButton.Owner, Quintora.Engine.Input.EventSystem.Handler<IPointerClickHandler>(hit));
+        game.Host.Tap(card.OpenButton.Owner);
+        Assert.False(card.IsShown);
+    }
+
+    [Fact]
     public void While_open_the_card_holds_the_keys_and_a_tap_anywhere_closes_it()
     {
         var game = MergeGame.Start(colours: Rows);
