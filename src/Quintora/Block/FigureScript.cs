@@ -294,7 +294,7 @@ public class FigureScript : Component, IPointerDownHandler, IPointerUpHandler, I
         var rest = RestScaleNow;
         if (Math.Abs(rest - Owner.LocalScale.X) < 1e-4f) return;
         Engine.Tweens.Kill(Owner);
-        Owner.ScaleTo(rest, TweenSeconds);
+        Engine.Tweens.Scale(Owner, new Vector2(rest), TweenSeconds);
         FitHitArea();
     }
 
@@ -342,7 +342,7 @@ public class FigureScript : Component, IPointerDownHandler, IPointerUpHandler, I
         _isLongPressed = true;
         Owner.SetAsLastSibling();
         Engine.Tweens.Kill(Owner);
-        Owner.ScaleTo(1f, TweenSeconds);
+        Engine.Tweens.Scale(Owner, Vector2.One, TweenSeconds);
         _zooming = true;
         ShowPlace(false);
         StartLift();
@@ -388,7 +388,7 @@ public class FigureScript : Component, IPointerDownHandler, IPointerUpHandler, I
         Owner.SetAsLastSibling();
         if (Vector2.Distance(e.Position, _pressPosition) <= 0.01f) return;
         Engine.Tweens.Kill(Owner);
-        Owner.ScaleTo(1f, TweenSeconds);
+        Engine.Tweens.Scale(Owner, Vector2.One, TweenSeconds);
         _zooming = true;
         ShowPlace(false);
         StartLift();
@@ -431,7 +431,7 @@ public class FigureScript : Component, IPointerDownHandler, IPointerUpHandler, I
         _pivotCursor.MoveLocalTo(Vector2.Zero, TweenSeconds);
         if (!_zooming) return;
         Engine.Tweens.Kill(Owner);
-        Owner.ScaleTo(RestScaleNow, TweenSeconds);
+        Engine.Tweens.Scale(Owner, new Vector2(RestScaleNow), TweenSeconds);
         _zooming = false;
         ShowPlace(false);
     }
