@@ -33,7 +33,8 @@ public static class RichTextParser
             if (text.Length > 0) output.Add(RichTextItem.Run(text, baseStyle));
             return;
         }
-        var state = new State(baseStyle, fonts, output);
+        var state = t_state ??= new State();
+        state.Begin(baseStyle, fonts, output);
         var i = 0;
         while (i < text.Length)
         {
@@ -62,7 +63,10 @@ public static class RichTextParser
             i++;
         }
         state.Flush();
+        state.End();
     }
+
+    [ThreadStatic] static State? t_state;
 
     /// <summary>The index of the '>' closing a tag opened at <paramref name="open"/>, or -1.</summary>
     static int TagEnd(string text, int open)
@@ -79,8 +83,32 @@ public static class RichTextParser
         return -1;
     }
 
-    sealed class State(RichTextStyle baseStyle, FontLibrary? fonts, List<RichTextItem> output)
+    // One per thread, used again by every parse: parsing marked-up text makes no lists of its own.
+    sealed class State
     {
+        RichTextStyle _baseStyle;
+        FontLibrary? _library;
+        List<RichTextItem> _output = null!;
+
+        public void Begin(in RichTextStyle baseStyle, FontLibrary? fonts, List<RichTextItem> output)
+        {
+            _baseStyle = baseStyle;
+            _library = fonts;
+            _output = output;
+            _colors.Clear();
+            _sizes.Clear();
+            _fonts.Clear();
+            _links.Clear();
+            Literal.Clear();
+        }
+
+        // The caller's list and fonts are not kept past the parse.
+        public void End()
+        {
+            _output = null!;
+            _library = null;
+        }
+
         readonly List<Color> _colors = [];
         readonly List<float> _sizes = [];
         readonly List<(FontId Font, TextMaterial? Material)> _fonts = [];
@@ -89,23 +117,23 @@ public static class RichTextParser
         public StringBuilder Literal { get; } = new();
 
         RichTextStyle Current => new(
-            _fonts.Count > 0 ? _fonts[^1].Font : baseStyle.Font,
-            _sizes.Count > 0 ? _sizes[^1] : baseStyle.Size,
-            _colors.Count > 0 ? _colors[^1] : baseStyle.Color,
-            _fonts.Count > 0 ? _fonts[^1].Material : baseStyle.Material,
-            _links.Count > 0 ? _links[^1] : baseStyle.Link);
+            _fonts.Count > 0 ? _fonts[^1].Font : _baseStyle.Font,
+            _sizes.Count > 0 ? _sizes[^1] : _baseStyle.Size,
+            _colors.Count > 0 ? _colors[^1] : _baseStyle.Color,
+            _fonts.Count > 0 ? _fonts[^1].Material : _baseStyle.Material,
+            _links.Count > 0 ? _links[^1] : _baseStyle.Link);
 
         public void Flush()
         {
             if (Literal.Length == 0) return;
-            output.Add(RichTextItem.Run(Literal.ToString(), Current));
+            _output.Add(RichTextItem.Run(Literal.ToString(), Current));
             Literal.Clear();
         }
 
         public void Break()
         {
             Flush();
-            output.Add(RichTextItem.Break(Current));
+            _output.Add(RichTextItem.Break(Current));
         }
 
         /// <summary>Applies one tag's content (between the angle brackets); false leaves everything as it was.</summary>
@@ -128,7 +156,7 @@ public static class RichTextParser
                 if (tag.HasAttribute || !int.TryParse(tag.Value, NumberStyles.None, CultureInfo.InvariantCulture, out var index))
                     return false;
                 Flush();
-                output.Add(RichTextItem.Sprite(index, Current));
+                _output.Add(RichTextItem.Sprite(index, Current));
                 return true;
             }
             if (!tag.HasValue) return false;
@@ -150,12 +178,12 @@ public static class RichTextParser
             }
             if (Is(name, "font"))
             {
-                if (fonts?.Find(tag.Value.ToString()) is not { } font) return false;
+                if (_library?.Find(tag.Value.ToString()) is not { } font) return false;
                 TextMaterial? material = null;
                 if (tag.HasAttribute)
                 {
                     if (!Is(tag.AttributeName, "material")) return false;
-                    material = fonts.FindMaterial(tag.AttributeValue.ToString());
+                    material = _library.FindMaterial(tag.AttributeValue.ToString());
                     if (material is null) return false;
                 }
                 Flush();
@@ -196,7 +224,7 @@ public static class RichTextParser
             size = 0;
             if (!float.TryParse(value, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var n) ||
                 !float.IsFinite(n) || n <= 0) return false;
-            size = percent ? baseStyle.Size * n / 100f : n;
+            size = percent ? _baseStyle.Size * n / 100f : n;
             return true;
         }
 
