@@ -215,7 +215,7 @@ public sealed class UIHelpCard(SignalBus signalBus) : Component
         if (ButtonGroup is not { } group) return;
         var alpha = BlockTutorialShown ? 1f
             : atHome ? Home!._canvasGroup!.Alpha
-            : EndTurn is { IsShown: true } page ? page.View.CanvasGroup?.Alpha ?? 1f
+            : EndTurn is { IsShown: true } page ? page.View.CanvasGameOver?.Alpha ?? 1f
             : BoardHeader?.Alpha ?? 1f;
         if (group.Alpha != alpha) group.Alpha = alpha;
         var takes = alpha > 0.5f;
