@@ -112,6 +112,20 @@ public sealed class HelpCardTests
     }
 
     [Fact]
+    public void Every_row_of_every_page_fits_its_card()
+    {
+        var game = MergeGame.Start(colours: Rows);
+        var card = Card(game);
+        var labels = new List<Label>();
+        foreach (var page in card.Pages) page!.GetComponentsInChildren(labels, includeInactive: true);
+        Assert.NotEmpty(labels);
+
+        var over = labels.Where(l => l.PreferredWidth > l.Owner.LocalRect.Width + 0.5f)
+            .Select(l => $"{l.Owner.Parent!.Name}: \"{l.Text}\" is {l.PreferredWidth:0} wide in {l.Owner.LocalRect.Width:0}").ToList();
+        Assert.True(over.Count == 0, string.Join("\n", over));
+    }
+
+    [Fact]
     public void While_open_the_card_holds_the_keys_and_a_tap_anywhere_closes_it()
     {
         var game = MergeGame.Start(colours: Rows);
