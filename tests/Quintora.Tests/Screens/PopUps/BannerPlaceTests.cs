@@ -81,6 +81,24 @@ public sealed class BannerPlaceTests
     }
 
     [Theory]
+    [InlineData(960, 1280)]
+    [InlineData(1280, 720)]
+    [InlineData(640, 960)]
+    public void The_home_panels_revive_and_new_game_after_a_game_over_stay_above_the_banner(int width, int height)
+    {
+        var game = new PanelGame(score: 40, over: true, revives: 2, ads: true, screen: new Vector2(width, height));
+        var network = (SimulatedAdNetwork)MopubWrapper.Instance!.Sdk;
+        game.Host.RunUntil(() => network.IsBannerVisible, 5);
+        game.Host.RunFrames(2);
+        Assert.True(game.Home._buttonNewGame!.Owner.ActiveInHierarchy);
+        var failures = new List<string>();
+
+        AssertAboveBanner(game, "home after a game over", failures);
+
+        Assert.True(failures.Count == 0, string.Join('\n', failures));
+    }
+
+    [Theory]
     // A unit is 1080/411 canvas units at any shape; a window taller than 2:1 plays a screen of 6.5 inches, a tablet's.
     [InlineData(1080, 1920, 53 * 1080 / 411f)]
     [InlineData(1280, 720, 53 * 1080 / 411f)]
