@@ -22,6 +22,9 @@ public sealed class AnalyticsRecordLog : IDisposable
     readonly ArrayBufferWriter<byte> _buffer = new(512);
     readonly Utf8JsonWriter _json;
     readonly List<string>? _lines;
+    // Kept records wait here as bytes and become text only when read, so keeping one costs no allocation.
+    readonly ArrayBufferWriter<byte>? _unread;
+    readonly List<int>? _unreadEnds;
     readonly object _gate = new();
     LineFile? _file;
     /// <summary>Records kept while the file cannot be written; past this many the oldest kept stay and newer ones are counted.</summary>
@@ -41,13 +44,36 @@ public sealed class AnalyticsRecordLog : IDisposable
         _warn = warn;
         _board = board;
         _json = new Utf8JsonWriter(_buffer, Options);
-        if (Path is null) _lines = [];
+        if (Path is null)
+        {
+            _lines = [];
+            _unread = new ArrayBufferWriter<byte>(64 * 1024);
+            _unreadEnds = new List<int>(256);
+        }
     }
 
     public string? Path { get; }
 
     /// <summary>The records kept in memory, oldest first; empty when they go to a file.</summary>
-    public IReadOnlyList<string> Lines => (IReadOnlyList<string>?)_lines ?? [];
+    public IReadOnlyList<string> Lines
+    {
+        get
+        {
+            if (_lines is null) return [];
+            lock (_gate)
+            {
+                var start = 0;
+                foreach (var end in _unreadEnds!)
+                {
+                    _lines.Add(Encoding.UTF8.GetString(_unread!.WrittenSpan[start..end]));
+                    start = end;
+                }
+                _unreadEnds.Clear();
+                _unread!.ResetWrittenCount();
+                return _lines;
+            }
+        }
+    }
 
     /// <summary>Starts a record with its time and call; write the record's own fields, then <see cref="End"/>.</summary>
     public Utf8JsonWriter Begin(string call)
@@ -70,7 +96,8 @@ public sealed class AnalyticsRecordLog : IDisposable
             if (_disposed) return;
             if (_lines is not null)
             {
-                _lines.Add(Encoding.UTF8.GetString(_buffer.WrittenSpan));
+                _unread!.Write(_buffer.WrittenSpan);
+                _unreadEnds!.Add(_unread!.WrittenCount);
                 return;
             }
             // Held records go first, so the file keeps the order they came in.

@@ -46,7 +46,8 @@ public sealed class DesktopAttribution(AnalyticsRecordLog log, bool simulateFres
         if (attributionEvent.Description is { } description) json.WriteString("description", description);
         if (attributionEvent.Currency is { } currency) json.WriteString("currency", currency);
         json.WriteStartObject("parameters");
-        foreach (var (key, value) in attributionEvent.CustomData) json.WriteString(key, value);
+        var data = attributionEvent.CustomData;
+        for (var i = 0; i < data.Count; i++) json.WriteString(data[i].Key, data[i].Value);
         json.WriteEndObject();
         Log.End();
     }

@@ -44,12 +44,13 @@ public class MoveAllocationTests
         game.Tap(2, 2);
     }
 
-    // Bytes beyond the save, a whole move. What a booster still allocates is mostly its analytics events.
+    // Bytes beyond the save, a whole move. A booster's two analytics events cost a few hundred bytes each;
+    // records turned into text as they are kept would cost kilobytes.
     public static TheoryData<string, int> Moves => new()
     {
-        { "merge", 1024 },
-        { "swap", 6 * 1024 },
-        { "bomb", 6 * 1024 },
+        { "merge", 512 },
+        { "swap", 2560 },
+        { "bomb", 2560 },
     };
 
     [Theory]
@@ -94,6 +95,6 @@ public class MoveAllocationTests
         Assert.Equal([E, E, E, E, E, E, E, E, E], game.Rows());
         Assert.Equal(saves + 1, store.Saves);
         // A new tray is left out: its figures are still made anew, tens of kilobytes.
-        Assert.True(frames.Total <= 6 * 1024, $"{frames.Total} B; frames that allocated: {frames.Allocating()}");
+        Assert.True(frames.Total <= 2560, $"{frames.Total} B; frames that allocated: {frames.Allocating()}");
     }
 }
