@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Buffers.Binary;
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
@@ -23,8 +24,8 @@ public sealed class AnalyticsRecordLog : IDisposable
     readonly Utf8JsonWriter _json;
     readonly List<string>? _lines;
     // Kept records wait here as bytes and become text only when read, so keeping one costs no allocation.
+    // Each one is its length (four bytes) and then its bytes; the one buffer is sized for hundreds of records.
     readonly ArrayBufferWriter<byte>? _unread;
-    readonly List<int>? _unreadEnds;
     readonly object _gate = new();
     LineFile? _file;
     /// <summary>Records kept while the file cannot be written; past this many the oldest kept stay and newer ones are counted.</summary>
@@ -48,7 +49,6 @@ public sealed class AnalyticsRecordLog : IDisposable
         {
             _lines = [];
             _unread = new ArrayBufferWriter<byte>(64 * 1024);
-            _unreadEnds = new List<int>(256);
         }
     }
 
@@ -62,14 +62,14 @@ public sealed class AnalyticsRecordLog : IDisposable
             if (_lines is null) return [];
             lock (_gate)
             {
-                var start = 0;
-                foreach (var end in _unreadEnds!)
+                var unread = _unread!.WrittenSpan;
+                while (unread.Length > 0)
                 {
-                    _lines.Add(Encoding.UTF8.GetString(_unread!.WrittenSpan[start..end]));
-                    start = end;
+                    var length = BinaryPrimitives.ReadInt32LittleEndian(unread);
+                    _lines.Add(Encoding.UTF8.GetString(unread.Slice(4, length)));
+                    unread = unread[(4 + length)..];
                 }
-                _unreadEnds.Clear();
-                _unread!.ResetWrittenCount();
+                _unread.ResetWrittenCount();
                 return _lines;
             }
         }
@@ -96,8 +96,9 @@ public sealed class AnalyticsRecordLog : IDisposable
             if (_disposed) return;
             if (_lines is not null)
             {
-                _unread!.Write(_buffer.WrittenSpan);
-                _unreadEnds!.Add(_unread!.WrittenCount);
+                BinaryPrimitives.WriteInt32LittleEndian(_unread!.GetSpan(4), _buffer.WrittenCount);
+                _unread.Advance(4);
+                _unread.Write(_buffer.WrittenSpan);
                 return;
             }
             // Held records go first, so the file keeps the order they came in.

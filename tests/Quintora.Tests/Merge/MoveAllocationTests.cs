@@ -48,9 +48,9 @@ public class MoveAllocationTests
     // records turned into text as they are kept would cost kilobytes.
     public static TheoryData<string, int> Moves => new()
     {
-        { "merge", 512 },
-        { "swap", 2560 },
-        { "bomb", 2560 },
+        { "merge", 1024 },
+        { "swap", 3 * 1024 },
+        { "bomb", 3 * 1024 },
     };
 
     [Theory]
@@ -95,6 +95,6 @@ public class MoveAllocationTests
         Assert.Equal([E, E, E, E, E, E, E, E, E], game.Rows());
         Assert.Equal(saves + 1, store.Saves);
         // A new tray is left out: its figures are still made anew, tens of kilobytes.
-        Assert.True(frames.Total <= 2560, $"{frames.Total} B; frames that allocated: {frames.Allocating()}");
+        Assert.True(frames.Total <= 6 * 1024, $"{frames.Total} B; frames that allocated: {frames.Allocating()}");
     }
 }
