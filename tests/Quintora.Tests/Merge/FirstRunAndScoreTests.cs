@@ -36,9 +36,13 @@ public class FirstRunAndScoreTests
     [InlineData(1000, "1 000")]
     [InlineData(12345, "12 345")]
     [InlineData(1234567, "1 234 567")]
+    [InlineData(123456789, "123 456 789")]
+    [InlineData(int.MaxValue, "2147 483 647")]
     public void Scores_from_a_thousand_are_written_in_groups_of_three(int score, string text)
     {
         Assert.Equal(text, ScoreScript.ConvertScoreToString(score));
+        // A template of the same shape goes through the general formatting and must agree.
+        Assert.Equal(text, ScoreScript.ConvertScoreToString(score, "{0:# ### ###} "));
     }
 
     [Fact]

@@ -41,10 +41,27 @@ public sealed class ScoreScript(SignalBus signalBus) : Component
     }
 
     /// <summary>Below 1000 plain digits; from 1000 in groups of three separated by spaces.</summary>
-    public static string ConvertScoreToString(int score, string template = "{0:# ### ###}") =>
-        score < 1000
-            ? score.ToString(CultureInfo.InvariantCulture)
-            : string.Format(CultureInfo.InvariantCulture, template, score).Trim();
+    public static string ConvertScoreToString(int score, string template = DefaultTemplate)
+    {
+        if (score < 1000) return score.ToString(CultureInfo.InvariantCulture);
+        if (template != DefaultTemplate) return string.Format(CultureInfo.InvariantCulture, template, score).Trim();
+        // The usual template written straight into one string, as a score counting up makes one a frame.
+        Span<char> digits = stackalloc char[10];
+        score.TryFormat(digits, out var n, default, CultureInfo.InvariantCulture);
+        Span<char> text = stackalloc char[12];
+        var head = n > 6 ? n - 6 : n - 3;
+        digits[..head].CopyTo(text);
+        var length = head;
+        for (var group = head; group < n; group += 3)
+        {
+            text[length++] = ' ';
+            digits.Slice(group, 3).CopyTo(text[length..]);
+            length += 3;
+        }
+        return new string(text[..length]);
+    }
+
+    const string DefaultTemplate = "{0:# ### ###}";
 
     protected override void Awake()
     {
