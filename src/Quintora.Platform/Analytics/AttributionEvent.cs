@@ -6,7 +6,8 @@ public sealed class AttributionEvent
     /// <summary>The service's own name for its standard purchase event.</summary>
     public const string StandardPurchase = "PURCHASE";
 
-    readonly List<KeyValuePair<string, string>> _customData = [];
+    // Made with the first custom data: most events carry none.
+    List<KeyValuePair<string, string>>? _customData;
 
     AttributionEvent(string name, bool isStandard)
     {
@@ -26,10 +27,11 @@ public sealed class AttributionEvent
     public string? Currency { get; set; }
 
     /// <summary>Custom data in the order it was added; adding a key again replaces its value in place.</summary>
-    public IReadOnlyList<KeyValuePair<string, string>> CustomData => _customData;
+    public IReadOnlyList<KeyValuePair<string, string>> CustomData => (IReadOnlyList<KeyValuePair<string, string>>?)_customData ?? [];
 
     public void AddCustomData(string key, string value)
     {
+        _customData ??= [];
         for (var i = 0; i < _customData.Count; i++)
         {
             if (_customData[i].Key != key) continue;
