@@ -5,12 +5,14 @@ public class SignalBusTests
     sealed record Score(int Value);
     sealed class Ping;
     sealed class Undeclared;
+    readonly record struct Added(int Value);
 
     static SignalBus Bus()
     {
         var bus = new SignalBus();
         bus.DeclareSignal<Score>();
         bus.DeclareSignal<Ping>();
+        bus.DeclareSignal<Added>();
         return bus;
     }
 
@@ -73,5 +75,23 @@ public class SignalBusTests
         Assert.Throws<InvalidOperationException>(() => bus.Subscribe(handler));
         Assert.True(bus.TryUnsubscribe(handler));
         Assert.Equal(0, bus.SubscriberCount<Score>());
+    }
+
+    [Fact]
+    public void Firing_a_struct_signal_allocates_nothing()
+    {
+        var bus = Bus();
+        var sum = 0;
+        var bare = 0;
+        bus.Subscribe<Added>(a => sum += a.Value);
+        bus.Subscribe<Added>(() => bare++);
+        bus.Fire(new Added(1));
+        bus.Fire<Added>();
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        bus.Fire(new Added(2));
+        bus.Fire<Added>();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal((3, 4), (sum, bare));
     }
 }

@@ -2,47 +2,47 @@ using System.Numerics;
 
 namespace Quintora.Core.Signals;
 
-// The game's signals: small immutable messages fired on the signal bus.
+// The game's signals: small immutable messages fired on the signal bus, structs so firing one allocates nothing.
 
-public sealed class StartGame(bool withAnimation)
+public readonly struct StartGame(bool withAnimation)
 {
     public bool WithAnimation { get; } = withAnimation;
 }
 
-public sealed class EndGame;
+public readonly struct EndGame;
 
-public sealed class EndTurnSignal;
+public readonly struct EndTurnSignal;
 
-public sealed class GameOverSignal;
+public readonly struct GameOverSignal;
 
-public sealed class BackToMainMenu;
+public readonly struct BackToMainMenu;
 
-public sealed class TutorialClosed;
+public readonly struct TutorialClosed;
 
-public sealed class RestartGame;
+public readonly struct RestartGame;
 
-public sealed class StartDestroyGridItem;
+public readonly struct StartDestroyGridItem;
 
-public sealed class FinishDestroyGridItem;
+public readonly struct FinishDestroyGridItem;
 
-public sealed class PlaceFigureToGrid(Quintora.Block.FigureScript figure)
+public readonly struct PlaceFigureToGrid(Quintora.Block.FigureScript figure)
 {
     /// <summary>The tray figure that went down on the block board.</summary>
     public Quintora.Block.FigureScript Figure { get; } = figure;
 }
 
-public sealed class UpdateScoreSignal(int score)
+public readonly struct UpdateScoreSignal(int score)
 {
     /// <summary>An amount to add to the running score.</summary>
     public int Score { get; } = score;
 }
 
-public sealed class UpdateBestScoreSignal(int bestScore)
+public readonly struct UpdateBestScoreSignal(int bestScore)
 {
     public int BestScore { get; } = bestScore;
 }
 
-public sealed class ShowComboSignal(int score, int combo, Vector2 center)
+public readonly struct ShowComboSignal(int score, int combo, Vector2 center)
 {
     public int Score { get; } = score;
     public int Combo { get; } = combo;
@@ -50,13 +50,13 @@ public sealed class ShowComboSignal(int score, int combo, Vector2 center)
     public Vector2 Center { get; } = center;
 }
 
-public sealed class OnInternetConnectedSignal;
+public readonly struct OnInternetConnectedSignal;
 
-public sealed class OnLoadedRewardSignal;
+public readonly struct OnLoadedRewardSignal;
 
-public sealed class OnLoadedAnalyticsService;
+public readonly struct OnLoadedAnalyticsService;
 
-public sealed class ChangeThemeSignal(Quintora.Screens.Theme theme)
+public readonly struct ChangeThemeSignal(Quintora.Screens.Theme theme)
 {
     public Quintora.Screens.Theme theme { get; } = theme;
 }
