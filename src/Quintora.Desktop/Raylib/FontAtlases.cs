@@ -120,11 +120,11 @@ public sealed unsafe class FontAtlases : IDisposable
         var step = StepFor(emSizePx * font.SizeScale);
         var entry = font.Atlases[step] ??= NewAtlas(font, step);
         if (entry.Failed) return GetFontDefault();
-        foreach (var rune in text.Text.EnumerateRunes())
+        foreach (var rune in text.Chars.EnumerateRunes())
         {
             if (rune.Value >= 0x20 && !entry.Has(rune.Value))
             {
-                AddText(font, entry, text.Text);
+                AddText(font, entry, text.Chars);
                 if (entry.Failed) return GetFontDefault();
                 break;
             }
@@ -187,7 +187,7 @@ public sealed unsafe class FontAtlases : IDisposable
         return entry;
     }
 
-    void AddText(FontEntry font, Entry entry, string text)
+    void AddText(FontEntry font, Entry entry, ReadOnlySpan<char> text)
     {
         foreach (var rune in text.EnumerateRunes())
             if (rune.Value >= 0x20 && entry.Mark(rune.Value)) _missing.Add(rune.Value);

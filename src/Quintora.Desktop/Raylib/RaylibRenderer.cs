@@ -135,7 +135,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
 
     public void DrawText(FontId font, Utf8Text text, Vector2 topLeftPx, float sizePx, float rotation, Color color)
     {
-        if (text.Bytes.Length <= 1 || sizePx <= 0f) return;
+        if (text.ByteCount == 0 || sizePx <= 0f) return;
         var f = _fonts.For(font, text, sizePx, out var sizeScale);
         if (_fonts.Library is not { Count: > 0 } library || f.Texture.Id == GetFontDefault().Texture.Id)
         {
@@ -153,7 +153,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
         Rlgl.Translatef(topLeftPx.X, topLeftPx.Y, 0f);
         Rlgl.Rotatef(rotation, 0f, 0f, 1f);
         var pen = 0f;
-        foreach (var rune in text.Text.EnumerateRunes())
+        foreach (var rune in text.Chars.EnumerateRunes())
         {
             var codepoint = rune.Value;
             if (codepoint != ' ' && codepoint != '\t') DrawTextCodepoint(f, codepoint, new Vector2(pen, 0f), glyphSize, tint);

@@ -21,7 +21,10 @@ public class Label : Graphic
     readonly TextLayout _layout = new();
     readonly TextLayout _measure = new();
 
-    string _text = "";
+    // The text is a string, or when null the label's own buffer (see SetText).
+    string? _text = "";
+    char[] _chars = [];
+    int _charCount;
     FontId _font = FontId.Default;
     float _fontSize = 36;
     TextMaterial? _material;
@@ -49,8 +52,33 @@ public class Label : Graphic
 
     public string Text
     {
-        get => _text;
-        set => SetParsed(ref _text, value ?? "");
+        get => _text ??= new string(_chars, 0, _charCount);
+        set
+        {
+            value ??= "";
+            if (_text is null)
+            {
+                // From the label's own buffer back to a string.
+                _text = value;
+                MarkParse();
+            }
+            else SetParsed(ref _text, value);
+        }
+    }
+
+    /// <summary>
+    /// Sets the text from characters the caller wrote somewhere (a stack buffer): the label copies them
+    /// into a buffer of its own, which it keeps, so text that changes every frame (a count going up) costs
+    /// nothing once the buffer is big enough. <see cref="Text"/> then makes a string only when read.
+    /// </summary>
+    public void SetText(ReadOnlySpan<char> text)
+    {
+        if (text.SequenceEqual(_text is null ? _chars.AsSpan(0, _charCount) : _text.AsSpan())) return;
+        if (text.Length > _chars.Length) _chars = new char[Math.Max(text.Length, Math.Max(2 * _chars.Length, 32))];
+        text.CopyTo(_chars);
+        _charCount = text.Length;
+        _text = null;
+        MarkParse();
     }
 
     public FontId Font
@@ -240,7 +268,8 @@ public class Label : Graphic
     {
         var fonts = Engine.Fonts;
         if (!_parseDirty && _parsedFonts == fonts.Version) return;
-        RichTextParser.Parse(_text, new RichTextStyle(_font, _fontSize, null, _material), fonts, _items);
+        var source = _text is null ? _chars.AsMemory(0, _charCount) : _text.AsMemory();
+        RichTextParser.Parse(source, new RichTextStyle(_font, _fontSize, null, _material), fonts, _items);
         _parseDirty = false;
         _parsedFonts = fonts.Version;
         _revision++;
@@ -287,6 +316,11 @@ public class Label : Graphic
     {
         if (EqualityComparer<T>.Default.Equals(field, value)) return;
         field = value;
+        MarkParse();
+    }
+
+    void MarkParse()
+    {
         _parseDirty = true;
         _revision++;
     }

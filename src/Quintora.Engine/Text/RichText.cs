@@ -19,12 +19,25 @@ public enum RichTextKind
 public readonly record struct RichTextStyle(
     FontId Font, float Size, Color? Color = null, TextMaterial? Material = null, string? Link = null);
 
-/// <summary>One item of parsed rich text: a run, an inline sprite or a break, with the style in force there.</summary>
-public readonly record struct RichTextItem(RichTextKind Kind, string Text, RichTextStyle Style, int SpriteIndex = -1)
+/// <summary>
+/// One item of parsed rich text: a run, an inline sprite or a break, with the style in force there. A
+/// run's characters are a slice of the text it was parsed from (a string, or a label's reused buffer).
+/// </summary>
+public readonly record struct RichTextItem(RichTextKind Kind, ReadOnlyMemory<char> Chars, RichTextStyle Style, int SpriteIndex = -1)
 {
-    public static RichTextItem Run(string text, RichTextStyle style) => new(RichTextKind.Run, text, style);
-    public static RichTextItem Sprite(int index, RichTextStyle style) => new(RichTextKind.Sprite, "", style, index);
-    public static RichTextItem Break(RichTextStyle style) => new(RichTextKind.Break, "", style);
+    /// <summary>The run's characters as a string (a copy unless the run is a whole string), for tests and tools.</summary>
+    public string Text => Chars.ToString();
+
+    public static RichTextItem Run(string text, RichTextStyle style) => new(RichTextKind.Run, text.AsMemory(), style);
+    public static RichTextItem Run(ReadOnlyMemory<char> text, RichTextStyle style) => new(RichTextKind.Run, text, style);
+    public static RichTextItem Sprite(int index, RichTextStyle style) => new(RichTextKind.Sprite, default, style, index);
+    public static RichTextItem Break(RichTextStyle style) => new(RichTextKind.Break, default, style);
+
+    // Items are equal by their characters, wherever those are kept.
+    public bool Equals(RichTextItem other) =>
+        Kind == other.Kind && Chars.Span.SequenceEqual(other.Chars.Span) && Style == other.Style && SpriteIndex == other.SpriteIndex;
+
+    public override int GetHashCode() => HashCode.Combine(Kind, string.GetHashCode(Chars.Span), Style, SpriteIndex);
 
     public override string ToString() => Kind switch
     {

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text;
 using Quintora.Engine.Rendering;
 
 namespace Quintora.Engine.Text;
@@ -19,26 +18,30 @@ public static class RichTextParser
     public static List<RichTextItem> Parse(string text, in RichTextStyle baseStyle, FontLibrary? fonts = null)
     {
         var items = new List<RichTextItem>();
-        Parse(text, baseStyle, fonts, items);
+        Parse(text.AsMemory(), baseStyle, fonts, items);
         return items;
     }
 
-    /// <summary>Parses into <paramref name="output"/>, which is cleared first.</summary>
-    public static void Parse(string text, in RichTextStyle baseStyle, FontLibrary? fonts, List<RichTextItem> output)
+    /// <summary>
+    /// Parses into <paramref name="output"/>, which is cleared first. Runs are slices of
+    /// <paramref name="text"/>, never copies, so parsing allocates nothing but link names.
+    /// </summary>
+    public static void Parse(ReadOnlyMemory<char> text, in RichTextStyle baseStyle, FontLibrary? fonts, List<RichTextItem> output)
     {
         output.Clear();
-        // Plain text (a number, a name) is one run of the text itself: nothing to parse, nothing to allocate.
-        if (text.AsSpan().IndexOfAny('<', '\n', '\r') < 0)
+        var span = text.Span;
+        // Plain text (a number, a name) is one run of the text itself.
+        if (span.IndexOfAny('<', '\n', '\r') < 0)
         {
-            if (text.Length > 0) output.Add(RichTextItem.Run(text, baseStyle));
+            if (span.Length > 0) output.Add(RichTextItem.Run(text, baseStyle));
             return;
         }
         var state = t_state ??= new State();
-        state.Begin(baseStyle, fonts, output);
+        state.Begin(text, baseStyle, fonts, output);
         var i = 0;
-        while (i < text.Length)
+        while (i < span.Length)
         {
-            var c = text[i];
+            var c = span[i];
             if (c == '\n')
             {
                 state.Break();
@@ -52,14 +55,14 @@ public static class RichTextParser
             }
             if (c == '<')
             {
-                var close = TagEnd(text, i);
-                if (close > 0 && state.Apply(text.AsSpan(i + 1, close - i - 1)))
+                var close = TagEnd(span, i);
+                if (close > 0 && state.Apply(span.Slice(i + 1, close - i - 1)))
                 {
                     i = close + 1;
                     continue;
                 }
             }
-            state.Literal.Append(c);
+            state.Literal(i);
             i++;
         }
         state.Flush();
@@ -69,7 +72,7 @@ public static class RichTextParser
     [ThreadStatic] static State? t_state;
 
     /// <summary>The index of the '>' closing a tag opened at <paramref name="open"/>, or -1.</summary>
-    static int TagEnd(string text, int open)
+    static int TagEnd(ReadOnlySpan<char> text, int open)
     {
         var quoted = false;
         for (var i = open + 1; i < text.Length; i++)
@@ -89,9 +92,14 @@ public static class RichTextParser
         RichTextStyle _baseStyle;
         FontLibrary? _library;
         List<RichTextItem> _output = null!;
+        ReadOnlyMemory<char> _source;
+        // The literal text waiting for its run: source[_literalStart.._literalEnd].
+        int _literalStart, _literalEnd;
 
-        public void Begin(in RichTextStyle baseStyle, FontLibrary? fonts, List<RichTextItem> output)
+        public void Begin(ReadOnlyMemory<char> source, in RichTextStyle baseStyle, FontLibrary? fonts, List<RichTextItem> output)
         {
+            _source = source;
+            _literalStart = _literalEnd = 0;
             _baseStyle = baseStyle;
             _library = fonts;
             _output = output;
@@ -99,7 +107,6 @@ public static class RichTextParser
             _sizes.Clear();
             _fonts.Clear();
             _links.Clear();
-            Literal.Clear();
         }
 
         // The caller's list and fonts are not kept past the parse.
@@ -107,6 +114,7 @@ public static class RichTextParser
         {
             _output = null!;
             _library = null;
+            _source = default;
         }
 
         readonly List<Color> _colors = [];
@@ -114,7 +122,13 @@ public static class RichTextParser
         readonly List<(FontId Font, TextMaterial? Material)> _fonts = [];
         readonly List<string> _links = [];
 
-        public StringBuilder Literal { get; } = new();
+        /// <summary>Adds the source's character at <paramref name="index"/> to the literal text; a gap starts a new run.</summary>
+        public void Literal(int index)
+        {
+            if (_literalEnd != _literalStart && _literalEnd != index) Flush();
+            if (_literalEnd == _literalStart) _literalStart = index;
+            _literalEnd = index + 1;
+        }
 
         RichTextStyle Current => new(
             _fonts.Count > 0 ? _fonts[^1].Font : _baseStyle.Font,
@@ -125,9 +139,9 @@ public static class RichTextParser
 
         public void Flush()
         {
-            if (Literal.Length == 0) return;
-            _output.Add(RichTextItem.Run(Literal.ToString(), Current));
-            Literal.Clear();
+            if (_literalEnd == _literalStart) return;
+            _output.Add(RichTextItem.Run(_source[_literalStart.._literalEnd], Current));
+            _literalStart = _literalEnd = 0;
         }
 
         public void Break()

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Quintora.Engine.Rendering;
 
 namespace Quintora.Engine.Text;
@@ -26,8 +27,8 @@ public readonly record struct TextPiece(
 /// <summary>
 /// Breaks parsed rich text into lines and places them in a rectangle. Lines wrap at spaces only: a
 /// word longer than the width stays whole and overflows. Spaces where a line wraps or ends are dropped.
-/// Every list is reused, and a piece's text is made once per distinct text, so laying out again allocates
-/// nothing but a piece cut out of a longer text.
+/// Every list is reused, and a piece's text is made once per distinct text (or rewritten in place, for a
+/// reused buffer), so laying out again allocates nothing.
 /// </summary>
 public sealed class TextLayout
 {
@@ -135,14 +136,14 @@ public sealed class TextLayout
                     _fragments.Add(new Fragment(FragmentKind.Sprite, k, 0, 0, ascent + descent, size, ascent, descent, lineHeight));
                     break;
                 default:
-                    var text = item.Text;
+                    var text = item.Chars.Span;
                     var start = 0;
                     while (start < text.Length)
                     {
                         var space = text[start] == ' ';
                         var end = start + 1;
                         while (end < text.Length && (text[end] == ' ') == space) end++;
-                        var width = metrics.Measure(font, text.AsSpan(start, end - start), size);
+                        var width = metrics.Measure(font, text.Slice(start, end - start), size);
                         _fragments.Add(new Fragment(space ? FragmentKind.Space : FragmentKind.Word, k, start, end - start,
                             width, size, ascent, descent, lineHeight));
                         start = end;
@@ -223,20 +224,33 @@ public sealed class TextLayout
         }
     }
 
-    /// <summary>Gives every text piece its renderer-ready text.</summary>
+    /// <summary>
+    /// Gives every text piece its renderer-ready text: a shared one for a slice of a string, one of this
+    /// layout's own rewritable texts for a slice of a reused buffer, so new characters there cost nothing.
+    /// </summary>
     public void CreateTexts(IReadOnlyList<RichTextItem> items)
     {
+        var owned = 0;
         for (var i = 0; i < _pieces.Count; i++)
         {
             var p = _pieces[i];
             if (p.Kind != RichTextKind.Run) continue;
-            var source = items[p.Item].Text;
-            var text = p.Start == 0 && p.Length == source.Length ? source : source.Substring(p.Start, p.Length);
-            _pieces[i] = p with { Text = Utf8Text.Of(text) };
+            var chars = items[p.Item].Chars.Slice(p.Start, p.Length);
+            Utf8Text text;
+            if (MemoryMarshal.TryGetString(chars, out _, out _, out _)) text = Utf8Text.Of(chars);
+            else
+            {
+                if (owned == _owned.Count) _owned.Add(Utf8Text.Rewritable());
+                text = _owned[owned++];
+                text.Rewrite(chars.Span);
+            }
+            _pieces[i] = p with { Text = text };
         }
     }
 
+    readonly List<Utf8Text> _owned = [];
+
     /// <summary>The text of a piece as a string, for tests and tools.</summary>
     public static string TextOf(IReadOnlyList<RichTextItem> items, in TextPiece piece) =>
-        piece.Kind == RichTextKind.Run ? items[piece.Item].Text.Substring(piece.Start, piece.Length) : "";
+        piece.Kind == RichTextKind.Run ? items[piece.Item].Chars.Slice(piece.Start, piece.Length).ToString() : "";
 }

@@ -272,7 +272,7 @@ public sealed class EndTurnScript(
 
         if (_score < Settings.BestScore)
         {
-            v.RegularBestScoreText.Text = "<sprite=0>" + ConvertScoreToString(Settings.BestScore);
+            ScoreScript.ShowScore(v.RegularBestScoreText, Settings.BestScore, scoreFormatTemplate, "<sprite=0>");
             v.RegularScorePanel.SetActive(true);
             v.BestScorePanel.SetActive(false);
         }
@@ -282,7 +282,7 @@ public sealed class EndTurnScript(
             v.BestScorePanel.SetActive(true);
             v.HandsAnimator.Show();
             Settings.BestScore = _score;
-            v.BestScoreText.Text = ConvertScoreToString(_score);
+            ScoreScript.ShowScore(v.BestScoreText, _score, scoreFormatTemplate);
             _signalBus.Fire(new UpdateBestScoreSignal(_score));
             if (!Settings.IsRated && Settings.BestScore >= RateUsMinBestScore) RateUs();
         }

@@ -43,22 +43,52 @@ public sealed class ScoreScript(SignalBus signalBus) : Component
     /// <summary>Below 1000 plain digits; from 1000 in groups of three separated by spaces.</summary>
     public static string ConvertScoreToString(int score, string template = DefaultTemplate)
     {
-        if (score < 1000) return score.ToString(CultureInfo.InvariantCulture);
-        if (template != DefaultTemplate) return string.Format(CultureInfo.InvariantCulture, template, score).Trim();
-        // The usual template written straight into one string, as a score counting up makes one a frame.
+        Span<char> text = stackalloc char[MaxText];
+        return new string(text[..WriteScore(text, score, template)]);
+    }
+
+    /// <summary>
+    /// Shows <paramref name="prefix"/> and the score on <paramref name="label"/>, written into the label's
+    /// own buffer: a score that changes every frame costs nothing.
+    /// </summary>
+    public static void ShowScore(Label label, int score, string template = DefaultTemplate, string prefix = "")
+    {
+        Span<char> text = stackalloc char[MaxText];
+        var head = Math.Min(prefix.Length, MaxText / 2);
+        prefix.AsSpan(0, head).CopyTo(text);
+        label.SetText(text[..(head + WriteScore(text[head..], score, template))]);
+    }
+
+    const int MaxText = 96;
+
+    static int WriteScore(Span<char> into, int score, string template)
+    {
+        int n;
+        if (score < 1000)
+        {
+            score.TryFormat(into, out n, default, CultureInfo.InvariantCulture);
+            return n;
+        }
+        if (template != DefaultTemplate)
+        {
+            var formatted = string.Format(CultureInfo.InvariantCulture, template, score).AsSpan().Trim();
+            n = Math.Min(formatted.Length, into.Length);
+            formatted[..n].CopyTo(into);
+            return n;
+        }
+        // The usual template written straight into the characters, without formatting or trimming.
         Span<char> digits = stackalloc char[10];
-        score.TryFormat(digits, out var n, default, CultureInfo.InvariantCulture);
-        Span<char> text = stackalloc char[12];
+        score.TryFormat(digits, out n, default, CultureInfo.InvariantCulture);
         var head = n > 6 ? n - 6 : n - 3;
-        digits[..head].CopyTo(text);
+        digits[..head].CopyTo(into);
         var length = head;
         for (var group = head; group < n; group += 3)
         {
-            text[length++] = ' ';
-            digits.Slice(group, 3).CopyTo(text[length..]);
+            into[length++] = ' ';
+            digits.Slice(group, 3).CopyTo(into[length..]);
             length += 3;
         }
-        return new string(text[..length]);
+        return length;
     }
 
     const string DefaultTemplate = "{0:# ### ###}";
@@ -145,7 +175,7 @@ public sealed class ScoreScript(SignalBus signalBus) : Component
     public void SetBestScore(int best)
     {
         ReardViewsActivate(Settings.Score >= best);
-        if (_scoreBestText is not null) _scoreBestText.Text = "<sprite=0>" + ConvertScoreToString(best, scoreFormatTemplate);
+        if (_scoreBestText is not null) ShowScore(_scoreBestText, best, scoreFormatTemplate, "<sprite=0>");
     }
 
     /// <summary>While the first game lasts nothing shows; after it, the reward views or the best score.</summary>
@@ -159,6 +189,6 @@ public sealed class ScoreScript(SignalBus signalBus) : Component
 
     public void SetTextScore(int score)
     {
-        if (_scoreText is not null) _scoreText.Text = ConvertScoreToString(score, scoreFormatTemplate);
+        if (_scoreText is not null) ShowScore(_scoreText, score, scoreFormatTemplate);
     }
 }

@@ -194,14 +194,14 @@ public sealed class HomePanelScript : Component
     {
         if (_scoreText is null) return;
         _scoreText.Owner.SetActive(score > 0);
-        if (score > 0) _scoreText.Text = "Current: " + ConvertScoreToString(score);
+        if (score > 0) ScoreScript.ShowScore(_scoreText, score, scoreFormatTemplate, "Current: ");
     }
 
     void SetBestScore(int best)
     {
         if (_bestScoreText is null) return;
         _bestScoreText.Owner.SetActive(best > 0);
-        if (best > 0) _bestScoreText.Text = "<sprite=0>" + ConvertScoreToString(best);
+        if (best > 0) ScoreScript.ShowScore(_bestScoreText, best, scoreFormatTemplate, "<sprite=0>");
     }
 
     public string ConvertScoreToString(int score) => ScoreScript.ConvertScoreToString(score, scoreFormatTemplate);

@@ -1,3 +1,4 @@
+using System.Globalization;
 namespace Quintora.Tests.Engine.Text;
 
 public class LabelDrawingTests
@@ -174,5 +175,39 @@ public class LabelDrawingTests
         Assert.Equal(0, allocated);
         Assert.Equal("32", label.Layout.Pieces[0].Text!.Text);
         Assert.True(f.Recorder.HasText("32"));
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("<sprite=0>")]
+    public void Text_written_into_a_buffer_lays_out_values_never_shown_without_allocating(string prefix)
+    {
+        var f = new TextFixture();
+        var label = f.Label("", new Vector2(400, 100), l =>
+        {
+            l.AutoSize = true;
+            l.IconSet = [new RoundedRectSprite("box", 4)];
+        });
+        var buffer = new char[32];
+        void Show(int value)
+        {
+            prefix.CopyTo(buffer);
+            value.TryFormat(buffer.AsSpan(prefix.Length), out var n, default, CultureInfo.InvariantCulture);
+            label.SetText(buffer.AsSpan(0, prefix.Length + n));
+            _ = label.Layout;
+        }
+        Show(1);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var value = 1000; value < 1200; value++) Show(value);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(prefix + "1199", label.Text);
+        f.Host.RunFrame();
+        Assert.True(f.Recorder.HasText("1199"));
+        label.Text = "done";
+        f.Host.RunFrame();
+        Assert.True(f.Recorder.HasText("done"));
     }
 }
