@@ -131,6 +131,14 @@ public sealed class TweenManager
     public TweenHandle Move(SceneObject o, Vector2 position, float duration) =>
         Pooled(o, PooledTween.Property.Position, position, default, duration);
 
+    /// <summary>Moves <paramref name="o"/>'s pivot in its parent's space, with a pooled tween.</summary>
+    public TweenHandle MoveLocal(SceneObject o, Vector2 position, float duration) =>
+        Pooled(o, PooledTween.Property.LocalPosition, position, default, duration);
+
+    /// <summary>Turns <paramref name="o"/> to <paramref name="degrees"/> (local, counter-clockwise; 0 to 360 is a full turn), with a pooled tween.</summary>
+    public TweenHandle Rotate(SceneObject o, float degrees, float duration) =>
+        Pooled(o, PooledTween.Property.Rotation, new Vector2(degrees, 0), default, duration);
+
     /// <summary>Scales <paramref name="o"/>, with a pooled tween.</summary>
     public TweenHandle Scale(SceneObject o, Vector2 scale, float duration) =>
         Pooled(o, PooledTween.Property.LocalScale, scale, default, duration);

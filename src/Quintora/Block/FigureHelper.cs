@@ -47,7 +47,7 @@ public static class FigureHelper
             figure11, figure12, figure13, figure14, figure15, figure16, figure17, figure18, figure19, figure20,
         ];
         var all = new GameFigure[matrices.Length];
-        for (var i = 0; i < all.Length; i++) all[i] = new GameFigure(matrices[i], Complexities[i]);
+        for (var i = 0; i < all.Length; i++) all[i] = new GameFigure(matrices[i], Complexities[i]).Prepare();
         return all;
     }
 

@@ -36,10 +36,14 @@ public class FigureScript : Component, IPointerDownHandler, IPointerUpHandler, I
     readonly List<Image> _images = new(25);
     readonly List<Image> _outlines = new(25);
     readonly List<FigureCellCross> _crosses = new(25);
+    // Every cell object made so far, the drawn ones first: a tray made again uses them again.
+    readonly List<SceneObject> _cells = new(9);
+    readonly Action _settleTurn;
     GameGridScript? _gameGrid;
     FiguresControllerScript? _controller;
     byte[,] _matrix = new byte[0, 0];
-    Color[,] _colors = new Color[0, 0];
+    // Quarter turns of the shape from its catalogue orientation, so a turn takes the figure's own turned matrix.
+    int _turns;
     byte _colorId;
     bool _isGood = true;
     bool _blocked;
@@ -63,6 +67,7 @@ public class FigureScript : Component, IPointerDownHandler, IPointerUpHandler, I
             // A pause in the middle of a drag drops the figure where it is.
             if (paused) OnEndDrag(null);
         };
+        _settleTurn = () => _rootImages.LocalRotation = _currentAngle;
     }
 
     // ---- scene references ----
@@ -129,6 +134,7 @@ public class FigureScript : Component, IPointerDownHandler, IPointerUpHandler, I
 
     public void Initialize(GameGridScript board, GameFigure figure, FiguresControllerScript controller, bool fits)
     {
+        _YMouse = Scene.CanvasSize.Y / 7.68f;
         _gameGrid = board;
         _controller = controller;
         GameFigure = figure;
@@ -147,14 +153,13 @@ public class FigureScript : Component, IPointerDownHandler, IPointerUpHandler, I
     /// <summary>Draws <paramref name="matrix"/>: one picture per filled cell, the shape centred in the box.</summary>
     public void UpdateView(byte[,] matrix)
     {
-        foreach (var image in _images) image.Owner.Destroy();
         _images.Clear();
         _outlines.Clear();
         _crosses.Clear();
         var theme = _themes.CurrentTheme;
         _matrix = matrix;
+        _turns = 0;
         var (w, h) = matrix.GetSize();
-        _colors = new Color[w, h];
         var box = _rootImages.Size;
         var cell = box / _maxCount;
         var gap = _gameGrid?.Spacing ?? 0;
@@ -166,15 +171,15 @@ public class FigureScript : Component, IPointerDownHandler, IPointerUpHandler, I
             for (var j = 0; j < h; j++)
             {
                 if (matrix[i, j] == 0) continue;
-                var node = _rootImages.CreateChild($"Cell {i} {j}");
-                _baseItemImage?.Invoke(node);
+                var node = CellObject(_images.Count);
+                node.Name = CellNames[i * 5 + j];
+                node.SetActive(true);
                 node.AnchoredPosition = -box / 2 + offset + new Vector2(i + 0.5f, j + 0.5f) * cell;
                 node.SizeDelta = cell - new Vector2(gap);
                 var image = node.GetComponent<Image>() ?? node.AddComponent<Image>();
                 image.Sprite = theme.figureSprite;
                 image.Color = color;
                 image.RaycastTarget = false;
-                _colors[i, j] = color;
                 _images.Add(image);
                 if (node.GetComponent<FigureCellOutline>() is { } outline)
                 {
@@ -187,6 +192,59 @@ public class FigureScript : Component, IPointerDownHandler, IPointerUpHandler, I
                     _crosses.Add(cross);
                 }
             }
+        for (var k = _images.Count; k < _cells.Count; k++) _cells[k].SetActive(false);
+    }
+
+    // Shapes of the catalogue are at most 5 × 5; names are made once, not per tray.
+    static readonly string[] CellNames = MakeCellNames();
+
+    static string[] MakeCellNames()
+    {
+        var names = new string[25];
+        for (var i = 0; i < 5; i++)
+            for (var j = 0; j < 5; j++) names[i * 5 + j] = $"Cell {i} {j}";
+        return names;
+    }
+
+    SceneObject CellObject(int index)
+    {
+        if (index < _cells.Count) return _cells[index];
+        var node = _rootImages.CreateChild("Cell");
+        _baseItemImage?.Invoke(node);
+        _cells.Add(node);
+        return node;
+    }
+
+    /// <summary>Makes cell objects up to <paramref name="count"/> ahead of use, hidden, so a tray drawn in play makes none.</summary>
+    public void PrepareCells(int count)
+    {
+        for (var k = _cells.Count; k < count; k++) CellObject(k).SetActive(false);
+    }
+
+    /// <summary>
+    /// Off the tray and back to how it was made, for the tray to use again: its tweens killed, at rest and
+    /// unturned, taking the pointer, its pointer state forgotten.
+    /// </summary>
+    public virtual void Release()
+    {
+        var tweens = Engine.Tweens;
+        tweens.Kill(Owner);
+        tweens.Kill(_pivotCursor);
+        tweens.Kill(_rootImages);
+        foreach (var image in _images) tweens.Kill(image);
+        _isPointerDown = _isLongPressed = _draggable = _zooming = false;
+        _blocked = false;
+        _isGood = true;
+        _hasColor = false;
+        ShowPlace(false);
+        _currentAngle = 0;
+        _turns = 0;
+        _rootImages.LocalRotation = 0;
+        _pivotCursor.LocalPosition = Vector2.Zero;
+        Owner.LocalScale = Vector2.One;
+        if (_fade is not null) _fade.Alpha = 1f;
+        _hitArea.RaycastTarget = true;
+        Owner.SetActive(false);
     }
 
     /// <summary>
@@ -245,7 +303,7 @@ public class FigureScript : Component, IPointerDownHandler, IPointerUpHandler, I
         foreach (var image in _images)
         {
             Engine.Tweens.Kill(image);
-            image.ColorTo(color, TweenSeconds);
+            Engine.Tweens.Tint(image, color, TweenSeconds);
         }
     }
 
@@ -274,21 +332,25 @@ public class FigureScript : Component, IPointerDownHandler, IPointerUpHandler, I
     /// <summary>The pending long press is off: the pointer is taken as up.</summary>
     protected void CancelPress() => _isPointerDown = false;
 
-    public void RotateMatrix() => _matrix = _matrix.RotateMatrixCounterClockwise();
+    public void RotateMatrix()
+    {
+        _turns = (_turns + 1) & 3;
+        _matrix = GameFigure.Turned(_turns);
+    }
 
-    public void RotateColors() => _colors = _colors.RotateMatrixCounterClockwise();
+    /// <summary>The shape as it will be after <paramref name="quarters"/> more turns.</summary>
+    public byte[,] MatrixAfter(int quarters) => GameFigure.Turned(_turns + quarters);
 
     /// <summary>A quarter turn clockwise: the matrix at once, the picture over 0.25 s the short way.</summary>
     public void RotateFigure()
     {
         RotateMatrix();
-        RotateColors();
         var from = _currentAngle;
         _currentAngle = from - 90 < -359 ? 0 : from - 90;
         Engine.Tweens.Kill(_rootImages);
         _rootImages.LocalRotation = from;
         var to = _currentAngle == 0 ? -360f : _currentAngle;
-        _rootImages.RotateTo(to, TweenSeconds).OnComplete(() => _rootImages.LocalRotation = _currentAngle);
+        Engine.Tweens.Rotate(_rootImages, to, TweenSeconds).OnComplete(_settleTurn);
         // At rest a turn may stand a long bar up: it shrinks to stay inside its place.
         if (_zooming || _gameGrid is null) return;
         var rest = RestScaleNow;
@@ -402,7 +464,7 @@ public class FigureScript : Component, IPointerDownHandler, IPointerUpHandler, I
         // The release may come at a point the last movement did not report.
         if (e is not null) _globalMousePos = e.Position;
         // Where the shadow showed it: above the pointer, even when a quick drop comes before the lift has ended.
-        var placed = _gameGrid is not null && _gameGrid.PlaceFigure(this, _zooming ? HeldTarget : _rootImages.Position, _matrix, _colors);
+        var placed = _gameGrid is not null && _gameGrid.PlaceFigure(this, _zooming ? HeldTarget : _rootImages.Position, _matrix);
         if (!placed)
         {
             PutBack();
@@ -428,7 +490,7 @@ public class FigureScript : Component, IPointerDownHandler, IPointerUpHandler, I
         _gameGrid?.ClearHints();
         _gameGrid?.ClearHintRemoveBlock();
         Engine.Tweens.Kill(_pivotCursor);
-        _pivotCursor.MoveLocalTo(Vector2.Zero, TweenSeconds);
+        Engine.Tweens.MoveLocal(_pivotCursor, Vector2.Zero, TweenSeconds);
         if (!_zooming) return;
         Engine.Tweens.Kill(Owner);
         Engine.Tweens.Scale(Owner, new Vector2(RestScaleNow), TweenSeconds);

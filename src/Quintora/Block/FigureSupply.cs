@@ -10,6 +10,8 @@ namespace Quintora.Block;
 public sealed class FigureSupply(IRandom random)
 {
     readonly IRandom _random = random;
+    // Taken when the board is built, so the catalogue and its turns are made then, not with the first tray.
+    readonly IReadOnlyList<GameFigure> _all = FigureHelper.AllFigures;
     readonly List<GameFigure> _good = new(20);
     readonly List<GameFigure> _bad = new(20);
     readonly List<GameFigure> _choices = new(20);
@@ -32,7 +34,7 @@ public sealed class FigureSupply(IRandom random)
     public bool NewTray(BlockGrid grid, ComplexityFigure tier, int count, List<GameFigure> tray)
     {
         tray.Clear();
-        var all = FigureHelper.AllFigures;
+        var all = _all;
         grid.CheckGameFigure(all, _good);
         _bad.Clear();
         foreach (var f in all) if (!_good.Contains(f)) _bad.Add(f);

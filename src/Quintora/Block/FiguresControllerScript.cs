@@ -34,6 +34,8 @@ public class FiguresControllerScript : Component, IFiguresActivity
     readonly Action<bool> _onPause;
     readonly Action _writeMove;
     readonly List<FigureScript> _createdFigures = new(8);
+    // Figure views off the tray, kept for the next tray: a tray made in play makes no objects.
+    readonly Queue<FigureScript> _spare = new(8);
     readonly List<GameFigure> _tray = new(8);
     readonly List<GameFigure> _fits = new(8);
     readonly List<(byte[,] Matrix, byte ColorId)> _saved = new(8);
@@ -100,6 +102,26 @@ public class FiguresControllerScript : Component, IFiguresActivity
             return false;
         }
     }
+
+    /// <summary>The most cells a catalogue figure has: every spare view is given that many cell objects ahead.</summary>
+    public const int MostCells = 5;
+
+    /// <summary>Makes <paramref name="count"/> spare figure views ahead of play, each with its cell objects, all hidden.</summary>
+    protected void PrepareFigures(int count)
+    {
+        for (var i = _spare.Count + _createdFigures.Count; i < count; i++) _spare.Enqueue(MakeFigure());
+    }
+
+    FigureScript MakeFigure()
+    {
+        var node = Scene.Instantiate(_baseGameFigure!, _layoutGroup, "Figure");
+        var view = node.GetComponent<FigureScript>() ?? throw new InvalidOperationException("a figure template makes a FigureScript");
+        view.PrepareCells(MostCells);
+        node.SetActive(false);
+        return view;
+    }
+
+    protected override void Start() => PrepareFigures(_countFigures);
 
     protected override void Awake()
     {
@@ -177,7 +199,7 @@ public class FiguresControllerScript : Component, IFiguresActivity
         }
         if (saved.Count == 0) return false;
         _tray.Clear();
-        foreach (var (matrix, _) in saved) _tray.Add(new GameFigure(matrix, 1));
+        foreach (var (matrix, _) in saved) _tray.Add(new GameFigure(matrix, 1).Prepare());
         grid.CheckGameFigure(_tray, _fits);
         for (var i = 0; i < saved.Count; i++) AddFigure(grid, _tray[i], saved[i].ColorId, Contains(_fits, _tray[i]));
         return true;
@@ -192,13 +214,24 @@ public class FiguresControllerScript : Component, IFiguresActivity
 
     protected FigureScript AddFigure(GameGridScript grid, GameFigure figure, byte colorId, bool fits)
     {
-        var node = Scene.Instantiate(_baseGameFigure!, _layoutGroup, $"Figure {_createdFigures.Count + 1}");
-        var view = node.GetComponent<FigureScript>() ?? throw new InvalidOperationException("a figure template makes a FigureScript");
+        var view = _spare.TryDequeue(out var spare) ? spare : MakeFigure();
+        var node = view.Owner;
+        // Drawn over the views already on the tray, as a view made now would be.
+        node.SetAsLastSibling();
+        node.Name = FigureNames[Math.Min(_createdFigures.Count, FigureNames.Length - 1)];
         view.ColorId = colorId;
         view.Initialize(grid, figure, this, fits);
         node.SetActive(true);
         _createdFigures.Add(view);
         return view;
+    }
+
+    static readonly string[] FigureNames = ["Figure 1", "Figure 2", "Figure 3", "Figure 4", "Figure 5", "Figure 6", "Figure 7", "Figure 8", "Figure"];
+
+    void Release(FigureScript view)
+    {
+        view.Release();
+        _spare.Enqueue(view);
     }
 
     /// <summary>Lays the tray out: its places side by side around the middle, and every figure sized from the board.</summary>
@@ -219,7 +252,7 @@ public class FiguresControllerScript : Component, IFiguresActivity
     public void ClearCreatedFigures()
     {
         _generation++;
-        foreach (var figure in _createdFigures) figure.Owner.Destroy();
+        foreach (var figure in _createdFigures) Release(figure);
         _createdFigures.Clear();
         IsDragging = false;
     }
@@ -229,12 +262,20 @@ public class FiguresControllerScript : Component, IFiguresActivity
     void PlaceFigureToGridHandler(PlaceFigureToGrid signal)
     {
         if (!Owner.ActiveInHierarchy) return;
+        var saves = _saves;
         removeFigure(signal.Figure);
-        SaveMove();
+        // A new tray drawn for the emptied one has saved the move with it: one write a move.
+        if (_saves == saves) SaveMove();
     }
 
+    int _saves;
+
     /// <summary>The move as a whole: grid, tray and the score they go with, in one write to the store.</summary>
-    public void SaveMove() => GameSave.Store(_writeMove);
+    public void SaveMove()
+    {
+        _saves++;
+        GameSave.Store(_writeMove);
+    }
 
     void WriteMove()
     {
@@ -246,7 +287,7 @@ public class FiguresControllerScript : Component, IFiguresActivity
     /// <summary>Takes a placed figure off the tray; the tray is judged now, or after the clearing wave.</summary>
     public void removeFigure(FigureScript figure)
     {
-        if (_createdFigures.Remove(figure)) figure.Owner.Destroy();
+        if (_createdFigures.Remove(figure)) Release(figure);
         // The store still holds the tray the figure was on: an empty tray now is refilled with a new one.
         if (!IsDestroing) OnRemoveFigures(restore: false);
     }

@@ -8,6 +8,7 @@ public sealed class GameFigure(byte[,] matrix, int complexity)
 {
     readonly byte[,] _matrix = matrix;
     byte[,]? _trimMatrix;
+    byte[][,]? _turns;
     GameFigure[]? allRotates;
 
     /// <summary>Difficulty class 0..3.</summary>
@@ -15,6 +16,29 @@ public sealed class GameFigure(byte[,] matrix, int complexity)
 
     /// <summary>The shape cut to its bounding box; 0 × 0 when nothing is filled.</summary>
     public byte[,] GetMatrix => _trimMatrix ??= Trim(_matrix);
+
+    /// <summary>The trimmed shape after <paramref name="quarters"/> counter-clockwise quarter turns (any count, taken mod 4), made once.</summary>
+    public byte[,] Turned(int quarters)
+    {
+        var turns = _turns ??= MakeTurns();
+        return turns[quarters & 3];
+    }
+
+    byte[][,] MakeTurns()
+    {
+        var turns = new byte[4][,];
+        turns[0] = GetMatrix;
+        for (var i = 1; i < 4; i++) turns[i] = turns[i - 1].RotateMatrixCounterClockwise();
+        return turns;
+    }
+
+    /// <summary>Makes the turns and the distinct turns ahead of play, so a tray that uses the figure allocates nothing for them.</summary>
+    public GameFigure Prepare()
+    {
+        Turned(0);
+        foreach (var r in GetAllRotates()) r.Turned(0);
+        return this;
+    }
 
     /// <summary>One figure per distinct turn of the trimmed shape, the unturned one first.</summary>
     public GameFigure[] GetAllRotates()

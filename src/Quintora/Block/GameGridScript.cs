@@ -305,7 +305,7 @@ public partial class GameGridScript : Component
     /// Places the figure where its centre is, when it fits: its cells are taken, the move is scored and any
     /// completed lines clear; the tray hears of it through PlaceFigureToGrid. False when it does not fit.
     /// </summary>
-    public bool PlaceFigure(FigureScript figure, Vector2 figurePosition, byte[,] matrix, Engine.Rendering.Color[,]? colors)
+    public bool PlaceFigure(FigureScript figure, Vector2 figurePosition, byte[,] matrix)
     {
         var (px, py) = FigureOffset(figurePosition, matrix);
         return PlaceFigure(figure, px, py, matrix);

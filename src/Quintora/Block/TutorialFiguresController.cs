@@ -52,7 +52,11 @@ public sealed class TutorialFiguresController : FiguresControllerScript
         _subscribed = true;
     }
 
-    protected override void Start() => CreateFigures(1);
+    protected override void Start()
+    {
+        PrepareFigures(1);
+        CreateFigures(1);
+    }
 
     protected override void OnDestroy() => Unsubscribe();
 

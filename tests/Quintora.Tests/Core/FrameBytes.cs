@@ -44,14 +44,16 @@ public sealed class FrameBytes : IDisposable
 {
     readonly GameHost _host;
     readonly MeasuredStore _store;
-    readonly long[] _bytes = new long[4096];
-    readonly long[] _saved = new long[4096];
+    readonly long[] _bytes;
+    readonly long[] _saved;
     long _last, _lastSave;
 
-    public FrameBytes(GameHost host, MeasuredStore store)
+    public FrameBytes(GameHost host, MeasuredStore store, int capacity = 4096)
     {
         _host = host;
         _store = store;
+        _bytes = new long[capacity];
+        _saved = new long[capacity];
         host.FrameEnded += OnFrameEnded;
         _lastSave = store.SaveBytes;
         _last = GC.GetAllocatedBytesForCurrentThread();

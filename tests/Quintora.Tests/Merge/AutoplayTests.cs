@@ -49,12 +49,12 @@ public sealed class AutoplayTests : IDisposable
 
     /// <summary>A headless game on <paramref name="board"/> with the autoplayer, booted and running (past the tutorial unless a first run).</summary>
     internal static (HeadlessHost Host, AutoplayRun Run) StartAutoplay(string board, int seed, bool firstRun = false,
-        (string Key, string Value)[]? remote = null)
+        (string Key, string Value)[]? remote = null, IPreferenceStore? store = null)
     {
         ProcessState.Reset();
         var run = new AutoplayRun(seed);
         var host = new HeadlessHost(seed: seed);
-        var store = new InMemoryPreferenceStore();
+        store ??= new InMemoryPreferenceStore();
         if (!firstRun) store.SetString("TutorialCompleted", "1");
         if (remote is not null)
         {

@@ -50,6 +50,18 @@ public class PooledTweenTests
         host.RunFor(0.45);
         Assert.Equal(Vector2.One, o.LocalScale);
 
+        // In the parent's space, and turns the long way when asked to.
+        var child = o.CreateChild("C");
+        o.LocalScale = new Vector2(2);
+        tweens.MoveLocal(child, new Vector2(10, 20), 0.2f);
+        tweens.Rotate(child, -360f, 0.2f);
+        host.RunFor(0.1);
+        Assert.InRange(child.LocalRotation, -359f, -1f);
+        host.RunFor(0.15);
+        Assert.Equal(new Vector2(10, 20), child.LocalPosition);
+        Assert.Equal(-360f, child.LocalRotation);
+        o.LocalScale = Vector2.One;
+
         // Killing by target reaches pooled tweens, completing them on request.
         tweens.Scale(o, Vector2.Zero, 1f);
         tweens.Fade(image, 0f, 1f);
@@ -74,6 +86,8 @@ public class PooledTweenTests
                 tweens.Move(o, new Vector2(i, i), 0.1f);
                 tweens.Scale(o, new Vector2(i), 0.1f).OnComplete(nothing);
                 tweens.Tint(image, Color.White.WithAlpha(i / 20f), 0.1f);
+                tweens.MoveLocal(o, new Vector2(-i, i), 0.1f);
+                tweens.Rotate(o, i * 10f, 0.1f);
             }
             host.RunFor(0.2);
         }
