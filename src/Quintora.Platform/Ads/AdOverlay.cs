@@ -6,7 +6,7 @@ namespace Quintora.Platform.Ads;
 
 /// <summary>
 /// What the network puts on screen: a root object over the whole canvas in its own draw layer, above
-/// the game, holding the banner strip and the two cards. The root itself takes no input; a shown card does.
+/// the game, holding the two cards, and the banner strip in a layer of its own under the game's dialogs. The root itself takes no input; a shown card does.
 /// </summary>
 internal sealed class AdOverlay
 {

@@ -44,6 +44,7 @@ internal sealed class BannerView
         _engine = engine;
         _kit = kit;
         Root = parent.CreateChild("Banner");
+        Root.AddComponent<DrawLayer>().SortingOrder = SimulatedAdNetwork.BannerSortingOrder;
         AdViewKit.Image(Root, null, AdPalette.Strip, raycast: true);
         var button = Root.AddComponent<Button>();
         button.PressedColor = new Color(0.9f, 0.9f, 0.9f);

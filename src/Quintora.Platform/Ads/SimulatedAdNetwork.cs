@@ -19,7 +19,14 @@ namespace Quintora.Platform.Ads;
 /// </summary>
 public sealed class SimulatedAdNetwork : IAdMediationSdk
 {
+    /// <summary>The full-screen cards' layer: over everything the game draws.</summary>
     public const int SortingOrder = 32000;
+
+    /// <summary>
+    /// The banner's layer: over the game's screens, which keep clear of it, but under the game's dialogs
+    /// (from 1000 up), so a dialog's dim covers the banner as it covers the rest of the window.
+    /// </summary>
+    public const int BannerSortingOrder = 500;
 
     // Sums of frame deltas drift; a moment due within this margin counts as come.
     const double TimeEpsilon = 1e-6;

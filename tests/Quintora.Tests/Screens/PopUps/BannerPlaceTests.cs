@@ -113,4 +113,48 @@ public sealed class BannerPlaceTests
         Assert.Equal(reserved, place.ReservedHeight, 0.01f);
         Assert.Equal(reserved, place.Owner.Size.Y, 0.01f);
     }
+
+    [Theory]
+    [InlineData("help card")]
+    [InlineData("settings")]
+    [InlineData("rate question")]
+    [InlineData("reward pop-up")]
+    [InlineData("advertising break")]
+    public void A_dialogs_dim_covers_the_banner_so_a_tap_there_reaches_the_dialog(string dialog)
+    {
+        var game = new PanelGame(score: 40, ads: true, remote: [(GameConfig.CONTINUE_ADS, "2")]);
+        var network = (SimulatedAdNetwork)MopubWrapper.Instance!.Sdk;
+        game.Host.RunUntil(() => network.IsBannerVisible, 5);
+        var page = game.Host.Scene.FindComponent<EndTurnScript>()!;
+        if (dialog == "rate question")
+        {
+            // The question comes on the game-over page.
+            game.Play();
+            game.Bus.Fire(new EndTurnSignal());
+            game.Host.RunUntil(() =>
+            {
+                MergeGame.CloseAdCard(game.Host.Scene);
+                return page.IsGameOverShown;
+            }, 8);
+        }
+        game.Host.RunFrames(2);
+        var banner = network.Root.Find("Banner")!;
+        var centre = Vector2.Transform(banner.LocalRect.Center, banner.LocalToWorld);
+        bool OnBanner() => game.Host.Engine.Input.Raycast(game.Host.Scene, centre) is { } hit && (hit == banner || hit.IsDescendantOf(banner));
+        Assert.True(OnBanner());
+
+        var scene = game.Host.Scene;
+        switch (dialog)
+        {
+            case "help card": game.Host.PressKey(Key.F1); break;
+            case "settings": scene.FindComponent<UISettingsMenu>()!.Show(); break;
+            case "rate question": page.View.ConfirmDialog.Show("t", "m", "yes", "no", _ => { }); break;
+            case "reward pop-up": scene.FindComponent<UIRewardPopUp>()!.Show(); break;
+            case "advertising break": scene.FindComponent<UIInterstitialPopUp>()!.Show(); break;
+        }
+        game.Host.RunFor(0.5);
+
+        Assert.True(network.IsBannerVisible);
+        Assert.False(OnBanner(), $"the banner lies over the {dialog}'s dim");
+    }
 }
