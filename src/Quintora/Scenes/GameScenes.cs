@@ -111,6 +111,7 @@ public static class GameScenes
         home.ShowSettings = menu.Show;
         uiManager.Home = home;
         uiManager.GamePanel = panel;
+        uiManager.EndTurn = endTurn;
         uiManager.ShowSettings = menu.Show;
         menu.TutorialRequested.AddListener(() =>
         {

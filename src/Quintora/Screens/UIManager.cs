@@ -33,6 +33,9 @@ public sealed class UIManager : Component
     /// <summary>Opens the settings menu (the block tutorial's page has its own button for it).</summary>
     public Action? ShowSettings { get; set; }
 
+    /// <summary>The end-of-turn page: a finished game is left through its play again before a replay.</summary>
+    public EndTurn.EndTurnScript? EndTurn { get; set; }
+
     /// <summary>The game panel: its controls held back while a replayed tutorial runs.</summary>
     public GamePanel.GamePanelScript? GamePanel { get; set; }
 
@@ -72,7 +75,10 @@ public sealed class UIManager : Component
 
     /// <summary>
     /// The settings menu's tutorial button: the block tutorial again over the game in progress, which is as
-    /// it was when it closes. False when there is none to replay or one is on screen already.
+    /// it was when it closes. The merge tutorial plays on the board, between turns: during a turn it waits
+    /// for the turn's end, and from the home panel or a finished game a game is entered first (continued or
+    /// new; after a game over, a new one as "play again" would). False when there is none to replay or one
+    /// is on screen already.
     /// </summary>
     public bool ReplayTutorial()
     {
@@ -82,27 +88,35 @@ public sealed class UIManager : Component
             OpenBlockTutorial();
             return true;
         }
+        if (TutorialTemplate is null || _replayWaiting) return false;
         if (ReplayMergeTutorial()) return true;
-        // From the home panel the game is entered first (continue, else a new one), and the tutorial
-        // replayed over it once it is in play.
-        if (TutorialTemplate is null || Home is not { IsShown: true, IsLeaving: false, MainButton: { } main } || _replayWaiting) return false;
-        // The settings menu is over the panel: its button is pressed for the player.
-        if (!main.Interactable) return false;
-        main.Press();
+        var fromHome = Home is { IsShown: true, IsLeaving: false };
+        if (fromHome)
+        {
+            // The settings menu is over the panel: its button is pressed for the player.
+            if (Home!.MainButton is not { Interactable: true } main) return false;
+            main.Press();
+        }
+        else if (GamePanel is not { IsInPlay: true } && EndTurn is not { IsShown: true }) return false;
         _replayWaiting = true;
-        StartRoutine(ReplayOnceInPlay());
+        StartRoutine(ReplayOnceInPlay(fromHome));
         return true;
     }
 
     bool _replayWaiting;
 
-    IEnumerator ReplayOnceInPlay()
+    IEnumerator ReplayOnceInPlay(bool fromHome)
     {
-        // An advertisement may come first; back on the home panel meanwhile, the replay is off.
-        while (!(GamePanel is { IsInPlay: true } && Board.runtime is { UILock: false }) && Home is { IsLeaving: true })
+        while (true)
+        {
+            // Back on the home panel meanwhile (an advertisement closed, the back key), the replay is off.
+            if (fromHome ? Home is { IsLeaving: false } : Home is { IsShown: true }) break;
+            // A finished game is left as its page's play again leaves it.
+            if (EndTurn is { IsGameOverShown: true } page) page.Restart();
+            if (ReplayMergeTutorial()) break;
             yield return Wait.NextFrame;
+        }
         _replayWaiting = false;
-        if (Home is { IsLeaving: true }) ReplayMergeTutorial();
     }
 
     // The merge tutorial plays on the board itself: the game in progress is saved first and nothing is saved
@@ -110,7 +124,7 @@ public sealed class UIManager : Component
     bool ReplayMergeTutorial()
     {
         if (TutorialTemplate is not { } template || Board.runtime is not { UILock: false, Grid: not null } board
-            || GamePanel is not { IsInPlay: true } panel || Persistence.Settings.IsGameOver) return false;
+            || GamePanel is not { IsInPlay: true } panel || Persistence.Settings.IsGameOver || EndTurn is { IsShown: true }) return false;
         board.SaveGrid();
         var score = Persistence.Settings.Score;
         Persistence.Settings.TutorialReplay = true;

@@ -326,4 +326,49 @@ public class TutorialTests
         Assert.Equal(saved, Settings.SaveGrid);
         Assert.True(game.GamePanel.IsInPlay);
     }
+
+    [Theory]
+    [InlineData("during a turn")]
+    [InlineData("game over page")]
+    public void The_tutorial_button_replays_it_from_any_moment_of_a_game(string when)
+    {
+        // Every row one colour: a merge leaves moves, so a turn ends in play.
+        string[] rows = ["000000", "111111", "222222", "333333", "000000", "111111"];
+        var game = MergeGame.Start(colours: rows);
+        var menu = game.Host.Scene.FindComponent<UISettingsMenu>()!;
+        switch (when)
+        {
+            case "during a turn":
+                game.Tap(0, 0);
+                Assert.True(game.Board.UILock);
+                break;
+            case "game over page":
+                game.Board.ShowEndView();
+                game.Host.RunUntil(() => game.EndTurn.IsGameOverShown, 10);
+                break;
+        }
+        menu.Show();
+        game.Host.RunFor(UISettingsMenu.FadeSeconds);
+        Assert.Equal(when == "during a turn", game.Board.UILock);
+        Assert.True(Press(menu.TutorialButton));
+        game.Host.RunUntil(() => Tutorial(game) is not null, 5);
+        Assert.False(menu.IsShown);
+        Assert.True(Running(game).IsReplay);
+        Assert.False(game.Board.UILock);
+        Assert.Equal(TutorialRowsAtStart, game.Colours());
+        Assert.False(game.EndTurn.IsShown);
+        // The game it comes back to: the turn's board saved at the turn's end, or a new game after a game over.
+        var back = Settings.SaveGrid;
+        var over = when != "during a turn";
+
+        game.Host.RunFor(0.5);
+        Assert.True(Press(Running(game).SkipBtn));
+        game.Host.RunFor(1);
+        Assert.Null(Tutorial(game));
+        Assert.True(game.GamePanel.IsInPlay);
+        Assert.False(Settings.IsGameOver);
+        Assert.Equal(back, Settings.SaveGrid);
+        if (over) Assert.Equal(0, Settings.Score);
+        else Assert.NotEqual(rows, game.Colours());
+    }
 }
