@@ -32,6 +32,9 @@ public sealed class BlockAutoplayer : Component
         _reviveNowAndThen = () => Engine.Random.Range(0, 2) == 0;
     }
     readonly bool[,] _before = new bool[BlockGrid.Size, BlockGrid.Size];
+    // What the saves read back into, kept: the checks after every move allocate nothing.
+    readonly BlockGrid _savedGrid = new();
+    readonly List<(byte[,] Matrix, byte ColorId)> _savedTray = new(8);
     SceneObject? _ads;
     UIInterstitialPopUp? _break;
     UIRewardPopUp? _reward;
@@ -159,8 +162,9 @@ public sealed class BlockAutoplayer : Component
         for (var i = 0; i < BlockGrid.Size; i++)
             for (var j = 0; j < BlockGrid.Size; j++)
                 if (!rules.IsFree(i, j)) occupied |= Bit(i, j);
-        foreach (var figure in tray)
+        for (var f = 0; f < tray.Count; f++)
         {
+            var figure = tray[f];
             if (!figure.IsGood || figure.IsBlocked) continue;
             var m = figure.Matrix;
             var distinct = figure.GameFigure.GetAllRotates().Length;
@@ -181,7 +185,7 @@ public sealed class BlockAutoplayer : Component
                         bestValue = value;
                         best = new Plan(figure, turns, x, y);
                     }
-                m = m.RotateMatrixCounterClockwise();
+                m = figure.MatrixAfter(turns + 1);
             }
         }
         return best;
@@ -226,8 +230,7 @@ public sealed class BlockAutoplayer : Component
             input.Feed(new PointerSample(from, true));
             input.Feed(new PointerSample(from, false));
         }
-        var matrix = figure.Matrix;
-        for (var t = 0; t < plan.Turns; t++) matrix = matrix.RotateMatrixCounterClockwise();
+        var matrix = figure.MatrixAfter(plan.Turns);
         var target = CentreOver(Grid!, matrix, plan.X, plan.Y) - new Vector2(0, figure._YMouse);
         var to = canvas.CanvasToScreenPoint(target);
         input.Feed(new PointerSample(from, true));
@@ -263,8 +266,9 @@ public sealed class BlockAutoplayer : Component
         run.BestScore = Math.Max(run.BestScore, score);
         var (placed, combo, cleared) = grid.LastMove;
         string? broken = null;
-        foreach (var (x, y) in grid.LastPlaced)
-            if (_before[x, y]) broken ??= $"the figure went onto the taken cell ({x}, {y})";
+        var placedCells = grid.LastPlaced;
+        for (var k = 0; k < placedCells.Count; k++)
+            if (placedCells[k] is var (x, y) && _before[x, y]) broken ??= $"the figure went onto the taken cell ({x}, {y})";
         for (var i = 0; i < BlockGrid.Size && broken is null; i++)
         {
             if (rules.CheckColumn(i)) broken = $"column {i} is full after the move";
@@ -291,7 +295,7 @@ public sealed class BlockAutoplayer : Component
     string? SavesBroken()
     {
         var grid = Grid!;
-        var same = Settings.SaveGrid == grid.GetGridData() && (Settings.IsGameOver || Settings.SaveFigures == Figures!.GetFiguresData());
+        var same = grid.Rules.IsGridData(Settings.SaveGrid) && (Settings.IsGameOver || Figures!.IsFiguresData(Settings.SaveFigures));
         if (same && Run!.Turns % ReadBackEvery != 0) return null;
         return ReadBack() ?? (same ? null : "the saved game is not the one on the screen");
     }
@@ -299,14 +303,15 @@ public sealed class BlockAutoplayer : Component
     string? ReadBack()
     {
         var grid = Grid!;
-        var saved = new BlockGrid();
+        var saved = _savedGrid;
         if (!saved.LoadGridData(Settings.SaveGrid, out var problem)) return $"the saved grid does not read back ({problem})";
         for (var x = 0; x < BlockGrid.Size; x++)
             for (var y = 0; y < BlockGrid.Size; y++)
                 if (saved.IsFree(x, y) != grid.Rules.IsFree(x, y) || !saved.IsFree(x, y) && saved.ColorId(x, y) != grid.Rules.ColorId(x, y))
                     return $"the saved grid differs at ({x}, {y})";
         if (Settings.IsGameOver) return null;
-        if (!BlockSaves.TryParseTray(Settings.SaveFigures, out var tray, out problem)) return $"the saved tray does not read back ({problem})";
+        var tray = _savedTray;
+        if (!BlockSaves.TryParseTray(Settings.SaveFigures, tray, out problem)) return $"the saved tray does not read back ({problem})";
         var live = Figures!.CreatedFigures;
         if (tray.Count != live.Count) return $"the saved tray holds {tray.Count} figures, the tray {live.Count}";
         for (var i = 0; i < tray.Count; i++)

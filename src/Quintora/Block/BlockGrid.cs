@@ -283,18 +283,27 @@ public sealed class BlockGrid
 
     // ---- saving ----
 
-    public string GetGridData()
+    public string GetGridData() => BlockSaves.SerializeGrid(Occupied(), _colorId);
+
+    /// <summary>Whether <paramref name="text"/> is this board's saved-grid text, compared without making one.</summary>
+    public bool IsGridData(string text) => BlockSaves.IsGridText(text, Occupied(), _colorId);
+
+    bool[,] Occupied()
     {
         var occupied = _occupied;
         for (var x = 0; x < Size; x++)
             for (var y = 0; y < Size; y++) occupied[x, y] = !_free[x, y];
-        return BlockSaves.SerializeGrid(occupied, _colorId);
+        return occupied;
     }
+
+    readonly byte[,] _readColors = new byte[Size, Size];
 
     /// <summary>Takes the saved grid's cells; false (an empty board) for a text that is not this board's save.</summary>
     public bool LoadGridData(string text, out string problem)
     {
-        var ok = BlockSaves.TryParseGrid(text, out var occupied, out var colorIds, out problem);
+        var occupied = _occupied;
+        var colorIds = _readColors;
+        var ok = BlockSaves.TryParseGrid(text, occupied, colorIds, out problem);
         for (var x = 0; x < Size; x++)
             for (var y = 0; y < Size; y++)
                 (_free[x, y], _maybe[x, y], _colorId[x, y]) = (!occupied[x, y], false, colorIds[x, y]);

@@ -30,13 +30,40 @@ public class ComboTextScript(SignalBus signalBus) : Component
     public Label _scoreText { get; set; } = null!;
     public Label _comboText { get; set; } = null!;
 
+    const string ComboHead = "<size=120><font=\"" + ComboFont + "\" material=\"" + ComboMaterial + "\">";
+    const string ComboTail = "x</font></size>\nCOMBO!";
+
     /// <summary>The combo line's markup: the number and x at size 120 in the outlined font, then COMBO!.</summary>
-    public static string ComboMarkup(int combo) =>
-        "<size=120><font=\"" + ComboFont + "\" material=\"" + ComboMaterial + "\">" +
-        combo.ToString(CultureInfo.InvariantCulture) + "x</font></size>\nCOMBO!";
+    public static string ComboMarkup(int combo) => ComboHead + combo.ToString(CultureInfo.InvariantCulture) + ComboTail;
+
+    /// <summary>Shows <see cref="ComboMarkup"/> on <paramref name="label"/>, written into the label's own buffer.</summary>
+    public static void ShowCombo(Label label, int combo)
+    {
+        Span<char> text = stackalloc char[ComboHead.Length + 11 + ComboTail.Length];
+        ComboHead.AsSpan().CopyTo(text);
+        combo.TryFormat(text[ComboHead.Length..], out var n, default, CultureInfo.InvariantCulture);
+        ComboTail.AsSpan().CopyTo(text[(ComboHead.Length + n)..]);
+        label.SetText(text[..(ComboHead.Length + n + ComboTail.Length)]);
+    }
+
+    /// <summary>"+" and the points, written into the label's own buffer.</summary>
+    public static void ShowPoints(Label label, int points)
+    {
+        Span<char> text = stackalloc char[12];
+        text[0] = '+';
+        points.TryFormat(text[1..], out var n, default, CultureInfo.InvariantCulture);
+        label.SetText(text[..(n + 1)]);
+    }
 
     protected override void Awake()
     {
+        // The widest texts laid out once while the board is built, so the labels' buffers have their size before play.
+        ShowCombo(_comboText, 99);
+        ShowPoints(_scoreText, 999_999);
+        _ = _comboText.Layout;
+        _ = _scoreText.Layout;
+        _comboText.Text = "";
+        _scoreText.Text = "";
         _canvasGroup.Alpha = 0;
         _canvasGroup.ReceivesInput = false;
         _signalBus.Subscribe<ShowComboSignal>(ShowScore);
@@ -47,9 +74,7 @@ public class ComboTextScript(SignalBus signalBus) : Component
     public virtual void ShowScore(ShowComboSignal signal)
     {
         if (!Owner.ActiveInHierarchy) return;
-        _grow.Kill();
-        _fadeIn.Kill();
-        _fadeOut.Kill();
+        StopShowing();
         Reset();
         SceneObject grows;
         if (signal.Combo < 2)
@@ -62,14 +87,28 @@ public class ComboTextScript(SignalBus signalBus) : Component
         else
         {
             Owner.LocalScale = new Vector2(0.3f);
-            _comboText.Text = ComboMarkup(signal.Combo);
+            ShowCombo(_comboText, signal.Combo);
             grows = Owner;
         }
-        _scoreText.Text = "+" + (signal.Score * signal.Combo).ToString(CultureInfo.InvariantCulture);
+        ShowPoints(_scoreText, signal.Score * signal.Combo);
+        Play(grows, _reset ??= Reset);
+    }
+
+    /// <summary>The pop-up's growth (of <paramref name="grows"/>, when given), fade in and fade out, then <paramref name="done"/>.</summary>
+    protected void Play(SceneObject? grows, Action done)
+    {
         var tweens = Engine.Tweens;
-        _grow = tweens.Scale(grows, Vector2.One, GrowSeconds);
+        if (grows is not null) _grow = tweens.Scale(grows, Vector2.One, GrowSeconds);
         _fadeIn = tweens.Fade(_canvasGroup, 1f, GrowSeconds);
-        _fadeOut = tweens.Fade(_canvasGroup, 0f, FadeOutSeconds).SetDelay(FadeOutAt).OnComplete(_reset ??= Reset);
+        _fadeOut = tweens.Fade(_canvasGroup, 0f, FadeOutSeconds).SetDelay(FadeOutAt).OnComplete(done);
+    }
+
+    /// <summary>Stops the pop-up's tweens where they are.</summary>
+    protected void StopShowing()
+    {
+        _grow.Kill();
+        _fadeIn.Kill();
+        _fadeOut.Kill();
     }
 
     void Reset()

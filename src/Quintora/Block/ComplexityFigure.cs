@@ -57,8 +57,8 @@ public sealed class ComplexityFigure
     public static ComplexityFigure TierFor(IReadOnlyList<ComplexityFigure> table, int score)
     {
         ComplexityFigure? tier = null;
-        foreach (var t in table)
-            if (t.Score <= score) tier = t;
+        for (var k = 0; k < table.Count; k++)
+            if (table[k].Score <= score) tier = table[k];
         return tier ?? table[0];
     }
 }

@@ -37,7 +37,7 @@ public sealed class FigureSupply(IRandom random)
         var all = _all;
         grid.CheckGameFigure(all, _good);
         _bad.Clear();
-        foreach (var f in all) if (!_good.Contains(f)) _bad.Add(f);
+        for (var k = 0; k < all.Count; k++) if (!_good.Contains(all[k])) _bad.Add(all[k]);
 
         var c = GetComplexityFigure(tier);
         Pick(_good, c);

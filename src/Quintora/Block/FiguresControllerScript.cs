@@ -333,11 +333,16 @@ public class FiguresControllerScript : Component, IFiguresActivity
     // ---- saving ----
 
     /// <summary>The saved-tray JSON of the figures on the tray, in catalogue orientation.</summary>
-    public string GetFiguresData()
+    public string GetFiguresData() => BlockSaves.SerializeTray(Saved());
+
+    /// <summary>Whether <paramref name="text"/> is the saved-tray text of the figures on the tray, compared without making one.</summary>
+    public bool IsFiguresData(string text) => BlockSaves.IsTrayText(text, Saved());
+
+    List<(byte[,] Matrix, byte ColorId)> Saved()
     {
         _saved.Clear();
         foreach (var figure in _createdFigures) _saved.Add((figure.GameFigure.GetMatrix, figure.ColorId));
-        return BlockSaves.SerializeTray(_saved);
+        return _saved;
     }
 
     public void SaveFigures()

@@ -40,8 +40,9 @@ public partial class GameGridScript
         var maxTime = 0f;
         _waveCount = 0;
         var last = -1;
-        foreach (var (x, y) in positions)
+        for (var k = 0; k < positions.Count; k++)
         {
+            var (x, y) = positions[k];
             if (_waveSeen[x, y]) continue;
             _waveSeen[x, y] = true;
             var d = Vector2.Distance(new Vector2(x, y), new Vector2(center.x, center.y));

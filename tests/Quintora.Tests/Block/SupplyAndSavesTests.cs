@@ -127,6 +127,42 @@ public class SupplyAndSavesTests
         Assert.Equal(Empty, Rows(back));
     }
 
+    [Fact]
+    public void Saves_in_the_written_form_read_back_without_allocating_and_other_spellings_read_the_same()
+    {
+        var grid = new BlockGrid();
+        grid.SetFree(0, 0, false);
+        grid.SetColorId(0, 0, 2);
+        grid.SetFree(8, 3, false);
+        grid.SetColorId(8, 3, 12);
+        var text = grid.GetGridData();
+        var trayText = BlockSaves.SerializeTray([(FigureHelper.AllFigures[4].GetMatrix, 3), (FigureHelper.AllFigures[18].GetMatrix, 0)]);
+        var back = new BlockGrid();
+        var tray = new List<(byte[,] Matrix, byte ColorId)>();
+        Assert.True(back.LoadGridData(text, out _) && BlockSaves.TryParseTray(trayText, tray, out _));
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var read = back.LoadGridData(text, out _) & BlockSaves.TryParseTray(trayText, tray, out _);
+        var same = back.IsGridData(text) & BlockSaves.IsTrayText(trayText, tray);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(read && same);
+        Assert.Equal(Rows(grid), Rows(back));
+        Assert.Equal(12, back.ColorId(8, 3));
+        Assert.Same(FigureHelper.AllFigures[18].GetMatrix, tray[1].Matrix);
+        Assert.False(back.IsGridData(text.Replace("\"colorId\":12", "\"colorId\":1")));
+
+        // Spaces and another member order go through the JSON reader and come to the same.
+        foreach (var other in new[] { text.Replace(",", ", "), text.Replace("{\"isFree\":1,\"colorId\":2}", "{\"colorId\":2,\"isFree\":1}") })
+        {
+            var spelled = new BlockGrid();
+            Assert.True(spelled.LoadGridData(other, out _));
+            Assert.Equal(Rows(grid), Rows(spelled));
+            Assert.Equal((2, 12), (spelled.ColorId(0, 0), spelled.ColorId(8, 3)));
+        }
+        Assert.True(BlockSaves.TryParseTray(trayText.Replace("[[", "[ [").Replace("{\"figure\":[[1]],\"colorId\":4}", ""), tray, out _));
+        Assert.True(tray[0].Matrix.Compare(FigureHelper.AllFigures[4].GetMatrix));
+    }
+
     [Theory]
     // The merge board's save under the same key, a short grid, a cell out of range, no JSON at all.
     [InlineData("""[[{"isFree":1,"colorId":2,"number":4,"isMax":0}]]""")]
