@@ -17,12 +17,13 @@ internal static class LayoutPass
         for (var i = 0; i < roots.Count; i++) Visit(roots[i]);
     }
 
-    // Most objects hold no layout component and many no children: those are walked without taking a
-    // snapshot, which visits exactly what a snapshot would (nothing is called out before the walk ends).
+    // Most subtrees hold no layout component: those are passed over (each node counts the controllers at
+    // and below it), as is the snapshot of a single child. That visits exactly what a full walk over
+    // snapshots would, since nothing in a passed-over part could be called before its walk ended.
     static void Visit(SceneObject node)
     {
-        if (!node.ActiveInHierarchy) return;
-        if (HasController(node.Components))
+        if (!node.ActiveInHierarchy || !node.HasLayoutControllerBelow) return;
+        if (node.HasLayoutController)
         {
             using var list = new Snapshot<Component>(node.Components);
             for (var i = 0; i < list.Count; i++)
@@ -40,12 +41,5 @@ internal static class LayoutPass
                     for (var i = 0; i < children.Count; i++) Visit(children[i]);
                 return;
         }
-    }
-
-    static bool HasController(IReadOnlyList<Component> components)
-    {
-        for (var i = 0; i < components.Count; i++)
-            if (components[i] is ILayoutController) return true;
-        return false;
     }
 }

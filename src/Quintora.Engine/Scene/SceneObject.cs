@@ -1,5 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
+using Quintora.Engine.Hosting;
 using Quintora.Engine.Rendering;
 
 namespace Quintora.Engine.Scene;
@@ -173,6 +174,17 @@ public sealed class SceneObject
         for (var n = this; n is not null; n = n.Parent) n.MeasureStale = true;
     }
 
+    // Layout controllers attached here, and here and below: the layout pass passes over a subtree without one.
+    int _ownLayoutControllers, _layoutControllers;
+
+    internal bool HasLayoutController => _ownLayoutControllers > 0;
+    internal bool HasLayoutControllerBelow => _layoutControllers > 0;
+
+    void CountLayoutControllers(int delta)
+    {
+        for (var n = this; n is not null; n = n.Parent) n._layoutControllers += delta;
+    }
+
     /// <summary>Marks this node and its subtree stale: their sizes too when <paramref name="layout"/>, else only their matrices.</summary>
     void Stale(bool layout)
     {
@@ -272,12 +284,14 @@ public sealed class SceneObject
         var world = worldPositionStays ? Position : default;
         var worldScale = worldPositionStays ? LossyScale : default;
         Parent?.LayoutChanged();
+        Parent?.CountLayoutControllers(-_layoutControllers);
         if (Parent is not null) Parent._children.Remove(this);
         else if (IsSceneRoot) Scene.RootList.Remove(this);
         Parent = parent;
         IsSceneRoot = parent is null;
         if (parent is not null) parent._children.Add(this);
         else Scene.RootList.Add(this);
+        parent?.CountLayoutControllers(_layoutControllers);
         _layoutFresh = _worldFresh = true;
         Stale(layout: true);
         LayoutChanged();
@@ -374,13 +388,22 @@ public sealed class SceneObject
         if (component.OwnerOrNull is not null) throw new InvalidOperationException("component already attached");
         component.OwnerOrNull = this;
         _components.Add(component);
+        if (component is ILayoutController)
+        {
+            _ownLayoutControllers++;
+            CountLayoutControllers(1);
+        }
         LayoutChanged();
         if (ActiveInHierarchy) Scene.Lifecycle.ActivateComponent(component);
     }
 
     internal void DetachComponent(Component component)
     {
-        _components.Remove(component);
+        if (_components.Remove(component) && component is ILayoutController)
+        {
+            _ownLayoutControllers--;
+            CountLayoutControllers(-1);
+        }
         LayoutChanged();
     }
 
@@ -444,6 +467,7 @@ public sealed class SceneObject
         }
         DestroyTree();
         Parent?.LayoutChanged();
+        Parent?.CountLayoutControllers(-_layoutControllers);
         if (Parent is not null) Parent._children.Remove(this);
         else if (IsSceneRoot) Scene.RootList.Remove(this);
         Parent = null;

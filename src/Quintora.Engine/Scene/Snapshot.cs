@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Quintora.Engine.Scene;
 
 /// <summary>
@@ -10,8 +12,6 @@ namespace Quintora.Engine.Scene;
 /// </summary>
 public ref struct Snapshot<T>
 {
-    [ThreadStatic] static Stack<List<T>>? t_pool;
-
     List<T>? _items;
 
     public Snapshot(List<T> source)
@@ -29,13 +29,50 @@ public ref struct Snapshot<T>
     public readonly int Count => _items?.Count ?? 0;
     public readonly T this[int index] => _items![index];
 
-    static List<T> Rent() => t_pool is { Count: > 0 } pool ? pool.Pop() : [];
+    static List<T> Rent() => SnapshotPools.Of<T>() is { Count: > 0 } pool ? pool.Pop() : [];
 
     public void Dispose()
     {
         if (_items is null) return;
         _items.Clear();
-        (t_pool ??= new Stack<List<T>>()).Push(_items);
+        SnapshotPools.Of<T>().Push(_items);
         _items = null;
+    }
+}
+
+/// <summary>
+/// The per-thread pools of <see cref="Snapshot{T}"/>, one per element type. A thread-static field of a
+/// generic type is looked up through the runtime on every read, so the pools hang from one plain
+/// thread-static array instead, each element type at its own index.
+/// </summary>
+static class SnapshotPools
+{
+    [ThreadStatic] static object[]? t_pools;
+    static int s_types;
+
+    static class Index<T>
+    {
+        public static readonly int Value = Interlocked.Increment(ref s_types) - 1;
+    }
+
+    public static Stack<List<T>> Of<T>()
+    {
+        var index = Index<T>.Value;
+        var pools = t_pools;
+        if (pools is not null && index < pools.Length && pools[index] is { } pool) return Unsafe.As<Stack<List<T>>>(pool);
+        return Add<T>(index);
+    }
+
+    static Stack<List<T>> Add<T>(int index)
+    {
+        var pools = t_pools ?? [];
+        if (index >= pools.Length)
+        {
+            Array.Resize(ref pools, Math.Max(index + 1, pools.Length * 2));
+            t_pools = pools;
+        }
+        var pool = new Stack<List<T>>();
+        pools[index] = pool;
+        return pool;
     }
 }

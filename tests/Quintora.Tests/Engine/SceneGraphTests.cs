@@ -281,4 +281,45 @@ public class SceneGraphTests
         Assert.Equal(log.Count, log.Distinct().Count());
         if (then == "switch on") Assert.All(parent.Children, c => Assert.True(c.ActiveInHierarchy));
     }
+    sealed class Placer(List<string> log, string name) : Component, ILayoutController
+    {
+        public void ApplyLayout() => log.Add(name);
+    }
+
+    // Each case changes a tree Root/A/A1, Root/B that has a layout controller "P" on A1, then runs a frame.
+    [Theory]
+    [InlineData("as it is", "P", true)]
+    [InlineData("its object moves under another parent", "P", true)]
+    [InlineData("its object becomes a root", "P", false)]
+    [InlineData("its object is destroyed", "", false)]
+    [InlineData("the controller is removed", "", false)]
+    [InlineData("its branch is switched off", "", true)]
+    [InlineData("a second one comes with a template under B", "P,Q", true)]
+    public void The_layout_pass_reaches_every_controller_however_the_tree_changes(string change, string expected, bool underRoot)
+    {
+        var (host, root) = WidgetScene.Create();
+        var log = new List<string>();
+        var a = root.CreateChild("A");
+        var a1 = a.CreateChild("A1");
+        var b = root.CreateChild("B");
+        var placer = a1.AddComponent(new Placer(log, "P"));
+        switch (change)
+        {
+            case "its object moves under another parent": a1.SetParent(b); break;
+            case "its object becomes a root": a1.SetParent(null); break;
+            case "its object is destroyed": a1.Destroy(); break;
+            case "the controller is removed": placer.Destroy(); break;
+            case "its branch is switched off": a.SetActive(false); break;
+            case "a second one comes with a template under B":
+                root.Scene.Instantiate(t => t.CreateChild("Inner").AddComponent(new Placer(log, "Q")), b);
+                break;
+        }
+        host.RunFrame();
+
+        Assert.Equal(expected, string.Join(",", log));
+        // What the pass may pass over: a root without a controller left below it.
+        Assert.Equal(underRoot, root.HasLayoutControllerBelow);
+        Assert.Equal(change is "its object moves under another parent" or "a second one comes with a template under B",
+            b.HasLayoutControllerBelow);
+    }
 }
