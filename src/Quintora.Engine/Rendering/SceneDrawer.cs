@@ -73,8 +73,9 @@ public sealed class SceneDrawer
     void CollectLayers(SceneObject node, bool isRoot)
     {
         if (!node.ActiveInHierarchy) return;
-        var layer = LayerOf(node);
+        var layer = node.HasDrawLayer ? LayerOf(node) : null;
         if (isRoot || layer is not null) _layers.Add(new LayerRoot(node, layer?.SortingOrder ?? 0, _layers.Count));
+        if (!node.HasDrawLayerUnder) return;
         var children = node.Children;
         for (var i = 0; i < children.Count; i++) CollectLayers(children[i], isRoot: false);
     }
@@ -115,9 +116,8 @@ public sealed class SceneDrawer
     void DrawNode(SceneObject node, SceneObject layerRoot, in Matrix3x2 parentWorld, float alpha, bool input, SceneObject? clip)
     {
         if (!node.ActiveInHierarchy) return;
-        if (node != layerRoot && LayerOf(node) is not null) return;
+        if (node != layerRoot && node.HasDrawLayer && LayerOf(node) is not null) return;
 
-        var world = node.LocalMatrix * parentWorld;
         IReadOnlyList<Component> list = node.Components;
         // The component loop ends before the children are walked, so one scratch copy serves every object.
         if (_renderer is not null && list.Count > 1)
@@ -141,7 +141,11 @@ public sealed class SceneDrawer
             }
         }
 
-        var toScreen = world * _canvas!.CanvasToScreen;
+        // A hit walk needs no matrices (each hit test uses its node's own), and finds nothing where input is off:
+        // a layer further down is walked from its own root.
+        if (_renderer is null && !input) return;
+        var world = _renderer is null ? default : node.LocalMatrix * parentWorld;
+        var toScreen = _renderer is null ? default : world * _canvas!.CanvasToScreen;
         if (input)
         {
             for (var i = 0; i < list.Count; i++)
@@ -155,7 +159,7 @@ public sealed class SceneDrawer
         {
             if (list[i] is not Graphic { IsActiveAndEnabled: true } g) continue;
             if (_renderer is not null && alpha > 0.001f)
-                g.Draw(new DrawContext(_renderer, toScreen, alpha, _canvas.Scale));
+                g.Draw(new DrawContext(_renderer, toScreen, alpha, _canvas!.Scale));
             if (input && g.RaycastTarget) _hits.Add(new HitEntry(g, node, clip));
         }
         if (list == _components) _components.Clear();

@@ -174,15 +174,38 @@ public sealed class SceneObject
         for (var n = this; n is not null; n = n.Parent) n.MeasureStale = true;
     }
 
-    // Layout controllers attached here, and here and below: the layout pass passes over a subtree without one.
-    int _ownLayoutControllers, _layoutControllers;
+    // The components that per-frame walks look for (layout controllers, draw layers), counted on this node
+    // and over its subtree, so a walk passes over the nodes and subtrees without any.
+    WalkedKinds _own, _subtree;
 
-    internal bool HasLayoutController => _ownLayoutControllers > 0;
-    internal bool HasLayoutControllerBelow => _layoutControllers > 0;
+    internal bool HasLayoutController => _own.LayoutControllers > 0;
+    internal bool HasLayoutControllerBelow => _subtree.LayoutControllers > 0;
+    internal bool HasDrawLayer => _own.DrawLayers > 0;
+    /// <summary>A draw layer on some descendant (this node's own not counted).</summary>
+    internal bool HasDrawLayerUnder => _subtree.DrawLayers > _own.DrawLayers;
 
-    void CountLayoutControllers(int delta)
+    void CountInSubtrees(WalkedKinds kinds, int sign)
     {
-        for (var n = this; n is not null; n = n.Parent) n._layoutControllers += delta;
+        if (kinds.IsEmpty) return;
+        for (var n = this; n is not null; n = n.Parent) n._subtree = n._subtree.Add(kinds, sign);
+    }
+
+    void CountComponent(Component component, int sign)
+    {
+        var kinds = WalkedKinds.Of(component);
+        _own = _own.Add(kinds, sign);
+        CountInSubtrees(kinds, sign);
+    }
+
+    readonly record struct WalkedKinds(int LayoutControllers, int DrawLayers)
+    {
+        public bool IsEmpty => LayoutControllers == 0 && DrawLayers == 0;
+
+        public static WalkedKinds Of(Component c) =>
+            new(c is ILayoutController ? 1 : 0, c is Widgets.DrawLayer ? 1 : 0);
+
+        public WalkedKinds Add(WalkedKinds other, int sign) =>
+            new(LayoutControllers + sign * other.LayoutControllers, DrawLayers + sign * other.DrawLayers);
     }
 
     /// <summary>Marks this node and its subtree stale: their sizes too when <paramref name="layout"/>, else only their matrices.</summary>
@@ -284,14 +307,14 @@ public sealed class SceneObject
         var world = worldPositionStays ? Position : default;
         var worldScale = worldPositionStays ? LossyScale : default;
         Parent?.LayoutChanged();
-        Parent?.CountLayoutControllers(-_layoutControllers);
+        Parent?.CountInSubtrees(_subtree, -1);
         if (Parent is not null) Parent._children.Remove(this);
         else if (IsSceneRoot) Scene.RootList.Remove(this);
         Parent = parent;
         IsSceneRoot = parent is null;
         if (parent is not null) parent._children.Add(this);
         else Scene.RootList.Add(this);
-        parent?.CountLayoutControllers(_layoutControllers);
+        parent?.CountInSubtrees(_subtree, 1);
         _layoutFresh = _worldFresh = true;
         Stale(layout: true);
         LayoutChanged();
@@ -388,22 +411,14 @@ public sealed class SceneObject
         if (component.OwnerOrNull is not null) throw new InvalidOperationException("component already attached");
         component.OwnerOrNull = this;
         _components.Add(component);
-        if (component is ILayoutController)
-        {
-            _ownLayoutControllers++;
-            CountLayoutControllers(1);
-        }
+        CountComponent(component, 1);
         LayoutChanged();
         if (ActiveInHierarchy) Scene.Lifecycle.ActivateComponent(component);
     }
 
     internal void DetachComponent(Component component)
     {
-        if (_components.Remove(component) && component is ILayoutController)
-        {
-            _ownLayoutControllers--;
-            CountLayoutControllers(-1);
-        }
+        if (_components.Remove(component)) CountComponent(component, -1);
         LayoutChanged();
     }
 
@@ -467,7 +482,7 @@ public sealed class SceneObject
         }
         DestroyTree();
         Parent?.LayoutChanged();
-        Parent?.CountLayoutControllers(-_layoutControllers);
+        Parent?.CountInSubtrees(_subtree, -1);
         if (Parent is not null) Parent._children.Remove(this);
         else if (IsSceneRoot) Scene.RootList.Remove(this);
         Parent = null;

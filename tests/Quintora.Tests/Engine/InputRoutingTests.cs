@@ -73,6 +73,8 @@ public class InputRoutingTests
     [InlineData("inactive", "Bottom")]
     [InlineData("higher sorting order", "Bottom")]
     [InlineData("raycast target off", "Bottom")]
+    [InlineData("higher sorting order, then moved into another holder", "Bottom")]
+    [InlineData("higher sorting order inside a holder without input", "Top")]
     public void The_pointer_hits_the_topmost_target_that_receives_input(string setup, string expected)
     {
         var (host, root) = WidgetScene.Create();
@@ -91,6 +93,22 @@ public class InputRoutingTests
                 break;
             case "raycast target off":
                 top.GetComponent<Image>()!.RaycastTarget = false;
+                break;
+            case "higher sorting order, then moved into another holder":
+                var first = root.CreateChild("First");
+                var second = root.CreateChild("Second");
+                first.SetAsFirstSibling();
+                second.SetAsFirstSibling();
+                bottom.SetParent(first);
+                bottom.AddComponent<DrawLayer>().SortingOrder = 5;
+                bottom.SetParent(second);
+                break;
+            case "higher sorting order inside a holder without input":
+                var holder = root.CreateChild("Holder");
+                holder.SetAsFirstSibling();
+                holder.AddComponent<FadeGroup>().ReceivesInput = false;
+                bottom.SetParent(holder);
+                bottom.AddComponent<DrawLayer>().SortingOrder = 5;
                 break;
         }
         host.RunFrame();
