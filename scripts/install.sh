@@ -88,33 +88,45 @@ install_from() {
     local exec_line
     exec_line="Exec=$(exec_value "$link")"
 
+    # The launcher's icons are drawn by the game itself, as its window's is; drawn before anything is
+    # replaced, so a game that cannot draw them leaves the old install as it was.
+    local drawn
+    drawn=$(mktemp -d "${TMPDIR:-/tmp}/quintora-icons.XXXXXX")
+    trap 'rm -rf -- "$drawn"' EXIT
+    "$from/$exe" --write-icons "$drawn" >/dev/null || fail "the game in '$from' could not draw its icons."
+    for size in "${sizes[@]}"; do
+        [[ -f $drawn/quintora-$size.png ]] || fail "the game in '$from' drew no $size px icon."
+    done
+
     # Copy beside the old install first, then swap, so a failed copy leaves the old one working.
     mkdir -p "$(dirname "$lib_dir")"
     local staging
     staging=$(mktemp -d "$(dirname "$lib_dir")/.quintora-new.XXXXXX")
-    trap 'rm -rf -- "$staging"' EXIT
+    trap 'rm -rf -- "$staging" "$drawn"' EXIT
     cp -R -- "$from/." "$staging/"
     printf 'executable=%s\n' "$exe" >"$staging/$marker"
     rm -rf -- "$lib_dir"
     mv -- "$staging" "$lib_dir"
-    trap - EXIT
+    trap 'rm -rf -- "$drawn"' EXIT
 
     mkdir -p "$bin_home"
     ln -sfn -- "$lib_dir/$exe" "$link"
 
     for size in "${sizes[@]}"; do
         mkdir -p "$icons/${size}x${size}/apps"
-        cp -- "$repo/assets/icon/quintora-$size.png" "$icons/${size}x${size}/apps/quintora.png"
+        cp -- "$drawn/quintora-$size.png" "$icons/${size}x${size}/apps/quintora.png"
     done
     mkdir -p "$icons/scalable/apps"
-    cp -- "$repo/assets/icon/quintora.svg" "$icons/scalable/apps/quintora.svg"
+    cp -- "$drawn/quintora.svg" "$icons/scalable/apps/quintora.svg"
+    rm -rf -- "$drawn"
+    trap - EXIT
 
     mkdir -p "$(dirname "$entry")"
     local line
     while IFS= read -r line; do
         [[ $line == Exec=* ]] && line=$exec_line
         printf '%s\n' "$line"
-    done <"$repo/assets/desktop/quintora.desktop" >"$entry"
+    done <"$repo/scripts/quintora.desktop" >"$entry"
     refresh_caches
     echo "Quintora installed: run 'quintora' (in $bin_home) or pick it from the applications menu."
     case ":$PATH:" in

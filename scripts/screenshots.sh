@@ -1,11 +1,11 @@
 #!/usr/bin/env bash
-# Remakes the README's screenshots under assets/screenshots: each board in play, in a fresh data
+# Remakes the README's screenshots under docs/screenshots: each board in play, in a fresh data
 # folder with a fixed seed, at 489 x 870. Runs under Xvfb when there is no display.
 #
 #   scripts/screenshots.sh [OUT_DIR]
 set -euo pipefail
 cd "$(dirname "${BASH_SOURCE[0]}")/.."
-out=$(realpath -m "${1:-assets/screenshots}")
+out=$(realpath -m "${1:-docs/screenshots}")
 work=$(mktemp -d "${TMPDIR:-/tmp}/quintora-shots.XXXXXX")
 trap 'rm -rf -- "$work"' EXIT
 mkdir -p "$out"

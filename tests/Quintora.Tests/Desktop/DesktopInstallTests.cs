@@ -19,14 +19,16 @@ public sealed class DesktopInstallTests : IDisposable
     }
 
     [Fact]
-    public void Committed_icon_files_are_what_the_window_draws()
+    public void The_icon_files_written_are_what_the_window_draws()
     {
-        var folder = Path.Combine(RepoRoot(), "assets", "icon");
+        var folder = _temp["icons"];
+        var written = GameIcon.WriteFiles(folder);
+        Assert.Equal(GameIcon.Sizes.Count() + 1, written.Count);
         foreach (var size in GameIcon.Sizes)
         {
             var (rgba, width, height) = PngImage.Decode(File.ReadAllBytes(Path.Combine(folder, $"quintora-{size}.png")));
             Assert.Equal((size, size), (width, height));
-            Assert.True(rgba.AsSpan().SequenceEqual(GameIcon.Pixels(size)), $"quintora-{size}.png is stale: run scripts/make-icons.sh");
+            Assert.True(rgba.AsSpan().SequenceEqual(GameIcon.Pixels(size)), $"quintora-{size}.png is not the icon the window draws");
         }
         Assert.Equal(GameIcon.Svg(), File.ReadAllText(Path.Combine(folder, "quintora.svg")));
 
@@ -87,6 +89,11 @@ public sealed class DesktopInstallTests : IDisposable
         Assert.NotEqual(0, code);
         Assert.Contains("no game executable", output);
 
+        (code, output) = Script(home, data, "--from", FakePublish(drawsIcons: false));
+        Assert.NotEqual(0, code);
+        Assert.Contains("could not draw its icons", output);
+        Assert.False(Directory.Exists(Path.Combine(home, ".local", "lib", "quintora")));
+
         var foreign = Directory.CreateDirectory(Path.Combine(home, ".local", "lib", "quintora")).FullName;
         File.WriteAllText(Path.Combine(foreign, "mine.txt"), "keep");
         (code, output) = Script(home, data, "--from", FakePublish());
@@ -98,11 +105,16 @@ public sealed class DesktopInstallTests : IDisposable
     }
 
     /// <summary>A publish output in miniature: an executable that says who it is, and an assets folder.</summary>
-    string FakePublish()
+    string FakePublish(bool drawsIcons = true)
     {
-        var dir = Directory.CreateDirectory(_temp["publish"]).FullName;
+        var dir = Directory.CreateDirectory(_temp[drawsIcons ? "publish" : "publish-without-icons"]).FullName;
         var exe = Path.Combine(dir, "Quintora.Desktop");
-        File.WriteAllText(exe, "#!/bin/sh\necho fake game \"$@\"\n");
+        // Asked for its icons, it writes a file of each name the launcher looks for.
+        File.WriteAllText(exe, "#!/bin/sh\n"
+            + (drawsIcons ? "" : "if [ \"$1\" = --write-icons ]; then exit 1; fi\n")
+            + "if [ \"$1\" = --write-icons ]; then mkdir -p \"$2\"; for s in " + string.Join(' ', GameIcon.Sizes)
+            + "; do echo png > \"$2/quintora-$s.png\"; done; echo svg > \"$2/quintora.svg\"; exit 0; fi\n"
+            + "echo fake game \"$@\"\n");
         if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(exe, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         Directory.CreateDirectory(Path.Combine(dir, "assets", "fonts"));
         File.WriteAllText(Path.Combine(dir, "assets", "fonts", "a.ttf"), "font");
