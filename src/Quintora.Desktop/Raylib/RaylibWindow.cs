@@ -23,6 +23,7 @@ public sealed record WindowSettings
 public sealed class RaylibWindow : IDisposable
 {
     public const int FallbackWidth = 540, FallbackHeight = 960;
+    const int MinWidth = 180, MinHeight = 320;
     const float MonitorHeightShare = 0.85f;
 
     readonly WindowSettings _settings;
@@ -44,20 +45,27 @@ public sealed class RaylibWindow : IDisposable
         SetConfigFlags(flags);
         // The icon is drawn pixel by pixel; that runs beside the window system's start instead of after it.
         var icons = Task.Run(() => IconSizes.Select(GameIcon.Pixels).ToArray());
-        // Opened hidden at a safe size: the monitor's size is known only once the window system is up.
-        InitWindow(FallbackWidth, FallbackHeight, settings.Title);
+        // Opened hidden at the smallest size: the monitor's size is known only once the window system is
+        // up, and the drawing buffers made now (with 4x MSAA, 36 bytes a pixel under a software renderer)
+        // are dropped for the real size's. (Under a 64-pixel square the software renderer starts slower.)
+        InitWindow(MinWidth, MinHeight, settings.Title);
         if (!IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display?).");
         _open = true;
         // Esc is the game's back key, never "quit".
         SetExitKey(KeyboardKey.Null);
         SetTargetFPS(settings.TargetFps);
-        SetWindowMinSize(180, 320);
+        SetWindowMinSize(MinWidth, MinHeight);
         SetIcon(icons.Result);
 
         var state = saved is not null && IsOnAMonitor(saved) ? saved : DefaultState();
         SetWindowSize(state.Width, state.Height);
         SetWindowPosition(state.X, state.Y);
         _windowed = state;
+        // The first frame is drawn at the real size: the resize reaches Raylib's sizes and viewport with
+        // the window system's events, and the drawing buffers are made again after a buffer swap (before
+        // the first frame's, so the old and the new ones are never held together).
+        PollInputEvents();
+        SwapScreenBuffer();
         ClearWindowState(ConfigFlags.HiddenWindow);
         info?.Invoke($"Window opened: {state.Width} x {state.Height} at {state.X}, {state.Y}{(ReferenceEquals(state, saved) ? " (as last time)" : "")}");
     }
