@@ -17,8 +17,12 @@ public readonly record struct DrawCall(
     float Thickness,
     float Rotation,
     Color Color,
-    string? Text = null,
-    FontId Font = default);
+    Utf8Text? Run = null,
+    FontId Font = default)
+{
+    /// <summary>A text call's string, made when asked: recording a rewritable text copies nothing.</summary>
+    public string? Text => Run?.Text;
+}
 
 /// <summary>
 /// Remembers every call of the frame drawn last (a frame begins with <see cref="BeginFrame"/>), so tests
@@ -87,7 +91,7 @@ public sealed class RecordingRenderer : IRenderer
         _calls.Add(new DrawCall(DrawCallKind.FillCircle, new ScreenQuad(centerPx, new Vector2(radiusPx * 2), 0), centerPx, radiusPx, 0, 0, color));
 
     public void DrawText(FontId font, Utf8Text text, Vector2 topLeftPx, float sizePx, float rotation, Color color) =>
-        _calls.Add(new DrawCall(DrawCallKind.Text, default, topLeftPx, sizePx, 0, rotation, color, text.Text, font));
+        _calls.Add(new DrawCall(DrawCallKind.Text, default, topLeftPx, sizePx, 0, rotation, color, text, font));
 
     public void PushClip(in ScreenQuad area) =>
         _calls.Add(new DrawCall(DrawCallKind.PushClip, area, area.Center, 0, 0, area.Rotation, Color.Clear));

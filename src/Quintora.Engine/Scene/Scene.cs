@@ -130,10 +130,27 @@ public sealed class Scene
     internal void MarkLoaded()
     {
         IsLoaded = true;
+        WarmUp();
         using (var roots = new Snapshot<SceneObject>(RootList))
             for (var i = 0; i < roots.Count; i++) roots[i].RefreshActive();
         foreach (var action in _whenLoaded) action();
         _whenLoaded.Clear();
+    }
+
+    /// <summary>
+    /// Lays out every label of the scene, shown or not, once it is built: a page first shown in play
+    /// (the game-over page, a caption) then finds its text ready and allocates nothing.
+    /// </summary>
+    public void WarmUp()
+    {
+        for (var i = 0; i < RootList.Count; i++) WarmUp(RootList[i]);
+    }
+
+    static void WarmUp(SceneObject node)
+    {
+        foreach (var c in node.Components)
+            if (c is Text.Label label) label.WarmUp();
+        for (var i = 0; i < node.ChildCount; i++) WarmUp(node.GetChild(i));
     }
 
     internal void Unload()

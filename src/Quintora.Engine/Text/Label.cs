@@ -50,6 +50,37 @@ public class Label : Graphic
 
     public Label() => RaycastTarget = false;
 
+    /// <summary>Shows a whole number, written into the label's own buffer (see <see cref="SetText"/>).</summary>
+    public void SetNumber(int value)
+    {
+        Span<char> digits = stackalloc char[11];
+        value.TryFormat(digits, out var n, default, System.Globalization.CultureInfo.InvariantCulture);
+        SetText(digits[..n]);
+    }
+
+    /// <summary>
+    /// Makes the buffer <see cref="SetText"/> writes into room for <paramref name="capacity"/> characters
+    /// (and the layout's rewritable texts with it), so the first text set in play costs nothing either.
+    /// </summary>
+    public void ReserveText(int capacity = 32)
+    {
+        if (capacity <= _chars.Length) return;
+        var next = new char[Math.Max(capacity, Math.Max(2 * _chars.Length, 32))];
+        _chars.AsSpan(0, _charCount).CopyTo(next);
+        _chars = next;
+        _layout.ReserveRewritable(1, _chars.Length);
+    }
+
+    /// <summary>
+    /// Parses and lays out the text as it stands, so the lists and texts drawing needs exist before the
+    /// label is first shown (the scene does it for every label when it is built).
+    /// </summary>
+    public void WarmUp()
+    {
+        if (OwnerOrNull is null) return;
+        EnsureLayout();
+    }
+
     public string Text
     {
         get => _text ??= new string(_chars, 0, _charCount);
@@ -73,8 +104,9 @@ public class Label : Graphic
     /// </summary>
     public void SetText(ReadOnlySpan<char> text)
     {
-        if (text.SequenceEqual(_text is null ? _chars.AsSpan(0, _charCount) : _text.AsSpan())) return;
-        if (text.Length > _chars.Length) _chars = new char[Math.Max(text.Length, Math.Max(2 * _chars.Length, 32))];
+        if (_text is not null && text.SequenceEqual(_text)) return;
+        ReserveText(text.Length);
+        if (_text is null && text.SequenceEqual(_chars.AsSpan(0, _charCount))) return;
         text.CopyTo(_chars);
         _charCount = text.Length;
         _text = null;

@@ -250,6 +250,12 @@ public sealed class TextLayout
 
     readonly List<Utf8Text> _owned = [];
 
+    /// <summary>Makes <paramref name="count"/> rewritable texts of <paramref name="capacity"/> characters ready for slices of a reused buffer.</summary>
+    public void ReserveRewritable(int count, int capacity)
+    {
+        while (_owned.Count < count) _owned.Add(Utf8Text.Rewritable(capacity));
+    }
+
     /// <summary>The text of a piece as a string, for tests and tools.</summary>
     public static string TextOf(IReadOnlyList<RichTextItem> items, in TextPiece piece) =>
         piece.Kind == RichTextKind.Run ? items[piece.Item].Chars.Slice(piece.Start, piece.Length).ToString() : "";

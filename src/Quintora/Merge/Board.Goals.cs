@@ -36,7 +36,7 @@ public sealed partial class Board
         {
             AnimateGoalReward(i);
             _ladder.currentGoal = i;
-            if (GoalState is not null) GoalState.Text = _ladder.Goals[i].ToString(CultureInfo.InvariantCulture);
+            GoalState?.SetNumber(_ladder.Goals[i]);
         }
         if (_ladder.TakeReport(number) is { } threshold) _analyticsManager.goals_achieve(threshold, stepCount);
     }

@@ -76,6 +76,8 @@ public static class BoosterPanelLayout
         panel.BoombSprites = [art.Bomb, new FadedSprite("Boosters/bomb-unusable", art.Bomb, Unusable)];
         panel.SwitchSprites = [art.Swap, new FadedSprite("Boosters/swap-unusable", art.Swap, Unusable)];
         panel.BombNum = bomb.Count;
+        bomb.Count.ReserveText();
+        swap.Count.ReserveText();
         panel.SwitchNum = swap.Count;
         panel.BackLock = backLock;
         panel.BombLock = bomb.Lock;

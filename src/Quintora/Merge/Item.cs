@@ -97,7 +97,7 @@ public sealed class Item : Component, IMergeTile<Item>, IPointerDownHandler, IPo
         set
         {
             _number = value;
-            if (NumberView is not null) NumberView.Text = value.ToString(CultureInfo.InvariantCulture);
+            NumberView?.SetNumber(value);
         }
     }
 

@@ -91,6 +91,7 @@ public static class MergeScene
         board.MaxItem = maxItem;
         board.MaxViewRoot = maxView;
         board.GoalState = goalLabel;
+        goalLabel.ReserveText();
         board.GoalViewRoot = goalView;
 
         // Over the highest-tile and goal cards, drawn after them: it never covers the board in play.
@@ -316,6 +317,7 @@ public static class MergeScene
             item.Background = background;
             item.Helper = helper;
             item.NumberView = number;
+            number.ReserveText();
         }
 
         // A cell: its slot picture, under whatever tile it holds.

@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Quintora.Tests.Core;
 
 /// <summary>
@@ -46,6 +48,7 @@ public sealed class FrameBytes : IDisposable
     readonly MeasuredStore _store;
     readonly long[] _bytes;
     readonly long[] _saved;
+    readonly double[] _time;
     long _last, _lastSave;
 
     public FrameBytes(GameHost host, MeasuredStore store, int capacity = 4096)
@@ -54,12 +57,16 @@ public sealed class FrameBytes : IDisposable
         _store = store;
         _bytes = new long[capacity];
         _saved = new long[capacity];
+        _time = new double[capacity];
         host.FrameEnded += OnFrameEnded;
         _lastSave = store.SaveBytes;
         _last = GC.GetAllocatedBytesForCurrentThread();
     }
 
     public int Count { get; private set; }
+
+    /// <summary>Frames it can count; later ones are not.</summary>
+    public int Capacity => _bytes.Length;
 
     /// <summary>The bytes of frame <paramref name="i"/> other than its save.</summary>
     public long this[int i] => _bytes[i];
@@ -70,9 +77,13 @@ public sealed class FrameBytes : IDisposable
     /// <summary>All frames' bytes other than their saves.</summary>
     public long Total => _bytes.AsSpan(0, Count).ToArray().Sum();
 
-    /// <summary>Frames that allocated outside a save, as "frame: bytes".</summary>
-    public string Allocating() =>
-        string.Join(", ", Enumerable.Range(0, Count).Where(i => _bytes[i] != 0).Select(i => $"{i}: {_bytes[i]} B"));
+    /// <summary>Frames that allocated outside a save, as "frame (game time): bytes", the first <paramref name="most"/> of them.</summary>
+    public string Allocating(int most = 40)
+    {
+        var frames = Enumerable.Range(0, Count).Where(i => _bytes[i] != 0).ToList();
+        var listed = frames.Take(most).Select(i => string.Create(CultureInfo.InvariantCulture, $"{i} ({_time[i]:F2} s): {_bytes[i]} B"));
+        return string.Join(", ", listed) + (frames.Count > most ? $" and {frames.Count - most} more" : "");
+    }
 
     void OnFrameEnded()
     {
@@ -82,6 +93,7 @@ public sealed class FrameBytes : IDisposable
         {
             _bytes[Count] = now - _last - saved;
             _saved[Count] = saved;
+            _time[Count] = _host.Clock.Time;
             Count++;
         }
         _lastSave = _store.SaveBytes;

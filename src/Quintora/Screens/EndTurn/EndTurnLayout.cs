@@ -87,6 +87,9 @@ public static class EndTurnLayout
         var settings = BuildSettingsButton(panelNode, art);
         var dialog = BuildConfirmDialog(root, art);
 
+        regularBest.ReserveText();
+        bestText.ReserveText();
+        scoreText.ReserveText();
         var script = root.AddComponent<EndTurnScript>();
         script.View = new EndTurnView
         {

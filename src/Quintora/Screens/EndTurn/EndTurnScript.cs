@@ -215,8 +215,8 @@ public sealed class EndTurnScript(
         _revived = false;
 
         var score = Settings.Score;
-        v.ScoreText.Text = score.ToString(CultureInfo.InvariantCulture);
-        v.RegularBestScoreText.Text = Settings.BestScore.ToString(CultureInfo.InvariantCulture);
+        v.ScoreText.SetNumber(score);
+        v.RegularBestScoreText.SetNumber(Settings.BestScore);
         _score = score;
 
         StopRoad();

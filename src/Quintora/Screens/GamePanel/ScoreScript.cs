@@ -35,6 +35,8 @@ public sealed class ScoreScript(SignalBus signalBus) : Component
     public void Bind(Label scoreText, Label scoreBestText, Label scoreMaxLabel, SceneObject rewardIcon)
     {
         _scoreText = scoreText;
+        scoreText.ReserveText();
+        scoreBestText.ReserveText();
         _scoreBestText = scoreBestText;
         _scoreMaxLabel = scoreMaxLabel;
         _rewardIcon = rewardIcon;

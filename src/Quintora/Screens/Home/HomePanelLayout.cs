@@ -70,6 +70,8 @@ public static class HomePanelLayout
         panel._canvasGroup = group;
         panel._scoreText = current;
         panel._bestScoreText = best;
+        current.ReserveText();
+        best.ReserveText();
         panel._reviveButtonText = reviveText;
         panel._buttonSettings = settings;
         panel._buttonStart = start;
