@@ -26,7 +26,7 @@ internal sealed class FrameLog
     long _lastEnd;
     long _lastPresent;
     long _lastBytes;
-    string? _lastSave;
+    int _lastSaves;
 
     public FrameLog(GameHost host, RaylibBackend backend)
     {
@@ -34,6 +34,7 @@ internal sealed class FrameLog
         _backend = backend;
         host.FrameEnded += OnFrameEnded;
         _lastEnd = Stopwatch.GetTimestamp();
+        _lastSaves = GameSave.Saves;
         _lastBytes = GC.GetAllocatedBytesForCurrentThread();
     }
 
@@ -42,17 +43,17 @@ internal sealed class FrameLog
         var now = Stopwatch.GetTimestamp();
         var bytes = GC.GetAllocatedBytesForCurrentThread();
         var present = _backend.PresentTicks;
-        // A save replaces the stored text, so a new string marks the frame that saved.
-        var save = Settings.SaveGrid;
+        // Either board saves a move through one transaction; the frames that ran one are the frames that saved.
+        var saves = GameSave.Saves;
         if (_count < Capacity)
         {
             _cpuMs[_count] = (float)((now - _lastEnd - (present - _lastPresent)) * 1000.0 / Stopwatch.Frequency);
             _bytes[_count] = (int)Math.Min(int.MaxValue, bytes - _lastBytes);
             _time[_count] = (float)_host.Clock.Time;
-            _saved[_count] = !ReferenceEquals(save, _lastSave) && _lastSave is not null;
+            _saved[_count] = saves != _lastSaves;
             _count++;
         }
-        _lastSave = save;
+        _lastSaves = saves;
         _lastPresent = present;
         _lastBytes = GC.GetAllocatedBytesForCurrentThread();
         _lastEnd = Stopwatch.GetTimestamp();

@@ -30,6 +30,17 @@ public static class FigureHelper
     /// <summary>The twenty figures in catalogue order; shared by every tray.</summary>
     public static readonly IReadOnlyList<GameFigure> AllFigures = Build();
 
+    // A restored tray's figures are all of class 1; those of the catalogue's shapes are made once.
+    static readonly GameFigure[] RestoredFigures = [.. AllFigures.Select(f => new GameFigure(f.GetMatrix, 1).Prepare())];
+
+    /// <summary>The figure a saved tray's <paramref name="matrix"/> comes back as, of class 1.</summary>
+    public static GameFigure Restored(byte[,] matrix)
+    {
+        for (var k = 0; k < RestoredFigures.Length; k++)
+            if (RestoredFigures[k].GetMatrix.Compare(matrix)) return RestoredFigures[k];
+        return new GameFigure(matrix, 1).Prepare();
+    }
+
     /// <summary>A new array of the catalogue figures of class <paramref name="c"/>, in catalogue order.</summary>
     public static GameFigure[] GetGameFigures(int c)
     {

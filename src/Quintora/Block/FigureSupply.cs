@@ -37,7 +37,7 @@ public sealed class FigureSupply(IRandom random)
         var all = _all;
         grid.CheckGameFigure(all, _good);
         _bad.Clear();
-        for (var k = 0; k < all.Count; k++) if (!_good.Contains(all[k])) _bad.Add(all[k]);
+        for (var k = 0; k < all.Count; k++) if (!Holds(_good, all[k])) _bad.Add(all[k]);
 
         var c = GetComplexityFigure(tier);
         Pick(_good, c);
@@ -58,6 +58,13 @@ public sealed class FigureSupply(IRandom random)
         Shuffle(tray);
         if (tray.Count > count) tray.RemoveRange(count, tray.Count - count);
         return true;
+    }
+
+    static bool Holds(List<GameFigure> list, GameFigure figure)
+    {
+        for (var i = 0; i < list.Count; i++)
+            if (ReferenceEquals(list[i], figure)) return true;
+        return false;
     }
 
     // The figures of class c, stepping c down while there are none.

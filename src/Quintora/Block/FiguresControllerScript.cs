@@ -39,6 +39,7 @@ public class FiguresControllerScript : Component, IFiguresActivity
     readonly List<GameFigure> _tray = new(8);
     readonly List<GameFigure> _fits = new(8);
     readonly List<(byte[,] Matrix, byte ColorId)> _saved = new(8);
+    readonly List<(byte[,] Matrix, byte ColorId)> _restored = new(8);
     List<ComplexityFigure> _complexityFigures = [];
     FigureSupply? _supply;
     // Every new tray is a new generation; a late end of turn for an older one is dropped.
@@ -192,17 +193,26 @@ public class FiguresControllerScript : Component, IFiguresActivity
     {
         var text = Settings.SaveFigures;
         if (string.IsNullOrEmpty(text)) return false;
-        if (!BlockSaves.TryParseTray(text, out var saved, out var problem))
+        var saved = _restored;
+        if (!BlockSaves.TryParseTray(text, saved, out var problem))
         {
             Engine.Log.Warning($"The saved tray cannot be restored: {problem}. A new tray is drawn.");
             return false;
         }
         if (saved.Count == 0) return false;
         _tray.Clear();
-        foreach (var (matrix, _) in saved) _tray.Add(new GameFigure(matrix, 1).Prepare());
+        foreach (var (matrix, _) in saved) _tray.Add(FigureHelper.Restored(matrix));
         grid.CheckGameFigure(_tray, _fits);
         for (var i = 0; i < saved.Count; i++) AddFigure(grid, _tray[i], saved[i].ColorId, Contains(_fits, _tray[i]));
         return true;
+    }
+
+    // By reference, as the list's own Remove allocated on the way through the default comparer.
+    int IndexOf(FigureScript figure)
+    {
+        for (var i = 0; i < _createdFigures.Count; i++)
+            if (ReferenceEquals(_createdFigures[i], figure)) return i;
+        return -1;
     }
 
     static bool Contains(IReadOnlyList<GameFigure> list, GameFigure figure)
@@ -287,7 +297,12 @@ public class FiguresControllerScript : Component, IFiguresActivity
     /// <summary>Takes a placed figure off the tray; the tray is judged now, or after the clearing wave.</summary>
     public void removeFigure(FigureScript figure)
     {
-        if (_createdFigures.Remove(figure)) Release(figure);
+        var index = IndexOf(figure);
+        if (index >= 0)
+        {
+            _createdFigures.RemoveAt(index);
+            Release(figure);
+        }
         // The store still holds the tray the figure was on: an empty tray now is refilled with a new one.
         if (!IsDestroing) OnRemoveFigures(restore: false);
     }

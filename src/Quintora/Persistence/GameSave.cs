@@ -30,11 +30,31 @@ public static class GameSave
     {
         ArgumentNullException.ThrowIfNull(write);
         if (Settings.TutorialReplay) return;
-        GameRuntime.Store.Transact(() =>
+        Saves++;
+        // The transaction's body is one delegate made once, handed what it writes, so a save makes no closure.
+        var outer = (t_write, t_score);
+        (t_write, t_score) = (write, score);
+        try
         {
-            write();
-            GameRuntime.Store.SetInt(SavedScoreKey, score ?? Settings.Score);
-        });
+            GameRuntime.Store.Transact(t_transaction ??= Transaction);
+        }
+        finally
+        {
+            (t_write, t_score) = outer;
+        }
+    }
+
+    /// <summary>Saves run so far in this process: a frame in which the count moved is a frame that saved.</summary>
+    public static int Saves { get; private set; }
+
+    [ThreadStatic] static Action? t_write;
+    [ThreadStatic] static int? t_score;
+    [ThreadStatic] static Action? t_transaction;
+
+    static void Transaction()
+    {
+        t_write!();
+        GameRuntime.Store.SetInt(SavedScoreKey, t_score ?? Settings.Score);
     }
 
     /// <summary>The score stored with the saved game; null when the save predates it.</summary>

@@ -43,7 +43,24 @@ public sealed class SettingsStore(IPreferenceStore shared, IPreferenceStore boar
     /// <summary>One transaction in each store; a move's save touches only the board's.</summary>
     public void Transact(Action write)
     {
-        if (ReferenceEquals(Board, Shared)) Board.Transact(write);
-        else Board.Transact(() => Shared.Transact(write));
+        if (ReferenceEquals(Board, Shared))
+        {
+            Board.Transact(write);
+            return;
+        }
+        // The inner transaction is one delegate made once, handed its write, so a move's save makes no closure.
+        var outer = _write;
+        _write = write;
+        try
+        {
+            Board.Transact(_inShared ??= () => Shared.Transact(_write!));
+        }
+        finally
+        {
+            _write = outer;
+        }
     }
+
+    Action? _write;
+    Action? _inShared;
 }
