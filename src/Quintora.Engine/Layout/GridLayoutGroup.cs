@@ -36,7 +36,7 @@ public sealed class GridLayoutGroup : LayoutGroup
     /// <summary>The columns (or rows) of a fixed constraint; at least 1.</summary>
     public int ConstraintCount { get => _constraintCount; set => SetLayoutValue(ref _constraintCount, value); }
 
-    public override void ApplyLayout()
+    private protected override void Arrange()
     {
         CollectItems();
         var count = _items.Count;

@@ -38,7 +38,24 @@ public abstract class LayoutGroup : Component, ILayoutController
     public ChildAlignment ChildAlignment { get => _childAlignment; set => SetLayoutValue(ref _childAlignment, value); }
 
 
-    public abstract void ApplyLayout();
+    // What the children were last placed from: the node's layout count after placing, its size, the canvas.
+    int _placedRevision = -1, _placedCanvas = -1;
+    Vector2 _placedSize;
+
+    /// <summary>Places the children, unless nothing they are placed from has changed since the last time.</summary>
+    public void ApplyLayout()
+    {
+        var canvas = Owner.Scene.Canvas.Version;
+        var size = Owner.Size;
+        if (Owner.LayoutRevision == _placedRevision && _placedCanvas == canvas && _placedSize == size) return;
+        Arrange();
+        Owner.Scene.LayoutPlacements++;
+        _placedRevision = Owner.LayoutRevision;
+        _placedCanvas = canvas;
+        _placedSize = size;
+    }
+
+    private protected abstract void Arrange();
 
     /// <summary>The size the children need at least, padding included.</summary>
     public Vector2 MinSize

@@ -38,7 +38,7 @@ public abstract class LinearLayoutGroup : LayoutGroup
     bool Controls(int axis) => axis == 0 ? ControlChildWidth : ControlChildHeight;
     bool Expands(int axis) => axis == 0 ? ChildForceExpandWidth : ChildForceExpandHeight;
 
-    public override void ApplyLayout()
+    private protected override void Arrange()
     {
         CollectItems();
         var count = _items.Count;

@@ -65,6 +65,9 @@ public sealed class Scene
     /// <summary>How often a layout group measured its children, for tests.</summary>
     internal long LayoutMeasures { get; set; }
 
+    /// <summary>How often a layout group placed its children, for tests.</summary>
+    internal long LayoutPlacements { get; set; }
+
     internal int RootIndexOf(SceneObject o) => RootList.IndexOf(o);
 
     /// <summary>A new root object, active at once when the scene is loaded.</summary>

@@ -56,7 +56,18 @@ public sealed class SceneObject
     public Vector2 AnchorMax { get => _anchorMax; set { if (_anchorMax != value) { _anchorMax = value; Stale(layout: true); LayoutChanged(); } } }
     public Vector2 Pivot { get => _pivot; set { if (_pivot != value) { _pivot = value; Stale(layout: true); LayoutChanged(); } } }
     public Vector2 SizeDelta { get => _sizeDelta; set { if (_sizeDelta != value) { _sizeDelta = value; Stale(layout: true); LayoutChanged(); } } }
-    public Vector2 AnchoredPosition { get => _anchoredPosition; set { if (_anchoredPosition != value) { _anchoredPosition = value; Stale(layout: false); } } }
+    public Vector2 AnchoredPosition
+    {
+        get => _anchoredPosition;
+        set
+        {
+            if (_anchoredPosition == value) return;
+            _anchoredPosition = value;
+            Stale(layout: false);
+            // A layout group on the parent owns this field and writes it back.
+            if (Parent is not null) Parent.LayoutRevision++;
+        }
+    }
     public Vector2 LocalScale { get => _localScale; set { if (_localScale != value) { _localScale = value; Stale(layout: false); } } }
     /// <summary>Rotation in degrees, counter-clockwise (y-up space).</summary>
     public float LocalRotation { get => _localRotation; set { if (_localRotation != value) { _localRotation = value; Stale(layout: false); } } }
@@ -171,8 +182,18 @@ public sealed class SceneObject
 
     internal void LayoutChanged()
     {
-        for (var n = this; n is not null; n = n.Parent) n.MeasureStale = true;
+        for (var n = this; n is not null; n = n.Parent)
+        {
+            n.MeasureStale = true;
+            n.LayoutRevision++;
+        }
     }
+
+    /// <summary>
+    /// Counts what marks the node measure-stale, and a child's position being set: a layout group here that
+    /// finds the count (and its own size) as it left them has nothing new to place.
+    /// </summary>
+    internal int LayoutRevision { get; private set; }
 
     // The components that per-frame walks look for (layout controllers, draw layers), counted on this node
     // and over its subtree, so a walk passes over the nodes and subtrees without any.

@@ -167,4 +167,67 @@ public class LayoutGroupTests
         // two leaves and the emptied level, 2 apart (24).
         Assert.Equal(depth * 12, Placed(root.FindDeep("Level0")!).Width);
     }
+
+    // A row over a stretched panel: three controlled children, the middle one a row of its own with a leaf.
+    static (HeadlessHost Host, SceneObject Panel) WeightedRow()
+    {
+        var (host, root) = Create();
+        var panel = root.CreateChild("Panel");
+        panel.Stretch(100, 100, 100, 1500);
+        var row = panel.AddComponent<HorizontalLayoutGroup>();
+        (row.ControlChildWidth, row.ControlChildHeight, row.Spacing) = (true, true, 10);
+        Element(Child(panel, "A", 50, 50), preferred: 100, flexible: 1);
+        var nested = Child(panel, "B", 50, 50);
+        nested.AddComponent<HorizontalLayoutGroup>().ControlChildWidth = true;
+        Element(Child(nested, "Leaf", 50, 50), preferred: 150);
+        Element(Child(panel, "C", 50, 50), preferred: 200, flexible: 2);
+        return (host, panel);
+    }
+
+    static string Layout(SceneObject panel) =>
+        string.Join(' ', panel.Children.Where(c => c.ActiveSelf).Select(c => Placed(c)).Select(p => $"{p.Left},{p.Top},{p.Width}x{p.Height}"));
+
+    [Theory]
+    [InlineData("a child's position is set elsewhere")]
+    [InlineData("a child's size is set elsewhere")]
+    [InlineData("a child is switched off")]
+    [InlineData("a child is added")]
+    [InlineData("a layout element changes")]
+    [InlineData("a nested row's leaf grows")]
+    [InlineData("the panel is resized")]
+    [InlineData("the window changes shape")]
+    public void A_group_at_rest_places_nothing_and_after_a_change_lays_out_as_if_built_that_way(string change)
+    {
+        void Apply(HeadlessHost host, SceneObject panel)
+        {
+            switch (change)
+            {
+                case "a child's position is set elsewhere": panel.Find("A")!.AnchoredPosition = new Vector2(500, 500); break;
+                case "a child's size is set elsewhere": panel.Find("C")!.SizeDelta = new Vector2(7, 7); break;
+                case "a child is switched off": panel.Find("A")!.SetActive(false); break;
+                case "a child is added": Element(Child(panel, "D", 50, 50), preferred: 80); break;
+                case "a layout element changes": panel.Find("C")!.GetComponent<LayoutElement>()!.PreferredWidth = 400; break;
+                case "a nested row's leaf grows": panel.Find("B/Leaf")!.GetComponent<LayoutElement>()!.PreferredWidth = 250; break;
+                case "the panel is resized": panel.Stretch(200, 100, 200, 1500); break;
+                case "the window changes shape": host.SetScreenSize(new Vector2(1500, 1920)); break;
+            }
+        }
+
+        var (fresh, freshPanel) = WeightedRow();
+        Apply(fresh, freshPanel);
+        fresh.RunFrames(2);
+
+        var (host, panel) = WeightedRow();
+        host.RunFrames(2);
+        var before = Layout(panel);
+        var placements = host.Scene.LayoutPlacements;
+        host.RunFrames(3);
+        Assert.Equal(placements, host.Scene.LayoutPlacements);
+
+        Apply(host, panel);
+        host.RunFrames(2);
+        Assert.Equal(Layout(freshPanel), Layout(panel));
+        if (change != "a child's position is set elsewhere" && change != "a child's size is set elsewhere")
+            Assert.NotEqual(before, Layout(panel));
+    }
 }
