@@ -13,7 +13,7 @@ internal static class LayoutPass
 {
     public static void Run(Scene.Scene scene)
     {
-        using var roots = new Snapshot<SceneObject>(scene.Roots);
+        using var roots = new Snapshot<SceneObject>(scene.RootList);
         for (var i = 0; i < roots.Count; i++) Visit(roots[i]);
     }
 
@@ -25,7 +25,7 @@ internal static class LayoutPass
         if (!node.ActiveInHierarchy || !node.HasLayoutControllerBelow) return;
         if (node.HasLayoutController)
         {
-            using var list = new Snapshot<Component>(node.Components);
+            using var list = new Snapshot<Component>(node.ComponentList);
             for (var i = 0; i < list.Count; i++)
                 if (list[i] is ILayoutController l && list[i].IsActiveAndEnabled) l.ApplyLayout();
         }
@@ -37,7 +37,7 @@ internal static class LayoutPass
                 Visit(node.GetChild(0));
                 return;
             default:
-                using (var children = new Snapshot<SceneObject>(node.Children))
+                using (var children = new Snapshot<SceneObject>(node.ChildList))
                     for (var i = 0; i < children.Count; i++) Visit(children[i]);
                 return;
         }

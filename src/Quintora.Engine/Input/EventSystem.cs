@@ -130,7 +130,7 @@ public sealed class EventSystem
     {
         for (var n = start; n is not null; n = n.Parent)
         {
-            var list = n.Components;
+            var list = n.ComponentList;
             for (var i = 0; i < list.Count; i++)
                 if (list[i] is T && list[i].IsActiveAndEnabled) return n;
         }
@@ -147,7 +147,7 @@ public sealed class EventSystem
     void ExecuteOn<T>(SceneObject target, Action<T, PointerEventData> call) where T : class
     {
         // Handlers may add or remove components; call the ones present when the event arrived.
-        using var list = new Snapshot<Component>(target.Components);
+        using var list = new Snapshot<Component>(target.ComponentList);
         for (var i = 0; i < list.Count; i++)
             if (list[i] is T h && list[i].IsActiveAndEnabled) call(h, _data);
     }

@@ -63,7 +63,7 @@ public sealed class SceneDrawer
         _canvas = scene.Canvas;
         _layers.Clear();
         _hits.Clear();
-        var roots = scene.Roots;
+        var roots = scene.RootList;
         for (var i = 0; i < roots.Count; i++) CollectLayers(roots[i], isRoot: true);
         _layers.Sort(ByOrder);
         for (var i = 0; i < _layers.Count; i++) DrawLayerRoot(_layers[i].Node);
@@ -76,13 +76,13 @@ public sealed class SceneDrawer
         var layer = node.HasDrawLayer ? LayerOf(node) : null;
         if (isRoot || layer is not null) _layers.Add(new LayerRoot(node, layer?.SortingOrder ?? 0, _layers.Count));
         if (!node.HasDrawLayerUnder) return;
-        var children = node.Children;
+        var children = node.ChildList;
         for (var i = 0; i < children.Count; i++) CollectLayers(children[i], isRoot: false);
     }
 
     static DrawLayer? LayerOf(SceneObject node)
     {
-        var list = node.Components;
+        var list = node.ComponentList;
         for (var i = 0; i < list.Count; i++)
             if (list[i] is DrawLayer { IsActiveAndEnabled: true } l) return l;
         return null;
@@ -96,7 +96,7 @@ public sealed class SceneDrawer
         SceneObject? clip = null;
         for (var p = node.Parent; p is not null; p = p.Parent)
         {
-            var list = p.Components;
+            var list = p.ComponentList;
             for (var i = 0; i < list.Count; i++)
             {
                 if (list[i] is FadeGroup { IsActiveAndEnabled: true } g)
@@ -118,12 +118,12 @@ public sealed class SceneDrawer
         if (!node.ActiveInHierarchy) return;
         if (node != layerRoot && node.HasDrawLayer && LayerOf(node) is not null) return;
 
-        IReadOnlyList<Component> list = node.Components;
+        var list = node.ComponentList;
         // The component loop ends before the children are walked, so one scratch copy serves every object.
         if (_renderer is not null && list.Count > 1)
         {
             _components.Clear();
-            _components.AddRange(node.Components);
+            _components.AddRange(node.ComponentList);
             list = _components;
         }
         var clipsHere = false;
@@ -169,7 +169,7 @@ public sealed class SceneDrawer
             PushClip(node, world);
             clip = node;
         }
-        var children = node.Children;
+        var children = node.ChildList;
         if (children.Count == 1) DrawNode(children[0], layerRoot, world, alpha, input, clip);
         else if (children.Count > 1 && _renderer is null)
             for (var i = 0; i < children.Count; i++) DrawNode(children[i], layerRoot, world, alpha, input, clip);
@@ -181,7 +181,7 @@ public sealed class SceneDrawer
     {
         if (_children.Count == _depth) _children.Add([]);
         var copy = _children[_depth];
-        copy.AddRange(node.Children);
+        copy.AddRange(node.ChildList);
         _depth++;
         try
         {

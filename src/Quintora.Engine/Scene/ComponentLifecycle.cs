@@ -23,7 +23,7 @@ internal sealed class ComponentLifecycle(Scene scene)
 
     public void Activate(SceneObject o)
     {
-        using var list = new Snapshot<Component>(o.Components);
+        using var list = new Snapshot<Component>(o.ComponentList);
         for (var i = 0; i < list.Count; i++)
         {
             if (!o.ActiveInHierarchy) return;
@@ -44,7 +44,7 @@ internal sealed class ComponentLifecycle(Scene scene)
 
     public void Deactivate(SceneObject o)
     {
-        using var list = new Snapshot<Component>(o.Components);
+        using var list = new Snapshot<Component>(o.ComponentList);
         for (var i = list.Count - 1; i >= 0; i--)
         {
             var c = list[i];

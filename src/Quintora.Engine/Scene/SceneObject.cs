@@ -30,6 +30,9 @@ public sealed class SceneObject
     public int ChildCount => _children.Count;
     public SceneObject GetChild(int index) => _children[index];
     public IReadOnlyList<Component> Components => _components;
+    // The lists themselves, for the engine's per-frame walks (no interface call per element).
+    internal List<SceneObject> ChildList => _children;
+    internal List<Component> ComponentList => _components;
 
     public bool IsDestroyed { get; private set; }
 
@@ -445,8 +448,9 @@ public sealed class SceneObject
 
     public T? GetComponent<T>() where T : class
     {
-        foreach (var c in _components)
-            if (c is T t && !c.IsDestroyed) return t;
+        var list = _components;
+        for (var i = 0; i < list.Count; i++)
+            if (list[i] is T t && !list[i].IsDestroyed) return t;
         return null;
     }
 
