@@ -121,6 +121,7 @@ public class FigureScript : Component, IPointerDownHandler, IPointerUpHandler, I
         {
             _isGood = value;
             SetColor(CurrentColor());
+            ShowCrosses();
         }
     }
 
@@ -188,7 +189,7 @@ public class FigureScript : Component, IPointerDownHandler, IPointerUpHandler, I
                 }
                 if (node.GetComponent<FigureCellCross>() is { } cross)
                 {
-                    cross.Enabled = _noFit;
+                    cross.Enabled = Crossed;
                     _crosses.Add(cross);
                 }
             }
@@ -237,6 +238,7 @@ public class FigureScript : Component, IPointerDownHandler, IPointerUpHandler, I
         _isGood = true;
         _hasColor = false;
         ShowPlace(false);
+        ShowCrosses();
         _currentAngle = 0;
         _turns = 0;
         _rootImages.LocalRotation = 0;
@@ -291,7 +293,17 @@ public class FigureScript : Component, IPointerDownHandler, IPointerUpHandler, I
         if (_fade is not null) _fade.Alpha = !_zooming ? 1f : noFit ? NoFitAlpha : HeldAlpha;
         if (_noFit == noFit) return;
         _noFit = noFit;
-        foreach (var cross in _crosses) cross.Enabled = noFit;
+        ShowCrosses();
+    }
+
+    // Crossed cells say "does not fit" beside the colour: held where it cannot go, or on the tray fitting nowhere.
+    bool Crossed => _noFit || !_isGood;
+
+    void ShowCrosses()
+    {
+        var crossed = Crossed;
+        foreach (var cross in _crosses)
+            if (cross.Enabled != crossed) cross.Enabled = crossed;
     }
 
     /// <summary>Every drawn cell tweens to <paramref name="color"/> over 0.25 s; nothing when it already shows it.</summary>

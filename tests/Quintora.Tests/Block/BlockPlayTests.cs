@@ -156,6 +156,10 @@ public class BlockPlayTests
         Assert.False(figure.IsGood);
         Assert.True(game.Figure(1).IsGood);
         Assert.Equal(Theme.figureDeactiveColors[0], figure.Images[0].Color);
+        // Not by its colour alone: its cells are crossed, as over a place where it does not fit.
+        static bool[] Crossed(FigureScript f) => [.. f.Images.Select(i => i.Owner.GetComponent<FigureCellCross>()!.Enabled)];
+        Assert.Equal([true, true], Crossed(figure));
+        Assert.Equal([false], Crossed(game.Figure(1)));
 
         game.Host.Tap(figure.Owner);
         game.DropAt(0, 4, 4);
