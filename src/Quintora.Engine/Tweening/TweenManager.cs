@@ -107,6 +107,17 @@ public sealed class TweenManager
         return killed;
     }
 
+    /// <summary>
+    /// Makes the pool hold at least <paramref name="pooled"/> spare tweens and the lists room for as many live
+    /// ones, so a scene built with this many in mind plays its busiest moment without the pool growing.
+    /// </summary>
+    public void Reserve(int pooled)
+    {
+        while (_spare.Count < pooled) _spare.Push(new PooledTween());
+        _active.EnsureCapacity(pooled);
+        _pending.EnsureCapacity(pooled);
+    }
+
     /// <summary>A new, empty sequence, played from the next frame.</summary>
     public Sequence Sequence() => new(this);
 

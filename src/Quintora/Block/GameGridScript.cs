@@ -52,6 +52,9 @@ public partial class GameGridScript : Component
         _theme = () => _themes.CurrentTheme;
     }
 
+    /// <summary>Pooled tweens made ready when the board wakes.</summary>
+    public const int PooledTweens = 96;
+
     // ---- scene values ----
 
     public (int x, int y) _gridSize { get; set; } = (BlockGrid.Size, BlockGrid.Size);
@@ -95,6 +98,9 @@ public partial class GameGridScript : Component
     protected override void Awake()
     {
         if (_rootItems is null || _baseItem is null) throw new InvalidOperationException("the block board needs its cell root and cell template");
+        // The tray's figures (growth, return, turn and the cells' tints) and the pop-up's fades at their busiest,
+        // with room: a move in play never makes the tween pool grow.
+        Engine.Tweens.Reserve(PooledTweens);
         LoadGrid();
         _signalBus.Subscribe<RestartGame>(_onRestart);
         _signalBus.Subscribe<EndTurnSignal>(_onEndTurn);

@@ -77,24 +77,51 @@ public class MoveAllocationTests
         Assert.True(frames.Total <= bound, $"{frames.Total} B; frames that allocated: {frames.Allocating()}");
     }
 
-    [Fact]
-    public void A_block_drop_with_its_clearing_wave_allocates_little_beyond_its_save()
+    // A drop that clears two lines in its wave, and the last figure's drop that brings a new tray: each is
+    // played once before the count, so the tray's views, the tweens' pool and the labels have their size.
+    [Theory]
+    [InlineData("clearing wave")]
+    [InlineData("new tray")]
+    public void A_block_drop_allocates_nothing_beyond_its_save(string move)
     {
         const string E = ".........", Gap = "####.####";
         var store = new MeasuredStore();
-        var game = Block.BlockGame.Start(grid: [E, E, E, E, E, E, E, Gap, Gap], tray: ["#", "#", "#"], store: store);
-        game.DropAt(0, 4, 0);
+        var clears = move == "clearing wave";
+        var game = Block.BlockGame.Start(grid: [E, E, E, E, E, E, E, Gap, Gap], tray: clears ? ["#", "#", "#"] : ["#"], store: store);
+        game.DropAt(0, clears ? 4 : 0, clears ? 0 : 8);
         game.UntilSettled();
+        if (!clears)
+        {
+            // The new tray's first figure goes down too, so the count below is of a tray's second making.
+            while (game.Tray.CreatedFigures.Count > 1) Drop(game);
+        }
         var saves = store.Saves;
 
         using var frames = new FrameBytes(game.Host, store);
-        game.DropAt(0, 4, 1);
-        game.Host.RunFrames(60);
+        if (clears) game.DropAt(0, 4, 1);
+        else Drop(game, settle: false);
+        game.Host.RunFrames(120);
         frames.Dispose();
 
-        Assert.Equal([E, E, E, E, E, E, E, E, E], game.Rows());
+        if (clears) Assert.Equal([E, E, E, E, E, E, E, E, E], game.Rows());
+        else Assert.Equal(3, game.Tray.CreatedFigures.Count);
         Assert.Equal(saves + 1, store.Saves);
-        // A new tray is left out: its figures are still made anew, tens of kilobytes.
-        Assert.True(frames.Total <= 6 * 1024, $"{frames.Total} B; frames that allocated: {frames.Allocating()}");
+        Assert.True(frames.Total == 0, $"{frames.Total} B; frames that allocated: {frames.Allocating()}");
+    }
+
+    // The tray's first figure onto the first free place it fits (the wait for it to settle makes a closure).
+    static void Drop(Block.BlockGame game, bool settle = true)
+    {
+        var figure = game.Figure(0);
+        var (w, h) = (figure.Matrix.GetLength(0), figure.Matrix.GetLength(1));
+        for (var x = 0; x <= 9 - w; x++)
+            for (var y = 0; y <= 9 - h; y++)
+                if (!game.Grid.CheckGridItems(x, y, figure.Matrix, 0, null))
+                {
+                    game.DropAt(0, x, y);
+                    if (settle) game.UntilSettled();
+                    return;
+                }
+        Assert.Fail("the tray's first figure fits nowhere");
     }
 }

@@ -91,7 +91,11 @@ public class PooledTweenTests
             }
             host.RunFor(0.2);
         }
+        // Reserved ahead, the pool holds the first round's hundred tweens without growing.
+        tweens.Reserve(100);
+        var reserved = GC.GetAllocatedBytesForCurrentThread();
         Round();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - reserved);
 
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var k = 0; k < 5; k++) Round();
