@@ -28,6 +28,8 @@ public static class BlockScene
     const float BoardPadding = 20;
     /// <summary>The tray's height: a resting figure's box (4 cells at half size) and a margin.</summary>
     public const float TrayHeight = 4 * Pitch * FigureScript.RestScale + 10;
+    /// <summary>The tray's place under the grid.</summary>
+    public const float TrayY = -517;
     /// <summary>Figures in a tray.</summary>
     public const int TrayFigures = 3;
     /// <summary>Seconds of the clearing wave per cell of distance: a row clears in about half a second.</summary>
@@ -52,6 +54,8 @@ public static class BlockScene
         return new BoardScreen
         {
             Tray = screen.Tray,
+            // The figures stay under the grid, inside the lifted card: any higher and they would lie over it.
+            GameOverTrayY = TrayY,
             Header = screen.Header,
             Back = screen.Back,
             Settings = screen.Settings,
@@ -119,7 +123,7 @@ public static class BlockScene
 
         BuildCombo<ComboTextScript>(canvasRoot, fonts);
 
-        var tray = Node(canvasRoot, "FiguresWrapper", new Vector2(0, -517), new Vector2(1000, TrayHeight));
+        var tray = Node(canvasRoot, "FiguresWrapper", new Vector2(0, TrayY), new Vector2(1000, TrayHeight));
         var figures = tray.AddComponent<FiguresControllerScript>();
         figures._countFigures = TrayFigures;
         figures._baseGameFigure = BuildFigure<FigureScript>;

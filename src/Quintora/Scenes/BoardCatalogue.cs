@@ -21,6 +21,8 @@ public sealed class BoardScreen
 {
     /// <summary>The tray under the board (the boosters, or the figures).</summary>
     public required SceneObject Tray { get; init; }
+    /// <summary>The tray's local Y while the board is lifted at a game's end.</summary>
+    public float GameOverTrayY { get; init; } = GamePanelScript.GameOverTrayY;
     /// <summary>The score and top buttons, shown only in play.</summary>
     public required FadeGroup Header { get; init; }
     public required Button Back { get; init; }

@@ -102,6 +102,7 @@ public static class GameScenes
         panel._settingsButton = screen.Settings;
         panel._backButton = screen.Back;
         panel._figuresWrapper = screen.Tray;
+        panel.TrayYAtGameOver = screen.GameOverTrayY;
         panel.PlayOnly = screen.Header;
         panel.HiddenDuringTutorial = screen.HiddenDuringTutorial;
         panel.UIManager = uiManager;

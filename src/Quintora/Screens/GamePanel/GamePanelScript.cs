@@ -66,6 +66,8 @@ public sealed class GamePanelScript : Component
     public Button? _settingsButton { get; set; }
     public Button? _backButton { get; set; }
     public SceneObject? _figuresWrapper { get; set; }
+    /// <summary>Where the tray goes (its local Y) while the board is lifted at a game's end; a board may keep it elsewhere.</summary>
+    public float TrayYAtGameOver { get; set; } = GameOverTrayY;
     public UIManager? UIManager { get; set; }
     /// <summary>What shows only in play (the score and the top buttons): faded out in the preview and at game over.</summary>
     public FadeGroup? PlayOnly { get; set; }
@@ -274,7 +276,7 @@ public sealed class GamePanelScript : Component
         if (_figuresWrapper is not null)
         {
             Engine.Tweens.Kill(_figuresWrapper);
-            _figuresWrapper.MoveLocalTo(new Vector2(_figuresWrapper.LocalPosition.X, GameOverTrayY), GameOverSeconds);
+            _figuresWrapper.MoveLocalTo(new Vector2(_figuresWrapper.LocalPosition.X, TrayYAtGameOver), GameOverSeconds);
         }
     }
 

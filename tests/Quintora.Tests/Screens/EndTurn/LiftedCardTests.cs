@@ -8,7 +8,8 @@ using Settings = Quintora.Persistence.Settings;
 /// <summary>
 /// At a game's end the board's card lifts over the game-over page: on both boards, with a plain score or
 /// a new best, at every window shape, nothing of the page's scores, titles or buttons lies under the card,
-/// neither while it lifts nor once it rests, and the buttons stay above the banner's place.
+/// neither while it lifts nor once it rests, and the buttons stay above the banner's place; the block
+/// board's tray rests in the card, under the grid.
 /// </summary>
 [Collection("Game")]
 public sealed class LiftedCardTests
@@ -84,6 +85,19 @@ public sealed class LiftedCardTests
             var r = Bounds(node);
             if (r.X < card.XMax && card.X < r.XMax && r.Y < card.YMax && card.Y < r.YMax)
                 failures.Add($"{node.Name} ({r.Y:0.#} to {r.YMax:0.#}) lies under the card ({card.Y:0.#} to {card.YMax:0.#})");
+        }
+
+        // The block board's tray rests in the card under the grid, over none of it.
+        if (host.Scene.FindComponent<Quintora.Block.GameGridScript>() is { } grid)
+        {
+            var under = Bounds(grid.Owner).Y;
+            foreach (var figure in host.Scene.FindComponent<Quintora.Block.FiguresControllerScript>()!.CreatedFigures)
+                foreach (var cell in figure.Images)
+                {
+                    var r = Bounds(cell.Owner);
+                    if (r.YMax > under) failures.Add($"a tray cell ({r.Y:0.#} to {r.YMax:0.#}) lies over the grid (down to {under:0.#})");
+                    if (r.Y < card.Y) failures.Add($"a tray cell ({r.Y:0.#} to {r.YMax:0.#}) hangs out of the card (down to {card.Y:0.#})");
+                }
         }
 
         var bannerTop = Bounds(host.Scene.Find("AdsBanner")!).YMax;
