@@ -29,6 +29,8 @@ internal static class LayoutPass
             for (var i = 0; i < list.Count; i++)
                 if (list[i] is ILayoutController l && list[i].IsActiveAndEnabled) l.ApplyLayout();
         }
+        // Asked after the node's own controllers ran, as a walk over a snapshot taken then would see it.
+        if (!node.HasLayoutControllerUnder) return;
         switch (node.ChildCount)
         {
             case 0:

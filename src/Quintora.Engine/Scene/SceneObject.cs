@@ -204,6 +204,8 @@ public sealed class SceneObject
 
     internal bool HasLayoutController => _own.LayoutControllers > 0;
     internal bool HasLayoutControllerBelow => _subtree.LayoutControllers > 0;
+    /// <summary>A layout controller on some descendant (this node's own not counted).</summary>
+    internal bool HasLayoutControllerUnder => _subtree.LayoutControllers > _own.LayoutControllers;
     internal bool HasDrawLayer => _own.DrawLayers > 0;
     /// <summary>A draw layer on some descendant (this node's own not counted).</summary>
     internal bool HasDrawLayerUnder => _subtree.DrawLayers > _own.DrawLayers;

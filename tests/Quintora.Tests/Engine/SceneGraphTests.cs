@@ -281,9 +281,17 @@ public class SceneGraphTests
         Assert.Equal(log.Count, log.Distinct().Count());
         if (then == "switch on") Assert.All(parent.Children, c => Assert.True(c.ActiveInHierarchy));
     }
-    sealed class Placer(List<string> log, string name) : Component, ILayoutController
+    sealed class Placer(List<string> log, string name, Action<Placer>? once = null) : Component, ILayoutController
     {
-        public void ApplyLayout() => log.Add(name);
+        Action<Placer>? _once = once;
+
+        public void ApplyLayout()
+        {
+            log.Add(name);
+            var once = _once;
+            _once = null;
+            once?.Invoke(this);
+        }
     }
 
     // Each case changes a tree Root/A/A1, Root/B that has a layout controller "P" on A1, then runs a frame.
@@ -295,6 +303,7 @@ public class SceneGraphTests
     [InlineData("the controller is removed", "", false)]
     [InlineData("its branch is switched off", "", true)]
     [InlineData("a second one comes with a template under B", "P,Q", true)]
+    [InlineData("it makes a child with one of its own as it lays out", "P,Q", true)]
     public void The_layout_pass_reaches_every_controller_however_the_tree_changes(string change, string expected, bool underRoot)
     {
         var (host, root) = WidgetScene.Create();
@@ -302,7 +311,9 @@ public class SceneGraphTests
         var a = root.CreateChild("A");
         var a1 = a.CreateChild("A1");
         var b = root.CreateChild("B");
-        var placer = a1.AddComponent(new Placer(log, "P"));
+        var placer = a1.AddComponent(change == "it makes a child with one of its own as it lays out"
+            ? new Placer(log, "P", p => p.Owner.CreateChild("Made").AddComponent(new Placer(log, "Q")))
+            : new Placer(log, "P"));
         switch (change)
         {
             case "its object moves under another parent": a1.SetParent(b); break;
