@@ -12,7 +12,9 @@ namespace Quintora.Desktop.Raylib;
 /// text font's atlas holds the glyphs its texts have asked for; an icon font's starts with every glyph
 /// an <see cref="IconSprite"/> was made for (all made while the scenes are built). A glyph asked for
 /// later is rasterised alone and written into free room of the atlas texture, so an atlas is never
-/// built again in play; only a full atlas is copied once into one twice its height.
+/// built again in play; only a full atlas is copied once into one at least twice its height.
+/// An atlas is as tall as its glyphs need, and its pixels live only in the texture: one byte of
+/// coverage a pixel where the GL can show it as white with that alpha, else grey and alpha.
 /// </summary>
 public sealed unsafe class FontAtlases : IDisposable
 {
@@ -21,7 +23,8 @@ public sealed unsafe class FontAtlases : IDisposable
 
     const int GlyphPadding = 2;
     const int MaxAtlasHeight = 8192;
-    const int BytesPerPixel = 2; // grey and alpha
+    /// <summary>An atlas's height is a multiple of this many rows.</summary>
+    const int RowStep = 16;
 
     /// <summary>One font's file and metrics, and its atlases by size step.</summary>
     sealed class FontEntry
@@ -42,8 +45,7 @@ public sealed unsafe class FontAtlases : IDisposable
         public bool Failed;
         public Font Font;
         public int Capacity;
-        /// <summary>The atlas pixels, kept to copy into a taller atlas when this one is full.</summary>
-        public byte* Pixels;
+        /// <summary>0 until the first glyphs are placed and the texture made.</summary>
         public int Height;
         // Shelf packing: rows of glyphs, each row as high as its first glyph needed.
         public int ShelfY, ShelfX, ShelfHeight;
@@ -172,11 +174,7 @@ public sealed unsafe class FontAtlases : IDisposable
     Entry NewAtlas(FontEntry font, int step)
     {
         var entry = new Entry(Steps[step]);
-        if (!CreateAtlas(entry, entry.Width / 4))
-        {
-            Fail(entry);
-            return entry;
-        }
+        entry.Font = new Font { BaseSize = entry.Size, GlyphCount = 0, GlyphPadding = GlyphPadding };
         // An icon font's glyphs are all known once the scenes are built: they go in together.
         if (font.IsIcon)
         {
@@ -194,44 +192,52 @@ public sealed unsafe class FontAtlases : IDisposable
         Rasterise(font, entry);
     }
 
-    bool CreateAtlas(Entry entry, int height)
+    /// <summary>Glyph coverage as one byte a pixel (seen as white with that alpha), or grey and alpha; decided once.</summary>
+    bool? _coverageOnly;
+
+    PixelFormat Format => _coverageOnly == true ? PixelFormat.UncompressedGrayscale : PixelFormat.UncompressedGrayAlpha;
+    int BytesPerPixel => _coverageOnly == true ? 1 : 2;
+
+    /// <summary>
+    /// Makes the atlas texture <paramref name="height"/> rows tall, holding <paramref name="pixels"/> (the
+    /// old atlas's rows, or null) and transparent white below them; the pixels are freed here.
+    /// </summary>
+    bool LoadAtlas(Entry entry, int height, byte* pixels, int keptRows)
     {
-        var size = (uint)(entry.Width * height * BytesPerPixel);
-        var pixels = (byte*)MemAlloc(size);
-        if (pixels == null) return false;
-        // White everywhere, transparent where no glyph is, so filtering never darkens an edge.
-        for (var i = 0; i < size; i += 2)
+        _coverageOnly ??= CoverageSwizzle.Works();
+        var bpp = BytesPerPixel;
+        var size = (uint)(entry.Width * height * bpp);
+        var kept = (uint)(entry.Width * keptRows * bpp);
+        var grown = (byte*)MemRealloc(pixels, size);
+        if (grown == null)
         {
-            pixels[i] = 255;
-            pixels[i + 1] = 0;
+            MemFree(pixels);
+            return false;
         }
-        entry.Pixels = pixels;
-        entry.Height = height;
-        entry.Font = new Font
+        pixels = grown;
+        // Transparent where no glyph is, and white, so filtering never darkens an edge.
+        if (bpp == 1)
         {
-            BaseSize = entry.Size,
-            GlyphCount = 0,
-            GlyphPadding = GlyphPadding,
-            Texture = LoadAtlasTexture(entry),
-        };
-        return entry.Font.Texture.Id != 0;
-    }
-
-    static Texture2D LoadAtlasTexture(Entry entry)
-    {
-        var texture = LoadTextureFromImage(AtlasImage(entry));
+            new Span<byte>(pixels + kept, (int)(size - kept)).Clear();
+        }
+        else
+        {
+            for (var i = kept; i < size; i += 2)
+            {
+                pixels[i] = 255;
+                pixels[i + 1] = 0;
+            }
+        }
+        var image = new Image { Data = pixels, Width = entry.Width, Height = height, Mipmaps = 1, Format = Format };
+        var texture = LoadTextureFromImage(image);
+        MemFree(pixels);
+        if (texture.Id == 0) return false;
         SetTextureFilter(texture, TextureFilter.Bilinear);
-        return texture;
+        if (bpp == 1) CoverageSwizzle.Apply(texture.Id);
+        entry.Font.Texture = texture;
+        entry.Height = height;
+        return true;
     }
-
-    static Image AtlasImage(Entry entry) => new()
-    {
-        Data = entry.Pixels,
-        Width = entry.Width,
-        Height = entry.Height,
-        Mipmaps = 1,
-        Format = PixelFormat.UncompressedGrayAlpha,
-    };
 
     /// <summary>Rasterises the codepoints in <see cref="_missing"/> and writes them into the atlas.</summary>
     void Rasterise(FontEntry font, Entry entry)
@@ -254,7 +260,7 @@ public sealed unsafe class FontAtlases : IDisposable
             Fail(entry);
             return;
         }
-        if (!Reserve(entry, entry.Font.GlyphCount + count))
+        if (!Reserve(entry, entry.Font.GlyphCount + count) || !MakeRoom(entry, glyphs, count))
         {
             UnloadFontData(glyphs, count);
             Fail(entry);
@@ -263,10 +269,14 @@ public sealed unsafe class FontAtlases : IDisposable
         for (var i = 0; i < count; i++)
         {
             var glyph = glyphs[i];
-            if (!Place(entry, glyph.Image, out var rec))
+            var placed = Place(entry, glyph.Image, out var rec);
+            // The texture has the pixels; drawing needs only the glyph's place and metrics.
+            UnloadImage(glyph.Image);
+            glyph.Image = default;
+            if (!placed)
             {
                 // Neither this atlas nor a taller one has room: the rest of the glyphs go unshown.
-                for (var j = i; j < count; j++) UnloadImage(glyphs[j].Image);
+                for (var j = i + 1; j < count; j++) UnloadImage(glyphs[j].Image);
                 MemFree(glyphs);
                 _warn("A font atlas is full; some characters are not shown.");
                 return;
@@ -276,7 +286,6 @@ public sealed unsafe class FontAtlases : IDisposable
             entry.Font.Recs[index] = rec;
             GlyphsAdded++;
         }
-        // The glyph images now belong to the font's array; only the temporary array goes.
         MemFree(glyphs);
     }
 
@@ -294,14 +303,45 @@ public sealed unsafe class FontAtlases : IDisposable
         return true;
     }
 
-    /// <summary>Finds room for the glyph (growing the atlas if need be), copies it in and uploads that part.</summary>
+    /// <summary>
+    /// Makes the atlas tall enough for <paramref name="glyphs"/> on its shelves: the first texture as
+    /// tall as they need, a full one copied once into one at least twice its height. False when the
+    /// texture cannot be made; an atlas at its largest height keeps what fits.
+    /// </summary>
+    bool MakeRoom(Entry entry, GlyphInfo* glyphs, int count)
+    {
+        int y = entry.ShelfY, x = entry.ShelfX, shelf = entry.ShelfHeight;
+        for (var i = 0; i < count; i++)
+        {
+            var (slotW, slotH) = Slot(glyphs[i].Image);
+            if (slotW > entry.Width) continue;
+            if (x + slotW > entry.Width)
+            {
+                y += shelf;
+                x = 0;
+                shelf = 0;
+            }
+            x += slotW;
+            shelf = Math.Max(shelf, slotH);
+        }
+        var needed = Math.Min(MaxAtlasHeight, RoundUp(Math.Max(1, y + shelf)));
+        if (needed <= entry.Height) return true;
+        if (entry.Height == 0) return LoadAtlas(entry, needed, null, 0);
+        return Grow(entry, Math.Min(MaxAtlasHeight, Math.Max(needed, entry.Height * 2)));
+    }
+
+    static int RoundUp(int rows) => (rows + RowStep - 1) / RowStep * RowStep;
+
+    static (int W, int H) Slot(in Image image) =>
+        (Math.Max(0, image.Width) + 2 * GlyphPadding, Math.Max(0, image.Height) + 2 * GlyphPadding);
+
+    /// <summary>Puts the glyph on the shelves, if the atlas has room for it, and uploads its pixels.</summary>
     bool Place(Entry entry, Image image, out Rectangle rec)
     {
         rec = default;
         var w = Math.Max(0, image.Width);
         var h = Math.Max(0, image.Height);
-        var slotW = w + 2 * GlyphPadding;
-        var slotH = h + 2 * GlyphPadding;
+        var (slotW, slotH) = Slot(image);
         if (slotW > entry.Width) return false;
         if (entry.ShelfX + slotW > entry.Width)
         {
@@ -309,8 +349,7 @@ public sealed unsafe class FontAtlases : IDisposable
             entry.ShelfX = 0;
             entry.ShelfHeight = 0;
         }
-        while (entry.ShelfY + slotH > entry.Height)
-            if (!Grow(entry)) return false;
+        if (entry.ShelfY + slotH > entry.Height) return false;
 
         var x = entry.ShelfX + GlyphPadding;
         var y = entry.ShelfY + GlyphPadding;
@@ -318,55 +357,47 @@ public sealed unsafe class FontAtlases : IDisposable
         entry.ShelfHeight = Math.Max(entry.ShelfHeight, slotH);
         rec = new Rectangle(x, y, w, h);
         if (w == 0 || h == 0 || image.Data == null) return true;
-
-        // Grey glyph coverage becomes the alpha of white pixels, as Raylib's own atlases have it.
-        var source = (byte*)image.Data;
-        for (var row = 0; row < h; row++)
-        {
-            var target = entry.Pixels + ((y + row) * entry.Width + x) * BytesPerPixel;
-            for (var col = 0; col < w; col++) target[col * 2 + 1] = source[row * w + col];
-        }
-        Upload(entry, x, y, w, h);
+        Upload(entry, (byte*)image.Data, x, y, w, h);
         return true;
     }
 
-    byte[] _upload = new byte[256 * 256 * BytesPerPixel];
+    byte[] _upload = [];
 
-    // The texture takes a packed block: the glyph's rows, copied out of the wide atlas.
-    void Upload(Entry entry, int x, int y, int w, int h)
+    // Grey glyph coverage is the texture's byte, or the alpha of a white pixel, as Raylib's own atlases have it.
+    void Upload(Entry entry, byte* coverage, int x, int y, int w, int h)
     {
-        var bytes = w * h * BytesPerPixel;
-        if (_upload.Length < bytes) _upload = new byte[bytes];
-        fixed (byte* block = _upload)
+        var area = new Rectangle(x, y, w, h);
+        if (BytesPerPixel == 1)
         {
-            for (var row = 0; row < h; row++)
-                Buffer.MemoryCopy(entry.Pixels + ((y + row) * entry.Width + x) * BytesPerPixel, block + row * w * BytesPerPixel,
-                    w * BytesPerPixel, w * BytesPerPixel);
-            UpdateTextureRec(entry.Font.Texture, new Rectangle(x, y, w, h), block);
+            UpdateTextureRec(entry.Font.Texture, area, coverage);
+            return;
         }
+        var bytes = w * h * 2;
+        if (_upload.Length < bytes) _upload = new byte[Math.Max(bytes, 64 * 64 * 2)];
+        for (var i = 0; i < w * h; i++)
+        {
+            _upload[i * 2] = 255;
+            _upload[i * 2 + 1] = coverage[i];
+        }
+        fixed (byte* block = _upload) UpdateTextureRec(entry.Font.Texture, area, block);
     }
 
-    /// <summary>Copies a full atlas into one twice its height: the one time an atlas texture is replaced.</summary>
-    bool Grow(Entry entry)
+    /// <summary>Copies a full atlas into a taller one: the one time an atlas texture is replaced.</summary>
+    bool Grow(Entry entry, int height)
     {
-        var height = entry.Height * 2;
-        if (height > MaxAtlasHeight) return false;
-        var oldSize = (uint)(entry.Width * entry.Height * BytesPerPixel);
-        var size = (uint)(entry.Width * height * BytesPerPixel);
-        var pixels = (byte*)MemRealloc(entry.Pixels, size);
-        if (pixels == null) return false;
-        for (var i = oldSize; i < size; i += 2)
-        {
-            pixels[i] = 255;
-            pixels[i + 1] = 0;
-        }
-        entry.Pixels = pixels;
-        entry.Height = height;
+        if (height <= entry.Height) return false;
         _beforeReload?.Invoke();
-        UnloadTexture(entry.Font.Texture);
-        entry.Font.Texture = LoadAtlasTexture(entry);
+        var old = entry.Font.Texture;
+        var pixels = (byte*)Rlgl.ReadTexturePixels(old.Id, entry.Width, entry.Height, Format);
+        if (pixels == null) return false;
+        if (!LoadAtlas(entry, height, pixels, entry.Height))
+        {
+            entry.Font.Texture = old;
+            return false;
+        }
+        UnloadTexture(old);
         Regrowths++;
-        return entry.Font.Texture.Id != 0;
+        return true;
     }
 
     void Fail(Entry entry)
@@ -385,9 +416,7 @@ public sealed unsafe class FontAtlases : IDisposable
                 if (e.Font.Texture.Id != 0) UnloadTexture(e.Font.Texture);
                 if (e.Font.Glyphs != null) UnloadFontData(e.Font.Glyphs, e.Font.GlyphCount);
                 if (e.Font.Recs != null) MemFree(e.Font.Recs);
-                if (e.Pixels != null) MemFree(e.Pixels);
                 e.Font = default;
-                e.Pixels = null;
             }
         }
         _entries.Clear();
