@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Quintora.Engine.Rendering;
 using Quintora.Engine.Text;
 using Raylib_cs;
@@ -49,17 +50,20 @@ public sealed unsafe class FontAtlases : IDisposable
         public int Height;
         // Shelf packing: rows of glyphs, each row as high as its first glyph needed.
         public int ShelfY, ShelfX, ShelfHeight;
+        /// <summary>Whether its atlas has been made (entries are made with the font, atlases at first use).</summary>
+        public bool Opened;
         // Codepoints asked for, whether or not the file has a glyph for them, so a text the font
-        // cannot show is not rasterised again and again.
-        public readonly ulong[] Basic = new ulong[0x10000 / 64];
-        public readonly HashSet<int> Beyond = [];
+        // cannot show is not rasterised again and again. Kept outside the managed heap, so a new
+        // size drawn in play allocates nothing there.
+        public ulong* Basic;
+        public HashSet<int>? Beyond;
 
         public bool Has(int cp) =>
-            cp < 0x10000 ? (Basic[cp >> 6] & (1UL << (cp & 63))) != 0 : Beyond.Contains(cp);
+            cp < 0x10000 ? (Basic[cp >> 6] & (1UL << (cp & 63))) != 0 : Beyond?.Contains(cp) == true;
 
         public bool Mark(int cp)
         {
-            if (cp >= 0x10000) return Beyond.Add(cp);
+            if (cp >= 0x10000) return (Beyond ??= []).Add(cp);
             ref var word = ref Basic[cp >> 6];
             var bit = 1UL << (cp & 63);
             if ((word & bit) != 0) return false;
@@ -120,7 +124,8 @@ public sealed unsafe class FontAtlases : IDisposable
         if (!font.Initialised) Initialise(id, font);
         if (font.Failed) return GetFontDefault();
         var step = StepFor(emSizePx * font.SizeScale);
-        var entry = font.Atlases[step] ??= NewAtlas(font, step);
+        var entry = font.Atlases[step]!;
+        if (!entry.Opened) OpenAtlas(font, entry);
         if (entry.Failed) return GetFontDefault();
         foreach (var rune in text.Chars.EnumerateRunes())
         {
@@ -154,6 +159,7 @@ public sealed unsafe class FontAtlases : IDisposable
     void Initialise(FontId id, FontEntry entry)
     {
         entry.Initialised = true;
+        for (var step = 0; step < Steps.Length; step++) entry.Atlases[step] = new Entry(Steps[step]);
         var library = _library!;
         var path = library.PathOf(id);
         try
@@ -171,9 +177,10 @@ public sealed unsafe class FontAtlases : IDisposable
         entry.IsIcon = _isIconFont(library.NameOf(id));
     }
 
-    Entry NewAtlas(FontEntry font, int step)
+    void OpenAtlas(FontEntry font, Entry entry)
     {
-        var entry = new Entry(Steps[step]);
+        entry.Opened = true;
+        entry.Basic = (ulong*)NativeMemory.AllocZeroed(0x10000 / 64, sizeof(ulong));
         entry.Font = new Font { BaseSize = entry.Size, GlyphCount = 0, GlyphPadding = GlyphPadding };
         // An icon font's glyphs are all known once the scenes are built: they go in together.
         if (font.IsIcon)
@@ -182,7 +189,6 @@ public sealed unsafe class FontAtlases : IDisposable
                 if (entry.Mark(cp)) _missing.Add(cp);
             Rasterise(font, entry);
         }
-        return entry;
     }
 
     void AddText(FontEntry font, Entry entry, ReadOnlySpan<char> text)
@@ -416,7 +422,9 @@ public sealed unsafe class FontAtlases : IDisposable
                 if (e.Font.Texture.Id != 0) UnloadTexture(e.Font.Texture);
                 if (e.Font.Glyphs != null) UnloadFontData(e.Font.Glyphs, e.Font.GlyphCount);
                 if (e.Font.Recs != null) MemFree(e.Font.Recs);
+                if (e.Basic != null) NativeMemory.Free(e.Basic);
                 e.Font = default;
+                e.Basic = null;
             }
         }
         _entries.Clear();

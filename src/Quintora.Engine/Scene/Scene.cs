@@ -88,6 +88,7 @@ public sealed class Scene
         var root = CreateDetached(name);
         template(root);
         root.SetParent(parent);
+        WarmUp(root);
         return root;
     }
 
@@ -141,15 +142,17 @@ public sealed class Scene
     }
 
     /// <summary>
-    /// Lays out every label of the scene, shown or not, once it is built: a page first shown in play
-    /// (the game-over page, a caption) then finds its text ready and allocates nothing.
+    /// Lays out every label of the scene, shown or not, once it is built (and of every tree a template
+    /// builds): a page first shown in play (the game-over page, a caption) then finds its text ready and
+    /// allocates nothing.
     /// </summary>
     public void WarmUp()
     {
         for (var i = 0; i < RootList.Count; i++) WarmUp(RootList[i]);
     }
 
-    static void WarmUp(SceneObject node)
+    /// <summary>Lays out every label at and below <paramref name="node"/>, shown or not.</summary>
+    public static void WarmUp(SceneObject node)
     {
         foreach (var c in node.Components)
             if (c is Text.Label label) label.WarmUp();

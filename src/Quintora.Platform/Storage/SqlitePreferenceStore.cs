@@ -1,4 +1,7 @@
+using System.Diagnostics;
+using System.Text;
 using Microsoft.Data.Sqlite;
+using SQLitePCL;
 using Quintora.Engine.Timing;
 
 namespace Quintora.Platform.Storage;
@@ -32,6 +35,9 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     readonly Action<string> _warn;
     readonly SqliteConnection _connection;
     readonly SqliteCommand _upsert, _delete, _checkpoint, _begin, _commit, _rollback;
+    // The same upsert straight through SQLite's own interface, for numbers: a score or a stock written in
+    // play is bound from the stack, where the command would box the value and copy the key.
+    readonly sqlite3_stmt _upsertNumber;
     // Keys written since the open transaction began: unsaved again if its commit fails.
     readonly HashSet<string> _inTransaction = new(StringComparer.Ordinal);
     int _transactionDepth;
@@ -45,15 +51,18 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         _warn = warn;
         _connection = OpenOrStartFresh(clock ?? new SystemWallClock());
 
-        _upsert = Prepare("INSERT INTO prefs (key, kind, value) VALUES ($key, $kind, $value) " +
-                          "ON CONFLICT (key) DO UPDATE SET kind = excluded.kind, value = excluded.value",
-                          "$key", "$kind", "$value");
+        _upsert = Prepare(UpsertSql, "$key", "$kind", "$value");
         _delete = Prepare("DELETE FROM prefs WHERE key = $key", "$key");
         _checkpoint = Prepare("PRAGMA wal_checkpoint(FULL)");
         _begin = Prepare("BEGIN IMMEDIATE");
         _commit = Prepare("COMMIT");
         _rollback = Prepare("ROLLBACK");
+        if (raw.sqlite3_prepare_v2(_connection.Handle, UpsertSql, out _upsertNumber) != raw.SQLITE_OK)
+            throw new InvalidOperationException($"Preference store {Path}: {raw.sqlite3_errmsg(_connection.Handle).utf8_to_string()}");
     }
+
+    const string UpsertSql = "INSERT INTO prefs (key, kind, value) VALUES ($key, $kind, $value) " +
+                             "ON CONFLICT (key) DO UPDATE SET kind = excluded.kind, value = excluded.value";
 
     public string Path { get; }
 
@@ -137,6 +146,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         _begin.Dispose();
         _commit.Dispose();
         _rollback.Dispose();
+        _upsertNumber.Dispose();
         _connection.Dispose();
     }
 
@@ -150,10 +160,43 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
 
     bool Upsert(string key, Entry entry)
     {
+        if (entry.Kind != Kind.String) return UpsertNumber(key, entry);
         _upsert.Parameters[0].Value = key;
         _upsert.Parameters[1].Value = (int)entry.Kind;
         _upsert.Parameters[2].Value = entry.Kind == Kind.String ? entry.Text : entry.Bits;
         return Execute(_upsert, "save", key);
+    }
+
+    const int MaxStackKey = 256;
+
+    bool UpsertNumber(string key, Entry entry)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        var length = Encoding.UTF8.GetByteCount(key);
+        Span<byte> utf8 = length <= MaxStackKey ? stackalloc byte[length] : new byte[length];
+        Encoding.UTF8.GetBytes(key, utf8);
+        var stmt = _upsertNumber;
+        var rc = raw.sqlite3_bind_text(stmt, 1, utf8);
+        if (rc == raw.SQLITE_OK) rc = raw.sqlite3_bind_int64(stmt, 2, (int)entry.Kind);
+        if (rc == raw.SQLITE_OK) rc = raw.sqlite3_bind_int64(stmt, 3, entry.Bits);
+        if (rc == raw.SQLITE_OK)
+        {
+            // As long as the commands' own wait for a file another program holds.
+            var start = Stopwatch.GetTimestamp();
+            var patience = Stopwatch.Frequency * _connection.DefaultTimeout;
+            while ((rc = raw.sqlite3_step(stmt)) is SqliteBusy or SqliteLocked && Stopwatch.GetTimestamp() - start < patience)
+            {
+                raw.sqlite3_reset(stmt);
+                Thread.Sleep(1);
+            }
+        }
+        raw.sqlite3_reset(stmt);
+        raw.sqlite3_clear_bindings(stmt);
+        if (rc == raw.SQLITE_DONE) return true;
+        if (_failedWrites++ == 0)
+            _warn($"Preference store {Path}: could not save '{key}': {raw.sqlite3_errmsg(_connection.Handle).utf8_to_string().TrimEnd('.')}; " +
+                  "the game keeps its values and saves them once the store can be written (further failures are not reported).");
+        return false;
     }
 
     bool Delete(string key)

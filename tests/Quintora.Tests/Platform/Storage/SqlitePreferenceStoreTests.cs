@@ -153,6 +153,26 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void Numbers_are_written_at_once_without_allocating()
+    {
+        using (var store = Open())
+        {
+            store.SetInt("score", 1);
+            store.SetFloat("volume", 0.5f);
+
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 2; i < 200; i++)
+            {
+                store.SetInt("score", i);
+                store.SetFloat("volume", i / 1000f);
+            }
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        using var reopened = Open();
+        Assert.Equal((199, 0.199f), (reopened.GetInt("score"), reopened.GetFloat("volume")));
+    }
+
+    [Fact]
     public void A_write_that_cannot_be_saved_is_a_warning_and_the_game_keeps_the_value()
     {
         using var store = Open();
