@@ -189,11 +189,11 @@ public class FigureScript : Component, IPointerDownHandler, IPointerUpHandler, I
                 }
                 if (node.GetComponent<FigureCellCross>() is { } cross)
                 {
-                    cross.Enabled = Crossed;
                     _crosses.Add(cross);
                 }
             }
         for (var k = _images.Count; k < _cells.Count; k++) _cells[k].SetActive(false);
+        ShowCrosses();
     }
 
     // Shapes of the catalogue are at most 5 × 5; names are made once, not per tray.
@@ -302,9 +302,19 @@ public class FigureScript : Component, IPointerDownHandler, IPointerUpHandler, I
     void ShowCrosses()
     {
         var crossed = Crossed;
+        // Held, the figure is see-through over the board and the cross keeps its ink; on the tray it is drawn
+        // on the figure's own colour, light on a dark one and dark on a light one.
+        var ink = _isGood || !_hasColor ? BlockScene.NoFitInk : CrossInkOn(_shownColor);
         foreach (var cross in _crosses)
+        {
             if (cross.Enabled != crossed) cross.Enabled = crossed;
+            if (cross.Color != ink) cross.Color = ink;
+        }
     }
+
+    /// <summary>The cross's ink on a cell of <paramref name="cell"/> over the dark tray: whichever stands out.</summary>
+    public static Color CrossInkOn(Color cell) =>
+        (0.2126f * cell.R + 0.7152f * cell.G + 0.0722f * cell.B) * cell.A < 0.3f ? Scenes.GameArt.Palette.Light : BlockScene.NoFitInk;
 
     /// <summary>Every drawn cell tweens to <paramref name="color"/> over 0.25 s; nothing when it already shows it.</summary>
     public void SetColor(Color color)
@@ -317,6 +327,7 @@ public class FigureScript : Component, IPointerDownHandler, IPointerUpHandler, I
             Engine.Tweens.Kill(image);
             Engine.Tweens.Tint(image, color, TweenSeconds);
         }
+        ShowCrosses();
     }
 
     /// <summary>The end of a game: no more pointer, the disabled colour.</summary>

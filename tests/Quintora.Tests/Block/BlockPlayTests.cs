@@ -168,6 +168,38 @@ public class BlockPlayTests
         Assert.Equal(new Vector2(FigureScript.RestScale), figure.Owner.LocalScale);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void The_crosses_on_a_greyed_figure_stand_out_from_its_cells_in_every_theme(int theme)
+    {
+        var full = "#########";
+        var game = BlockGame.Start(grid: [full, full, full, full, "####.####", full, full, full, full], tray: ["##", "#"],
+            prepare: s => s.SetInt("CurrentThemeId", theme));
+        game.Host.RunFor(0.5);
+        var figure = game.Figure(0);
+        Assert.False(figure.IsGood);
+        var back = Quintora.Scenes.GameArt.Palette.Background;
+        foreach (var image in figure.Images)
+        {
+            var cross = image.Owner.GetComponent<FigureCellCross>()!;
+            Assert.True(cross.Enabled);
+            // The cell as drawn over the tray's background, against the cross's ink.
+            var c = image.Color;
+            var cell = new Color(back.R + (c.R - back.R) * c.A, back.G + (c.G - back.G) * c.A, back.B + (c.B - back.B) * c.A);
+            Assert.True(Contrast(cell, cross.Color) >= 3, $"theme {theme}: the cross's contrast on its cell is {Contrast(cell, cross.Color):0.0}");
+        }
+    }
+
+    static double Contrast(Color a, Color b)
+    {
+        static double Channel(float v) => v <= 0.03928 ? v / 12.92 : Math.Pow((v + 0.055) / 1.055, 2.4);
+        static double Luminance(Color c) => 0.2126 * Channel(c.R) + 0.7152 * Channel(c.G) + 0.0722 * Channel(c.B);
+        var (x, y) = (Luminance(a), Luminance(b));
+        return (Math.Max(x, y) + 0.05) / (Math.Min(x, y) + 0.05);
+    }
+
     [Fact]
     public void A_long_press_lifts_the_figure_above_the_pointer_and_releasing_puts_it_back()
     {
