@@ -35,6 +35,8 @@ public sealed class BlockKeyboard : Component
     public Button? RestartButton { get; set; }
     /// <summary>The tutorial's keys: no game needs to be on, and the turn key turns the tray's figure while none is held.</summary>
     public bool InTutorial { get; set; }
+    /// <summary>What Esc does while no figure is taken, where the screen has its own way out (the tutorial's skip).</summary>
+    public Action? Back { get; set; }
     /// <summary>The notice that a refused drop shows ("Does not fit here"), hidden between refusals.</summary>
     public FadeGroup? Notice { get; set; }
 
@@ -60,6 +62,11 @@ public sealed class BlockKeyboard : Component
         if (keys.WasPressed(Key.Tab)) Pick(NextPickable());
         if (keys.WasPressed(Key.R) && _held is null && RestartButton is not null) PlayerPress.PressButton(RestartButton);
         if (InTutorial && _held is null && keys.WasPressed(Key.T) && Figures.CreatedFigures is [var only, ..]) only.Turn();
+        if (_held is null && Back is { } back && keys.WasPressed(Key.Escape))
+        {
+            keys.Consume(Key.Escape);
+            back();
+        }
         if (_held is not { } held) return;
 
         if (keys.WasPressed(Key.Escape))

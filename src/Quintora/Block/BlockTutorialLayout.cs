@@ -114,6 +114,7 @@ public static class BlockTutorialLayout
         controller._hintText = hint;
         controller._skipButton = skip;
         controller._startButton = start;
+        keyboard.Back = controller.PressWayOut;
         controller._handTransform = hand;
         controller._handAnimator = animator;
         controller._gamePanel = panel;

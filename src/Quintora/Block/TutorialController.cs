@@ -166,6 +166,14 @@ public sealed class TutorialController : Component
         _startButton?.OnClick.AddListener(_start);
     }
 
+    /// <summary>Back (Esc) presses the way out on screen: skip, or start on the final page.</summary>
+    public void PressWayOut()
+    {
+        if (!IsActive) return;
+        if (_skipButton is { Owner.ActiveInHierarchy: true } skip) Merge.PlayerPress.PressButton(skip);
+        else if (IsFinalPage && _startButton is { } start) Merge.PlayerPress.PressButton(start);
+    }
+
     // Skip marks the tutorial done; on a first run it leads on into the first game, as start does.
     void Skip()
     {

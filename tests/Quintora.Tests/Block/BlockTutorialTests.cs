@@ -262,6 +262,43 @@ public class BlockTutorialTests
         AssertPlayableGame(game);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Esc_puts_a_taken_figure_back_and_otherwise_skips_or_on_the_final_page_starts(bool finalPage)
+    {
+        var game = FirstRun();
+        var tutorial = Tutorial(game);
+        UntilLevel(game, 0);
+        if (finalPage)
+        {
+            for (var l = 0; l < 3; l++)
+            {
+                UntilLevel(game, l);
+                PlayLevel(game, l);
+            }
+            game.Host.RunUntil(() => tutorial.IsFinalPage, 8);
+            game.Host.RunFor(TutorialController.FinalPageSeconds);
+        }
+        else
+        {
+            game.Host.PressKey(Key.D1);
+            game.Host.RunFrames(2);
+            Assert.True(Figure(game).IsHeld);
+            game.Host.PressKey(Key.Escape);
+            game.Host.RunFrames(2);
+            Assert.False(Figure(game).IsHeld);
+            Assert.True(tutorial.IsActive);
+        }
+
+        game.Host.PressKey(Key.Escape);
+        game.Host.RunFrames(2);
+        Assert.False(tutorial.IsActive);
+        Assert.True(Settings.TutorialCompleted);
+        Assert.Contains(finalPage ? "app_tutorial_completed" : "app_tutorial_skip", Events(game));
+        AssertPlayableGame(game);
+    }
+
     [Fact]
     public void The_tutorial_plays_by_keys_to_its_final_page_and_into_the_game()
     {

@@ -68,6 +68,7 @@ public static class HelpTopics
             new("Arrows", "Move the picked figure"),
             new("T", "Turn it"),
             new("Enter / Space", "Drop it; last page: start"),
+            new("Esc", "Skip (last page: start)"),
             Fullscreen,
             ThisHelp,
         ]),
