@@ -77,6 +77,7 @@ public sealed unsafe class FontAtlases : IDisposable
     readonly Action? _beforeReload;
     readonly List<FontEntry> _entries = [];
     readonly List<int> _missing = [];
+    readonly List<int> _icons = [];
 
     /// <param name="beforeReload">Called before an atlas texture is replaced, to flush draws that use the old one.</param>
     /// <param name="traceLevel">Raylib's reporting level, put back after rasterising.</param>
@@ -175,6 +176,12 @@ public sealed unsafe class FontAtlases : IDisposable
         var height = library.Ascent(id, 1f) + library.Descent(id, 1f);
         if (height > 0f && float.IsFinite(height)) entry.SizeScale = height;
         entry.IsIcon = _isIconFont(library.NameOf(id));
+        if (!entry.IsIcon) return;
+        // Icon fonts keep their glyphs past the basic plane: each size's set is made now, with room for
+        // all of them, so the atlas a new size opens in play costs nothing on the managed heap.
+        _icons.Clear();
+        IconSprite.AddGlyphsOf(id, _icons);
+        foreach (var atlas in entry.Atlases) atlas!.Beyond = new HashSet<int>(2 * _icons.Count + 16);
     }
 
     void OpenAtlas(FontEntry font, Entry entry)
@@ -185,7 +192,9 @@ public sealed unsafe class FontAtlases : IDisposable
         // An icon font's glyphs are all known once the scenes are built: they go in together.
         if (font.IsIcon)
         {
-            foreach (var cp in IconSprite.GlyphsOf(new FontId(_entries.IndexOf(font))))
+            _icons.Clear();
+            IconSprite.AddGlyphsOf(new FontId(_entries.IndexOf(font)), _icons);
+            foreach (var cp in _icons)
                 if (entry.Mark(cp)) _missing.Add(cp);
             Rasterise(font, entry);
         }
@@ -367,7 +376,9 @@ public sealed unsafe class FontAtlases : IDisposable
         return true;
     }
 
-    byte[] _upload = [];
+    // Outside the managed heap, so a bigger glyph than any before costs the frame nothing there.
+    byte* _upload;
+    int _uploadSize;
 
     // Grey glyph coverage is the texture's byte, or the alpha of a white pixel, as Raylib's own atlases have it.
     void Upload(Entry entry, byte* coverage, int x, int y, int w, int h)
@@ -379,13 +390,17 @@ public sealed unsafe class FontAtlases : IDisposable
             return;
         }
         var bytes = w * h * 2;
-        if (_upload.Length < bytes) _upload = new byte[Math.Max(bytes, 64 * 64 * 2)];
+        if (_uploadSize < bytes)
+        {
+            _uploadSize = Math.Max(bytes, 64 * 64 * 2);
+            _upload = (byte*)NativeMemory.Realloc(_upload, (nuint)_uploadSize);
+        }
         for (var i = 0; i < w * h; i++)
         {
             _upload[i * 2] = 255;
             _upload[i * 2 + 1] = coverage[i];
         }
-        fixed (byte* block = _upload) UpdateTextureRec(entry.Font.Texture, area, block);
+        UpdateTextureRec(entry.Font.Texture, area, _upload);
     }
 
     /// <summary>Copies a full atlas into a taller one: the one time an atlas texture is replaced.</summary>
@@ -428,5 +443,8 @@ public sealed unsafe class FontAtlases : IDisposable
             }
         }
         _entries.Clear();
+        NativeMemory.Free(_upload);
+        _upload = null;
+        _uploadSize = 0;
     }
 }

@@ -77,6 +77,14 @@ public sealed class IconSprite : Sprite
         }
     }
 
+    /// <summary>Adds the codepoints of <see cref="GlyphsOf"/> to <paramref name="into"/>, making nothing new once it has room.</summary>
+    public static void AddGlyphsOf(FontId font, List<int> into)
+    {
+        lock (Known)
+            if (Known.TryGetValue(font.Index, out var glyphs))
+                foreach (var cp in glyphs) into.Add(cp);
+    }
+
     /// <summary>The codepoints icon sprites of <paramref name="font"/> have been made for so far, in this process.</summary>
     public static int[] GlyphsOf(FontId font)
     {

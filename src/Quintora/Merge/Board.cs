@@ -148,11 +148,17 @@ public sealed partial class Board : Component, IApplicationEvents
 
     // ---- lifecycle ----
 
+    /// <summary>Pooled tweens made ready when the board wakes.</summary>
+    public const int PooledTweens = 256;
+
     protected override void Awake()
     {
         if (MaxItem is null || ItemTemplate is null || CellTemplate is null || LayoutGroup is null)
             throw new InvalidOperationException("the board needs its grid layout, its templates and the highest-tile display");
         runtime = this;
+        // A turn's folds, falls and drops over the whole board, with the pulses and punches, at their busiest:
+        // no move makes the tween pool grow.
+        Engine.Tweens.Reserve(PooledTweens);
         InitializeGame();
         InitializeGoals();
         _eventSystem = Engine.Input;
