@@ -24,7 +24,8 @@ public sealed class EventSystem
 
     public bool IsPressed => _pressed;
 
-    readonly Queue<PointerSample> _fed = new();
+    // Room for a player's drag of a few dozen samples, so feeding one never grows the queue in play.
+    readonly Queue<PointerSample> _fed = new(64);
 
     /// <summary>
     /// A pointer sample from a player inside the game (an autoplayer), taken by the host one a frame in

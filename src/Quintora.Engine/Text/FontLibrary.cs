@@ -35,10 +35,13 @@ public sealed class FontLibrary : IFontMetrics
         return new FontId(_fonts.Count - 1);
     }
 
-    public FontId? Find(string name)
+    public FontId? Find(string name) => Find(name.AsSpan());
+
+    /// <summary>As <see cref="Find(string)"/>, for a name that is a slice of some text (a markup tag), made into no string.</summary>
+    public FontId? Find(ReadOnlySpan<char> name)
     {
         for (var i = 0; i < _fonts.Count; i++)
-            if (string.Equals(_fonts[i].Name, name, StringComparison.OrdinalIgnoreCase)) return new FontId(i);
+            if (name.Equals(_fonts[i].Name, StringComparison.OrdinalIgnoreCase)) return new FontId(i);
         return null;
     }
 
@@ -54,6 +57,10 @@ public sealed class FontLibrary : IFontMetrics
     }
 
     public TextMaterial? FindMaterial(string name) => _materials.GetValueOrDefault(name);
+
+    /// <summary>As <see cref="FindMaterial(string)"/>, for a slice of some text, made into no string.</summary>
+    public TextMaterial? FindMaterial(ReadOnlySpan<char> name) =>
+        _materials.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(name, out var material) ? material : null;
 
     /// <summary>The font's metrics, read on first use; the approximation for an unknown id or unreadable file.</summary>
     public TrueTypeMetrics MetricsOf(FontId id)

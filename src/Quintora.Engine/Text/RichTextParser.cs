@@ -192,12 +192,12 @@ public static class RichTextParser
             }
             if (Is(name, "font"))
             {
-                if (_library?.Find(tag.Value.ToString()) is not { } font) return false;
+                if (_library?.Find(tag.Value) is not { } font) return false;
                 TextMaterial? material = null;
                 if (tag.HasAttribute)
                 {
                     if (!Is(tag.AttributeName, "material")) return false;
-                    material = _library.FindMaterial(tag.AttributeValue.ToString());
+                    material = _library.FindMaterial(tag.AttributeValue);
                     if (material is null) return false;
                 }
                 Flush();

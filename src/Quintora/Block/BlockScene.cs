@@ -203,7 +203,7 @@ public static class BlockScene
         var back = root.AddComponent(new Image { RaycastTarget = false });
         var blockImage = root.AddComponent(new CellBlock { Color = Color.Clear, RaycastTarget = false });
         var hintImage = root.AddComponent(new Image { Color = Color.Clear, RaycastTarget = false, Enabled = false });
-        var markImage = root.AddComponent(new CellMark(MarkSprite, DotSprite, 12, 18) { Color = Color.White, RaycastTarget = false, Enabled = false });
+        var markImage = root.AddComponent(new CellMark(MarkSprite, DotSprite, 12, 18) { Color = Color.White, RaycastTarget = false });
         var cell = root.AddComponent<T>();
         cell._bacImage = back;
         cell._image = blockImage;
@@ -241,7 +241,7 @@ public static class BlockScene
     {
         root.AddComponent(new Image { RaycastTarget = false });
         root.AddComponent(new FigureCellOutline { Sprite = OutlineSprite, RaycastTarget = false });
-        root.AddComponent(new FigureCellCross { Sprite = CrossSprite(root.Scene.Engine), Color = NoFitInk, RaycastTarget = false, Enabled = false });
+        root.AddComponent(new FigureCellCross { Sprite = CrossSprite(root.Scene.Engine), Color = NoFitInk, RaycastTarget = false });
     }
 
     /// <summary>The cross over a held figure's cells where it does not fit: dark on the bright figure colours.</summary>

@@ -24,11 +24,18 @@ public sealed class CellBlock : Image
     }
 }
 
+// The mark and the cross come and go with the preview: each is shown or not by a flag of its own rather than
+// by switching the component, whose first switch on costs the engine's bookkeeping an allocation in play.
+
 /// <summary>The mark over a cell a drop would clear: a frame inset from the cell's edge and a dot in its middle.</summary>
 public sealed class CellMark(Sprite frame, Sprite dot, float inset, float dotSize) : Graphic
 {
+    /// <summary>Whether the mark is drawn.</summary>
+    public bool Shown { get; set; }
+
     public override void Draw(in DrawContext context)
     {
+        if (!Shown) return;
         var color = Color;
         color = color.WithAlpha(color.A * context.Alpha);
         if (color.A <= 0.001f) return;
@@ -42,5 +49,14 @@ public sealed class CellMark(Sprite frame, Sprite dot, float inset, float dotSiz
 /// <summary>The outline over a figure cell's picture.</summary>
 public sealed class FigureCellOutline : Image;
 
-/// <summary>The cross over a figure cell, shown while the figure is held where it does not fit.</summary>
-public sealed class FigureCellCross : Image;
+/// <summary>The cross over a figure cell, shown while the figure is held where it does not fit or fits nowhere.</summary>
+public sealed class FigureCellCross : Image
+{
+    /// <summary>Whether the cross is drawn.</summary>
+    public bool Shown { get; set; }
+
+    public override void Draw(in DrawContext context)
+    {
+        if (Shown) base.Draw(context);
+    }
+}

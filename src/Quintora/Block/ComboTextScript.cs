@@ -26,6 +26,9 @@ public class ComboTextScript(SignalBus signalBus) : Component
     TweenHandle _grow, _fadeIn, _fadeOut;
     Action? _reset;
 
+    // The pop-up's end, made with the board rather than on its first clear.
+    Action ResetAction => _reset ??= Reset;
+
     public FadeGroup _canvasGroup { get; set; } = null!;
     public Label _scoreText { get; set; } = null!;
     public Label _comboText { get; set; } = null!;
@@ -66,6 +69,7 @@ public class ComboTextScript(SignalBus signalBus) : Component
         _scoreText.Text = "";
         _canvasGroup.Alpha = 0;
         _canvasGroup.ReceivesInput = false;
+        _ = ResetAction;
         _signalBus.Subscribe<ShowComboSignal>(ShowScore);
     }
 
@@ -91,7 +95,7 @@ public class ComboTextScript(SignalBus signalBus) : Component
             grows = Owner;
         }
         ShowPoints(_scoreText, signal.Score * signal.Combo);
-        Play(grows, _reset ??= Reset);
+        Play(grows, ResetAction);
     }
 
     /// <summary>The pop-up's growth (of <paramref name="grows"/>, when given), fade in and fade out, then <paramref name="done"/>.</summary>

@@ -307,7 +307,7 @@ public class FigureScript : Component, IPointerDownHandler, IPointerUpHandler, I
         var ink = _isGood || !_hasColor ? BlockScene.NoFitInk : CrossInkOn(_shownColor);
         foreach (var cross in _crosses)
         {
-            if (cross.Enabled != crossed) cross.Enabled = crossed;
+            cross.Shown = crossed;
             if (cross.Color != ink) cross.Color = ink;
         }
     }

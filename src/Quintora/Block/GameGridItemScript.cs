@@ -82,7 +82,7 @@ public class GameGridItemScript : Component
     /// <summary>The colour the block shows once its change is done.</summary>
     public Color TargetColor => _to;
 
-    public bool IsMarked => _mark is { Enabled: true };
+    public bool IsMarked => _mark is { Shown: true };
 
     public void SetId(int x, int y) => _point = (x, y);
     public void SetId((int x, int y) point) => _point = point;
@@ -244,7 +244,7 @@ public class GameGridItemScript : Component
 
     protected void SetMark(bool on)
     {
-        if (_mark is { } mark && mark.Enabled != on) mark.Enabled = on;
+        if (_mark is { } mark) mark.Shown = on;
     }
 
     /// <summary>Whether the board's ticker holds the cell.</summary>

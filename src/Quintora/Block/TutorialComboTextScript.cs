@@ -5,9 +5,11 @@ using Quintora.Engine.Signals;
 namespace Quintora.Block;
 
 /// <summary>The tutorial's pop-up: only the combo (no points), and only while the tutorial runs.</summary>
-public sealed class TutorialComboTextScript(SignalBus signalBus) : ComboTextScript(signalBus)
+public sealed class TutorialComboTextScript : ComboTextScript
 {
-    Action? _reset;
+    readonly Action _reset;
+
+    public TutorialComboTextScript(SignalBus signalBus) : base(signalBus) => _reset = Reset;
 
     public TutorialController? _tutorialController { get; set; }
 
@@ -26,7 +28,7 @@ public sealed class TutorialComboTextScript(SignalBus signalBus) : ComboTextScri
             Owner.LocalScale = new Vector2(0.3f);
             ShowCombo(_comboText, signal.Combo);
         }
-        Play(signal.Combo > 1 ? Owner : null, _reset ??= Reset);
+        Play(signal.Combo > 1 ? Owner : null, _reset);
     }
 
     void Reset()

@@ -152,6 +152,20 @@ public sealed class TutorialController : Component
         if (_gamePanel is not null) _gamePanel.LocalScale = new Vector2(r < 1.7f ? 0.9f : 1f);
         if (_hintText is not null)
             _hintText.Owner.AnchoredPosition = new Vector2(0, (r < 1.7f ? -150 : r > 1.8f ? -400 : -180) - HintBelowTopBar);
+        // Made after the scene was built, the page lays its texts out now, not when each first shows; the
+        // hint's texts of every level too.
+        WarmLabels(Owner);
+        if (_hintText is { } hint)
+        {
+            var shown = hint.Text;
+            foreach (var message in hintMessages)
+            {
+                hint.Text = message;
+                hint.WarmUp();
+            }
+            hint.Text = shown;
+            hint.WarmUp();
+        }
         _gameWrapper = gameWrapper;
         if (gameWrapper is { ActiveSelf: true })
         {
@@ -172,6 +186,14 @@ public sealed class TutorialController : Component
         if (!IsActive) return;
         if (_skipButton is { Owner.ActiveInHierarchy: true } skip) Merge.PlayerPress.PressButton(skip);
         else if (IsFinalPage && _startButton is { } start) Merge.PlayerPress.PressButton(start);
+    }
+
+    static void WarmLabels(SceneObject node)
+    {
+        var components = node.Components;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is Label label) label.WarmUp();
+        for (var i = 0; i < node.ChildCount; i++) WarmLabels(node.GetChild(i));
     }
 
     // Skip marks the tutorial done; on a first run it leads on into the first game, as start does.
@@ -325,16 +347,22 @@ public sealed class TutorialController : Component
         _hands?.SetActive(true);
         if (_gamePanel is { } panel)
         {
-            Engine.Tweens.Kill(panel);
-            panel.ScaleTo(aspectRatio > 1.8f ? 0.6f : 0.5f, FinalPageSeconds).OnComplete(() =>
-            {
-                IsFinalPageSettled = true;
-                UIManager?.UnblockClicks();
-            });
-            panel.MoveAnchoredYTo(_mainMenuGridPos.Y, FinalPageSeconds);
+            var tweens = Engine.Tweens;
+            tweens.Kill(panel);
+            tweens.Scale(panel, new Vector2(aspectRatio > 1.8f ? 0.6f : 0.5f), FinalPageSeconds).OnComplete(_settled ??= FinalPageSettled);
+            // Down to the menu's board place; moved in the parent's space, which the anchored place is offset from.
+            tweens.MoveLocal(panel, panel.LocalPosition + new Vector2(0, _mainMenuGridPos.Y - panel.AnchoredPosition.Y), FinalPageSeconds);
         }
         if (_backgroundImage is not null) _backgroundImage.Enabled = true;
         if (_backgroundAspectRatio is not null) _backgroundAspectRatio.Enabled = true;
+    }
+
+    Action? _settled;
+
+    void FinalPageSettled()
+    {
+        IsFinalPageSettled = true;
+        UIManager?.UnblockClicks();
     }
 
     /// <summary>Closes the tutorial: the game screen comes back, the banner shows, and the page goes 2 s later.</summary>

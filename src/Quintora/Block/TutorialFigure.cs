@@ -10,11 +10,13 @@ namespace Quintora.Block;
 /// until then it cannot be held, long-pressed or dragged, and each tap turns it and moves the hand on. Taps
 /// on the other levels do not turn. A drop off the targets, or a figure let go, brings the hand back 2 s later.
 /// </summary>
-public sealed class TutorialFigure(ThemesManager themes, LifecycleManager lifecycle) : FigureScript(themes, lifecycle)
+public sealed class TutorialFigure : FigureScript
 {
     public const float HandAgainSeconds = 2f;
 
-    Action? _showHand;
+    readonly Action _showHand;
+
+    public TutorialFigure(ThemesManager themes, LifecycleManager lifecycle) : base(themes, lifecycle) => _showHand = ShowHand;
 
     public TutorialController? _tutorialController { get; set; }
     public TutorialFiguresController? _tutorialFiguresController { get; set; }
@@ -30,7 +32,6 @@ public sealed class TutorialFigure(ThemesManager themes, LifecycleManager lifecy
     /// <summary>Set up once the tray has made it.</summary>
     public void OnMade()
     {
-        _showHand ??= ShowHand;
         _blockDrag = Level == 1;
     }
 
@@ -112,7 +113,7 @@ public sealed class TutorialFigure(ThemesManager themes, LifecycleManager lifecy
     {
         base.PutBack();
         if (_tutorialController is not { IsActive: true } tutorial) return;
-        if (Level == 1) tutorial.ShowHandLater(_showHand!, HandAgainSeconds);
+        if (Level == 1) tutorial.ShowHandLater(_showHand, HandAgainSeconds);
         else if (_tutorialFiguresController is { } tray) tutorial.ShowHandLater(tray.ShowHandAction, HandAgainSeconds);
     }
 

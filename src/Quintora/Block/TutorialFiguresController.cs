@@ -116,18 +116,19 @@ public sealed class TutorialFiguresController : FiguresControllerScript
 
     void PlaceFigureToGridHandler(PlaceFigureToGrid signal)
     {
-        if (!Running) return;
+        if (!Running || _currentLevel >= TutorialGridController.Levels) return;
         _tutorialController?.CancelHandCalls();
         _tutorialController?.StopHandTweens();
         ClearCreatedFigures();
     }
 
+    // Past the last level the tray hears no more (its subscriptions go with it: dropping them now would
+    // allocate in play).
     void FinishDestroyHandler()
     {
-        if (!Running) return;
+        if (!Running || _currentLevel >= TutorialGridController.Levels) return;
         IsDestroing = false;
         _currentLevel++;
         if (_currentLevel < TutorialGridController.Levels) CreateFigures(1);
-        else Unsubscribe();
     }
 }

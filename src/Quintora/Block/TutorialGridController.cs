@@ -90,6 +90,7 @@ public sealed class TutorialGridController : GameGridScript
     protected override void Awake()
     {
         if (_rootItems is null || _baseItem is null) throw new InvalidOperationException("the tutorial board needs its cell root and cell template");
+        Engine.Tweens.Reserve(PooledTweens);
         _bus.Subscribe<FinishDestroyGridItem>(_onFinishDestroy);
         _subscribed = true;
     }
@@ -158,16 +159,19 @@ public sealed class TutorialGridController : GameGridScript
         return false;
     }
 
-    // The wave runs only while the tutorial does.
+    // The wave runs only while the tutorial does; the smile, once begun, plays to its end.
     protected override void Update()
     {
+        if (IsSmiling) StepSmile();
         if (_tutorialController is { IsActive: true }) base.Update();
     }
 
     // Nothing more once the tutorial is hidden (skipped), though the page lives on for a moment.
+    // Past the last level the board hears no more (its subscription goes with it: dropping it now would
+    // allocate in play).
     void FinishDestroyHandler()
     {
-        if (_tutorialController is not { IsActive: true }) return;
+        if (_tutorialController is not { IsActive: true } || _currentLevel >= Levels) return;
         _currentLevel++;
         if (_currentLevel < Levels)
         {
@@ -175,29 +179,55 @@ public sealed class TutorialGridController : GameGridScript
             _tutorialController?.SetMessage(_currentLevel);
             return;
         }
-        Unsubscribe();
         if (Settings.TutorialCompleted) _tutorialController?.HideTutorial();
-        else StartRoutine(Smile());
+        else StartSmile();
     }
 
-    IEnumerator Smile()
+    // The smile's steps, each this long after the one before (from the frame it came in): the first two
+    // eyes, the other two, then the mouth cell by cell, and the final page.
+    static readonly float[] SmileWaits = [0.3f, 0.1f, 0.3f, 0.1f, 0.1f, 0.1f, 0.1f, 0.1f, 0.1f, 0.3f];
+    int _smileStep;
+    double _smileAt;
+    Engine.Rendering.Color _smileColor;
+
+    // Stepped from Update rather than a routine, so the smile makes no iterator.
+    void StartSmile()
     {
         IsSmiling = true;
-        var c = _themesManager.CurrentTheme.figureActiveColors[0];
-        yield return Wait.Seconds(0.3f);
-        Cell(SmileEyes[0].x, SmileEyes[0].y).Color = c;
-        Cell(SmileEyes[1].x, SmileEyes[1].y).Color = c;
-        yield return Wait.Seconds(0.1f);
-        Cell(SmileEyes[2].x, SmileEyes[2].y).Color = c;
-        Cell(SmileEyes[3].x, SmileEyes[3].y).Color = c;
-        yield return Wait.Seconds(0.3f);
-        for (var i = 0; i < SmileMouth.Length; i++)
+        _smileColor = _themesManager.CurrentTheme.figureActiveColors[0];
+        _smileStep = 0;
+        _smileAt = Engine.Clock.Time + SmileWaits[0];
+        _smileFrame = Engine.Clock.FrameCount;
+    }
+
+    int _smileFrame;
+
+    void StepSmile()
+    {
+        var clock = Engine.Clock;
+        // As a wait does: never in the frame it began, and due within a hair of its time.
+        if (clock.FrameCount == _smileFrame || clock.Time + 1e-6 < _smileAt) return;
+        var c = _smileColor;
+        var step = _smileStep;
+        if (step == 0)
         {
-            if (i > 0) yield return Wait.Seconds(0.1f);
-            Cell(SmileMouth[i].x, SmileMouth[i].y).Color = c;
+            Cell(SmileEyes[0].x, SmileEyes[0].y).Color = c;
+            Cell(SmileEyes[1].x, SmileEyes[1].y).Color = c;
         }
-        yield return Wait.Seconds(0.3f);
-        IsSmiling = false;
-        _tutorialController?.ShowFinalPage();
+        else if (step == 1)
+        {
+            Cell(SmileEyes[2].x, SmileEyes[2].y).Color = c;
+            Cell(SmileEyes[3].x, SmileEyes[3].y).Color = c;
+        }
+        else if (step - 2 < SmileMouth.Length) Cell(SmileMouth[step - 2].x, SmileMouth[step - 2].y).Color = c;
+        if (step == SmileWaits.Length - 1)
+        {
+            IsSmiling = false;
+            _tutorialController?.ShowFinalPage();
+            return;
+        }
+        _smileStep = step + 1;
+        _smileAt = clock.Time + SmileWaits[step + 1];
+        _smileFrame = clock.FrameCount;
     }
 }

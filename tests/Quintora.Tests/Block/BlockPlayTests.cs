@@ -157,7 +157,7 @@ public class BlockPlayTests
         Assert.True(game.Figure(1).IsGood);
         Assert.Equal(Theme.figureDeactiveColors[0], figure.Images[0].Color);
         // Not by its colour alone: its cells are crossed, as over a place where it does not fit.
-        static bool[] Crossed(FigureScript f) => [.. f.Images.Select(i => i.Owner.GetComponent<FigureCellCross>()!.Enabled)];
+        static bool[] Crossed(FigureScript f) => [.. f.Images.Select(i => i.Owner.GetComponent<FigureCellCross>()!.Shown)];
         Assert.Equal([true, true], Crossed(figure));
         Assert.Equal([false], Crossed(game.Figure(1)));
 
@@ -184,7 +184,7 @@ public class BlockPlayTests
         foreach (var image in figure.Images)
         {
             var cross = image.Owner.GetComponent<FigureCellCross>()!;
-            Assert.True(cross.Enabled);
+            Assert.True(cross.Shown);
             // The cell as drawn over the tray's background, against the cross's ink.
             var c = image.Color;
             var cell = new Color(back.R + (c.R - back.R) * c.A, back.G + (c.G - back.G) * c.A, back.B + (c.B - back.B) * c.A);
