@@ -55,7 +55,8 @@ public static class EndTurnLayout
     const int StarGlyph = 0xF04CE;
     const int VideoGlyph = 0xF0567;
     const int RayCount = 16;
-    const float RaysInner = 100, RaysOuter = 190;
+    // The outer end stays inside the window's top, where the page sits highest.
+    const float RaysInner = 100, RaysOuter = 165;
 
     /// <summary>The page, as a template: <c>scene.Instantiate(EndTurnLayout.Build, canvasRoot, "EndTurn")</c>.</summary>
     public static void Build(SceneObject root)

@@ -100,6 +100,15 @@ public sealed class LiftedCardTests
                 }
         }
 
+        // The new best's rays turn inside the window.
+        if (newBest)
+        {
+            var rays = scores.Find("Rays")!;
+            var centre = Vector2.Transform(rays.LocalRect.Center, rays.LocalToWorld);
+            var reach = centre.Y + rays.Size.Y / 2 * rays.LossyScale.Y;
+            if (reach > host.Scene.CanvasSize.Y) failures.Add($"the new best's rays reach {reach:0.#}, past the window's top {host.Scene.CanvasSize.Y:0.#}");
+        }
+
         var bannerTop = Bounds(host.Scene.Find("AdsBanner")!).YMax;
         foreach (var node in shown.Where(n => n.GetComponent<Button>() is not null))
             if (Bounds(node).Y < bannerTop - 0.01f) failures.Add($"{node.Name} reaches down to {Bounds(node).Y:0.#}, under the banner's top {bannerTop:0.#}");
