@@ -96,6 +96,7 @@ public sealed class SceneDrawer
         SceneObject? clip = null;
         for (var p = node.Parent; p is not null; p = p.Parent)
         {
+            if (!p.Has(WalkedKind.FadeGroup) && !p.Has(WalkedKind.ClipRect)) continue;
             var list = p.ComponentList;
             for (var i = 0; i < list.Count; i++)
             {
@@ -117,6 +118,8 @@ public sealed class SceneDrawer
     {
         if (!node.ActiveInHierarchy) return;
         if (node != layerRoot && node.HasDrawLayer && LayerOf(node) is not null) return;
+        // A hit walk finds nothing in a subtree without graphics or buttons (a layer in it is walked from its own root).
+        if (_renderer is null && !node.HasInSubtree(WalkedKind.Graphic) && !node.HasInSubtree(WalkedKind.Button)) return;
 
         var list = node.ComponentList;
         // The component loop ends before the children are walked, so one scratch copy serves every object.
@@ -127,7 +130,10 @@ public sealed class SceneDrawer
             list = _components;
         }
         var clipsHere = false;
-        for (var i = 0; i < list.Count; i++)
+        // Each loop below runs only on a node that holds a component of its kind: nothing calls out before
+        // the last loop starts, so the counts still describe the list walked.
+        var groups = node.Has(WalkedKind.FadeGroup) || node.Has(WalkedKind.ClipRect);
+        for (var i = 0; groups && i < list.Count; i++)
         {
             switch (list[i])
             {
@@ -146,7 +152,7 @@ public sealed class SceneDrawer
         if (_renderer is null && !input) return;
         var world = _renderer is null ? default : node.LocalMatrix * parentWorld;
         var toScreen = _renderer is null ? default : world * _canvas!.CanvasToScreen;
-        if (input)
+        if (input && node.Has(WalkedKind.Button))
         {
             for (var i = 0; i < list.Count; i++)
             {
@@ -155,7 +161,8 @@ public sealed class SceneDrawer
                 break;
             }
         }
-        for (var i = 0; i < list.Count; i++)
+        var graphics = node.Has(WalkedKind.Graphic);
+        for (var i = 0; graphics && i < list.Count; i++)
         {
             if (list[i] is not Graphic { IsActiveAndEnabled: true } g) continue;
             if (_renderer is not null && alpha > 0.001f)

@@ -198,40 +198,32 @@ public sealed class SceneObject
     /// </summary>
     internal int LayoutRevision { get; private set; }
 
-    // The components that per-frame walks look for (layout controllers, draw layers), counted on this node
-    // and over its subtree, so a walk passes over the nodes and subtrees without any.
+    // The components that per-frame walks look for, counted on this node and over its subtree, so a walk
+    // passes over the nodes and subtrees without any.
     WalkedKinds _own, _subtree;
 
-    internal bool HasLayoutController => _own.LayoutControllers > 0;
-    internal bool HasLayoutControllerBelow => _subtree.LayoutControllers > 0;
-    /// <summary>A layout controller on some descendant (this node's own not counted).</summary>
-    internal bool HasLayoutControllerUnder => _subtree.LayoutControllers > _own.LayoutControllers;
-    internal bool HasDrawLayer => _own.DrawLayers > 0;
-    /// <summary>A draw layer on some descendant (this node's own not counted).</summary>
-    internal bool HasDrawLayerUnder => _subtree.DrawLayers > _own.DrawLayers;
+    internal bool Has(WalkedKind kind) => _own[(int)kind] > 0;
+    internal bool HasInSubtree(WalkedKind kind) => _subtree[(int)kind] > 0;
+    /// <summary>One of <paramref name="kind"/> on some descendant (this node's own not counted).</summary>
+    internal bool HasUnder(WalkedKind kind) => _subtree[(int)kind] > _own[(int)kind];
 
-    void CountInSubtrees(WalkedKinds kinds, int sign)
+    internal bool HasLayoutController => Has(WalkedKind.LayoutController);
+    internal bool HasLayoutControllerBelow => HasInSubtree(WalkedKind.LayoutController);
+    internal bool HasLayoutControllerUnder => HasUnder(WalkedKind.LayoutController);
+    internal bool HasDrawLayer => Has(WalkedKind.DrawLayer);
+    internal bool HasDrawLayerUnder => HasUnder(WalkedKind.DrawLayer);
+
+    void CountInSubtrees(in WalkedKinds kinds, int sign)
     {
         if (kinds.IsEmpty) return;
-        for (var n = this; n is not null; n = n.Parent) n._subtree = n._subtree.Add(kinds, sign);
+        for (var n = this; n is not null; n = n.Parent) n._subtree.Add(kinds, sign);
     }
 
     void CountComponent(Component component, int sign)
     {
         var kinds = WalkedKinds.Of(component);
-        _own = _own.Add(kinds, sign);
+        _own.Add(kinds, sign);
         CountInSubtrees(kinds, sign);
-    }
-
-    readonly record struct WalkedKinds(int LayoutControllers, int DrawLayers)
-    {
-        public bool IsEmpty => LayoutControllers == 0 && DrawLayers == 0;
-
-        public static WalkedKinds Of(Component c) =>
-            new(c is ILayoutController ? 1 : 0, c is Widgets.DrawLayer ? 1 : 0);
-
-        public WalkedKinds Add(WalkedKinds other, int sign) =>
-            new(LayoutControllers + sign * other.LayoutControllers, DrawLayers + sign * other.DrawLayers);
     }
 
     /// <summary>Marks this node and its subtree stale: their sizes too when <paramref name="layout"/>, else only their matrices.</summary>
@@ -527,4 +519,40 @@ public sealed class SceneObject
     }
 
     public override string ToString() => Name;
+}
+
+/// <summary>The kinds of component that the engine's per-frame walks (layout, drawing, hits) look for.</summary>
+internal enum WalkedKind { LayoutController, DrawLayer, FadeGroup, ClipRect, Button, Graphic }
+
+[System.Runtime.CompilerServices.InlineArray(6)]
+internal struct WalkedKinds
+{
+    int _first;
+
+    public readonly bool IsEmpty
+    {
+        get
+        {
+            foreach (var count in this)
+                if (count != 0) return false;
+            return true;
+        }
+    }
+
+    public static WalkedKinds Of(Component c)
+    {
+        var kinds = new WalkedKinds();
+        if (c is ILayoutController) kinds[(int)WalkedKind.LayoutController] = 1;
+        if (c is Widgets.DrawLayer) kinds[(int)WalkedKind.DrawLayer] = 1;
+        if (c is Widgets.FadeGroup) kinds[(int)WalkedKind.FadeGroup] = 1;
+        if (c is Widgets.ClipRect) kinds[(int)WalkedKind.ClipRect] = 1;
+        if (c is Widgets.Button) kinds[(int)WalkedKind.Button] = 1;
+        if (c is Widgets.Graphic) kinds[(int)WalkedKind.Graphic] = 1;
+        return kinds;
+    }
+
+    public void Add(in WalkedKinds other, int sign)
+    {
+        for (var i = 0; i < 6; i++) this[i] += sign * other[i];
+    }
 }
