@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Quintora.Engine.Scene;
 
 namespace Quintora.Engine.Hosting;
@@ -38,10 +40,26 @@ internal static class LayoutPass
             case 1:
                 Visit(node.GetChild(0));
                 return;
+            case <= FewChildren:
+                // A copy on the stack: the same walk as a snapshot's, without the pool.
+                var count = node.ChildCount;
+                var copy = new Few();
+                Span<SceneObject> few = copy;
+                CollectionsMarshal.AsSpan(node.ChildList).CopyTo(few);
+                for (var i = 0; i < count; i++) Visit(few[i]);
+                return;
             default:
                 using (var children = new Snapshot<SceneObject>(node.ChildList))
                     for (var i = 0; i < children.Count; i++) Visit(children[i]);
                 return;
         }
+    }
+
+    const int FewChildren = 16;
+
+    [InlineArray(FewChildren)]
+    struct Few
+    {
+        SceneObject _first;
     }
 }
