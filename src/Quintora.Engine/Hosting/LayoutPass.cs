@@ -41,18 +41,25 @@ internal static class LayoutPass
                 Visit(node.GetChild(0));
                 return;
             case <= FewChildren:
-                // A copy on the stack: the same walk as a snapshot's, without the pool.
-                var count = node.ChildCount;
-                var copy = new Few();
-                Span<SceneObject> few = copy;
-                CollectionsMarshal.AsSpan(node.ChildList).CopyTo(few);
-                for (var i = 0; i < count; i++) Visit(few[i]);
+                VisitFew(node);
                 return;
             default:
                 using (var children = new Snapshot<SceneObject>(node.ChildList))
                     for (var i = 0; i < children.Count; i++) Visit(children[i]);
                 return;
         }
+    }
+
+    // The children copied onto the stack: the same walk as over a snapshot, without the pool. A method of
+    // its own, so only this path clears the copy's room.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static void VisitFew(SceneObject node)
+    {
+        var count = node.ChildCount;
+        var copy = new Few();
+        Span<SceneObject> few = copy;
+        CollectionsMarshal.AsSpan(node.ChildList).CopyTo(few);
+        for (var i = 0; i < count; i++) Visit(few[i]);
     }
 
     const int FewChildren = 16;
