@@ -55,18 +55,46 @@ internal static unsafe class CoverageSwizzle
     {
         if (_loaded is { } known) return known;
         _loaded = false;
-        var name = OperatingSystem.IsWindows() ? "opengl32.dll"
-            : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL"
-            : "libGL.so.1";
-        if (!NativeLibrary.TryLoad(name, out var gl)) return false;
-        if (!NativeLibrary.TryGetExport(gl, "glBindTexture", out var bind) ||
-            !NativeLibrary.TryGetExport(gl, "glTexParameteriv", out var set) ||
-            !NativeLibrary.TryGetExport(gl, "glGetTexParameteriv", out var get))
+        if (!TryFind("glBindTexture", out var bind) || !TryFind("glTexParameteriv", out var set) ||
+            !TryFind("glGetTexParameteriv", out var get))
             return false;
         _bindTexture = (delegate* unmanaged<uint, uint, void>)bind;
         _texParameteriv = (delegate* unmanaged<uint, uint, int*, void>)set;
         _getTexParameteriv = (delegate* unmanaged<uint, uint, int*, void>)get;
         _loaded = true;
         return true;
+    }
+
+    static delegate* unmanaged<byte*, nint> _getProcAddress;
+    static nint _library;
+
+    /// <summary>
+    /// A GL function from the library the window's context came from: on Linux through GLX's lookup
+    /// (the window library loaded GLX; loading libGL beside it would cost its pages), elsewhere as an export.
+    /// </summary>
+    static bool TryFind(string name, out nint function)
+    {
+        function = 0;
+        if (_library == 0)
+        {
+            if (OperatingSystem.IsLinux() && NativeLibrary.TryLoad("libGLX.so.0", out var glx) &&
+                NativeLibrary.TryGetExport(glx, "glXGetProcAddressARB", out var lookup))
+            {
+                _getProcAddress = (delegate* unmanaged<byte*, nint>)lookup;
+                _library = glx;
+            }
+            else if (!NativeLibrary.TryLoad(OperatingSystem.IsWindows() ? "opengl32.dll"
+                         : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL"
+                         : "libGL.so.1", out _library))
+            {
+                return false;
+            }
+        }
+        if (_getProcAddress == null) return NativeLibrary.TryGetExport(_library, name, out function);
+        Span<byte> ascii = stackalloc byte[name.Length + 1];
+        System.Text.Encoding.ASCII.GetBytes(name, ascii);
+        ascii[^1] = 0;
+        fixed (byte* text = ascii) function = _getProcAddress(text);
+        return function != 0;
     }
 }

@@ -1,3 +1,4 @@
+using System.IO.MemoryMappedFiles;
 using System.Runtime.InteropServices;
 using Quintora.Engine.Rendering;
 using Quintora.Engine.Text;
@@ -35,8 +36,67 @@ public sealed unsafe class FontAtlases : IDisposable
         public bool IsIcon;
         /// <summary>Raylib's size for one unit of em size.</summary>
         public float SizeScale = 1f;
-        public byte[] File = [];
+        public FontFile? File;
         public readonly Entry?[] Atlases = new Entry?[Steps.Length];
+    }
+
+    /// <summary>
+    /// A font file mapped read-only, once per path: the rasteriser reads the tables and outlines of the
+    /// glyphs it is asked for, so only those pages are ever brought into memory.
+    /// </summary>
+    sealed class FontFile : IDisposable
+    {
+        readonly MemoryMappedFile _map;
+        readonly MemoryMappedViewAccessor _view;
+
+        public FontFile(string path)
+        {
+            var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            try
+            {
+                if (stream.Length is 0 or > int.MaxValue) throw new IOException($"The font file '{path}' is empty or too large.");
+                Length = (int)stream.Length;
+                _map = MemoryMappedFile.CreateFromFile(stream, null, 0, MemoryMappedFileAccess.Read, HandleInheritability.None, leaveOpen: false);
+            }
+            catch
+            {
+                stream.Dispose();
+                throw;
+            }
+            try
+            {
+                _view = _map.CreateViewAccessor(0, Length, MemoryMappedFileAccess.Read);
+                byte* start = null;
+                _view.SafeMemoryMappedViewHandle.AcquirePointer(ref start);
+                Data = start + _view.PointerOffset;
+            }
+            catch
+            {
+                _view?.Dispose();
+                _map.Dispose();
+                throw;
+            }
+        }
+
+        public byte* Data { get; }
+        public int Length { get; }
+
+        public void Dispose()
+        {
+            _view.SafeMemoryMappedViewHandle.ReleasePointer();
+            _view.Dispose();
+            _map.Dispose();
+        }
+    }
+
+    readonly Dictionary<string, FontFile> _files = new(StringComparer.Ordinal);
+
+    FontFile FileAt(string path)
+    {
+        if (_files.TryGetValue(path, out var known)) return known;
+        var file = new FontFile(path);
+        _files[path] = file;
+        return file;
     }
 
     sealed class Entry(int size)
@@ -165,9 +225,9 @@ public sealed unsafe class FontAtlases : IDisposable
         var path = library.PathOf(id);
         try
         {
-            entry.File = File.ReadAllBytes(path);
+            entry.File = FileAt(path);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
             entry.Failed = true;
             _warn($"Font file not found: '{path}'; its text is drawn with the built-in font.");
@@ -266,9 +326,8 @@ public sealed unsafe class FontAtlases : IDisposable
         GlyphInfo* glyphs;
         // Icons reach past the em square they are sized by; Raylib would warn about each one.
         SetTraceLogLevel(TraceLogLevel.Error);
-        fixed (byte* data = font.File)
         fixed (int* codepoints = wanted)
-            glyphs = LoadFontData(data, font.File.Length, entry.Size, codepoints, count, FontType.Default);
+            glyphs = LoadFontData(font.File!.Data, font.File.Length, entry.Size, codepoints, count, FontType.Default);
         SetTraceLogLevel(_traceLevel);
         if (glyphs == null)
         {
@@ -446,5 +505,7 @@ public sealed unsafe class FontAtlases : IDisposable
         NativeMemory.Free(_upload);
         _upload = null;
         _uploadSize = 0;
+        foreach (var file in _files.Values) file.Dispose();
+        _files.Clear();
     }
 }
