@@ -129,6 +129,7 @@ public static class BlockScene
         figures._baseGameFigure = BuildFigure<FigureScript>;
         figures._layoutGroup = tray;
         figures._gameGrid = grid;
+        figures.PrepareFigures(TrayFigures);
 
         var (back, restart, settings) = BuildTopBar(header, icons, circle);
 
@@ -176,6 +177,11 @@ public static class BlockScene
         var grid = boardNode.AddComponent<TGrid>();
         grid._rootItems = cells;
         grid._baseItem = BuildCell<TCell>;
+        // The cells, the tween pool and the figure catalogue are made with the scene: a board that first
+        // wakes in play (after the first run's tutorial) makes none of them then.
+        grid.PrepareCells();
+        parent.Scene.Engine.Tweens.Reserve(GameGridScript.PooledTweens);
+        _ = FigureHelper.AllFigures.Count;
         grid._backgroundImage = background;
         grid._backgroundAspectRatio = fitter;
         grid._speedDestroy = SpeedDestroy;
@@ -265,6 +271,13 @@ public static class BlockScene
         script._canvasGroup = group;
         script._comboText = combo;
         script._scoreText = score;
+        // The widest texts laid out once as the scene is built, so the labels' buffers have their size before play.
+        ComboTextScript.ShowCombo(combo, 99);
+        ComboTextScript.ShowPoints(score, 999_999);
+        combo.WarmUp();
+        score.WarmUp();
+        combo.Text = "";
+        score.Text = "";
         return script;
     }
 

@@ -62,6 +62,7 @@ public static class BlockTutorialLayout
         tray._baseGameFigure = BlockScene.BuildFigure<TutorialFigure>;
         tray._layoutGroup = trayNode;
         tray._gameGrid = grid;
+        tray.PrepareFigures(1);
         var keyboard = panel.AddComponent<BlockKeyboard>();
         keyboard.Grid = grid;
         keyboard.Figures = tray;

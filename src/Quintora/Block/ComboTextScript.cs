@@ -60,13 +60,6 @@ public class ComboTextScript(SignalBus signalBus) : Component
 
     protected override void Awake()
     {
-        // The widest texts laid out once while the board is built, so the labels' buffers have their size before play.
-        ShowCombo(_comboText, 99);
-        ShowPoints(_scoreText, 999_999);
-        _ = _comboText.Layout;
-        _ = _scoreText.Layout;
-        _comboText.Text = "";
-        _scoreText.Text = "";
         _canvasGroup.Alpha = 0;
         _canvasGroup.ReceivesInput = false;
         _ = ResetAction;

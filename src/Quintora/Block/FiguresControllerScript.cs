@@ -107,8 +107,8 @@ public class FiguresControllerScript : Component, IFiguresActivity
     /// <summary>The most cells a catalogue figure has: every spare view is given that many cell objects ahead.</summary>
     public const int MostCells = 5;
 
-    /// <summary>Makes <paramref name="count"/> spare figure views ahead of play, each with its cell objects, all hidden.</summary>
-    protected void PrepareFigures(int count)
+    /// <summary>Makes <paramref name="count"/> spare figure views ahead of play (the scene does, as it is built), each with its cell objects, all hidden.</summary>
+    public void PrepareFigures(int count)
     {
         for (var i = _spare.Count + _createdFigures.Count; i < count; i++) _spare.Enqueue(MakeFigure());
     }

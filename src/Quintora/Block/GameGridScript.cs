@@ -52,7 +52,10 @@ public partial class GameGridScript : Component
         _theme = () => _themes.CurrentTheme;
     }
 
-    /// <summary>Pooled tweens made ready when the board wakes.</summary>
+    /// <summary>
+    /// Pooled tweens made ready with the board: the tray's figures (growth, return, turn and the cells' tints)
+    /// and the pop-up's fades at their busiest, with room, so a move in play never makes the pool grow.
+    /// </summary>
     public const int PooledTweens = 96;
 
     // ---- scene values ----
@@ -98,9 +101,6 @@ public partial class GameGridScript : Component
     protected override void Awake()
     {
         if (_rootItems is null || _baseItem is null) throw new InvalidOperationException("the block board needs its cell root and cell template");
-        // The tray's figures (growth, return, turn and the cells' tints) and the pop-up's fades at their busiest,
-        // with room: a move in play never makes the tween pool grow.
-        Engine.Tweens.Reserve(PooledTweens);
         LoadGrid();
         _signalBus.Subscribe<RestartGame>(_onRestart);
         _signalBus.Subscribe<EndTurnSignal>(_onEndTurn);
@@ -153,17 +153,30 @@ public partial class GameGridScript : Component
         return new Vector2(size.X / _gridSize.x, size.Y / _gridSize.y);
     }
 
+    SceneObject[]? _preparedCells;
+
+    /// <summary>Makes the 81 cell objects ahead (the scene does, as it is built); <see cref="CreateItems"/> then places them.</summary>
+    public void PrepareCells()
+    {
+        if (_preparedCells is not null) return;
+        _preparedCells = new SceneObject[BlockGrid.Size * BlockGrid.Size];
+        for (var x = 0; x < BlockGrid.Size; x++)
+            for (var y = 0; y < BlockGrid.Size; y++)
+                _preparedCells[x * BlockGrid.Size + y] = Scene.Instantiate(_baseItem!, _rootItems, $"Cell {x} {y}");
+    }
+
     /// <summary>Makes the 81 cells, column x from the left and row y from the bottom, in the rules' state.</summary>
     public void CreateItems()
     {
         var root = _rootItems!;
         var pitch = GetPointSize();
         var size = root.Size;
+        PrepareCells();
         _createdItems = new GameGridItemScript[BlockGrid.Size, BlockGrid.Size];
         for (var x = 0; x < BlockGrid.Size; x++)
             for (var y = 0; y < BlockGrid.Size; y++)
             {
-                var node = Scene.Instantiate(_baseItem!, root, $"Cell {x} {y}");
+                var node = _preparedCells![x * BlockGrid.Size + y];
                 node.AnchoredPosition = new Vector2(-size.X / 2 + (x + 0.5f) * pitch.X, -size.Y / 2 + (y + 0.5f) * pitch.Y);
                 node.SizeDelta = pitch - new Vector2(Spacing);
                 var cell = node.GetComponent<GameGridItemScript>() ?? throw new InvalidOperationException("a cell template makes a GameGridItemScript");

@@ -90,7 +90,6 @@ public sealed class TutorialGridController : GameGridScript
     protected override void Awake()
     {
         if (_rootItems is null || _baseItem is null) throw new InvalidOperationException("the tutorial board needs its cell root and cell template");
-        Engine.Tweens.Reserve(PooledTweens);
         _bus.Subscribe<FinishDestroyGridItem>(_onFinishDestroy);
         _subscribed = true;
     }
