@@ -89,7 +89,7 @@ public sealed class SimulatedAdNetwork : IAdMediationSdk
             if (network.ClassPrefix is not null) _fillPool.Add(network);
         if (IsInitialized) return;
         _initDueAt = Now + Settings.InitSeconds;
-        Write($"Initializing with {configuration.MediatedNetworks.Count} mediated network entries");
+        if (Logs) Write($"Initializing with {configuration.MediatedNetworks.Count} mediated network entries");
     }
 
     public void LoadBannerPluginsForAdUnits(IReadOnlyList<string> adUnitIds)
@@ -174,7 +174,7 @@ public sealed class SimulatedAdNetwork : IAdMediationSdk
         var unit = _banner.AdUnitId!;
         if (error is not null)
         {
-            Write($"Banner {unit} failed: {error}");
+            if (Logs) Write($"Banner {unit} failed: {error}");
             BannerFailed?.Invoke(unit, error);
             return;
         }
@@ -183,7 +183,7 @@ public sealed class SimulatedAdNetwork : IAdMediationSdk
         _banner.ImpressionCounted = false;
         _overlay.Banner.SetCreative(creative);
         RefreshBannerView();
-        Write($"Banner {unit} loaded from {creative.Network.NetworkName}");
+        if (Logs) Write($"Banner {unit} loaded from {creative.Network.NetworkName}");
         BannerLoaded?.Invoke(unit, _banner.Size.Height, creative.ClassName, creative.CreativeId, creative.NetworkAdId);
         // Listeners may have hidden it again; an impression counts only once the strip is seen.
         CountBannerImpression();
@@ -342,7 +342,7 @@ public sealed class SimulatedAdNetwork : IAdMediationSdk
         if (error is not null)
         {
             slot.State = SlotState.Idle;
-            Write($"{slot.Format} {slot.AdUnitId} failed: {error}");
+            if (Logs) Write($"{slot.Format} {slot.AdUnitId} failed: {error}");
             if (slot.Format == AdFormat.Interstitial) InterstitialFailed?.Invoke(slot.AdUnitId, error);
             else RewardedVideoFailed?.Invoke(slot.AdUnitId, error);
             return;
@@ -351,7 +351,7 @@ public sealed class SimulatedAdNetwork : IAdMediationSdk
         slot.Creative = creative;
         slot.State = SlotState.Ready;
         slot.ExpiresAt = Now + Settings.ExpireSeconds;
-        Write($"{slot.Format} {slot.AdUnitId} loaded from {creative.Network.NetworkName}");
+        if (Logs) Write($"{slot.Format} {slot.AdUnitId} loaded from {creative.Network.NetworkName}");
         Announce(slot);
     }
 
@@ -492,6 +492,9 @@ public sealed class SimulatedAdNetwork : IAdMediationSdk
         var data = ImpressionReport.Create(adUnitId, format, creative, Guid.NewGuid().ToString("D"), revenue, "USD");
         ImpressionTracked?.Invoke(adUnitId, data);
     }
+
+    // Asked before a line is put together, so an ad loading in play formats nothing that no one reads.
+    bool Logs => Configuration?.LogLevel == MediationLogLevel.Debug && Settings.Log is not null;
 
     void Write(string message)
     {

@@ -20,7 +20,23 @@ public sealed class AttributionEvent
 
     public static AttributionEvent Purchase() => new(StandardPurchase, true);
 
-    public string Name { get; }
+    /// <summary>
+    /// Makes this the custom event <paramref name="name"/> with nothing else set, for a sender that sends one
+    /// event at a time: the services write an event as it is sent and keep none.
+    /// </summary>
+    public AttributionEvent Reuse(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        if (IsStandard) throw new InvalidOperationException("a standard event is not used again");
+        Name = name;
+        Revenue = null;
+        Description = null;
+        Currency = null;
+        _customData?.Clear();
+        return this;
+    }
+
+    public string Name { get; private set; }
     public bool IsStandard { get; }
     public float? Revenue { get; set; }
     public string? Description { get; set; }

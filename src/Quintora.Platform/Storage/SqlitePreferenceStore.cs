@@ -28,7 +28,8 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     const string CreateTable = "CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value NOT NULL)";
     static readonly string[] Columns = ["key", "kind", "value"];
 
-    readonly Dictionary<string, Entry> _cache = new(StringComparer.Ordinal);
+    // Room for every key the game has, so a key first written in play does not grow it.
+    readonly Dictionary<string, Entry> _cache = new(256, StringComparer.Ordinal);
     // Keys whose last write or delete did not reach the file; saved again once a write gets through.
     readonly HashSet<string> _unsaved = new(StringComparer.Ordinal);
     int _failedWrites;

@@ -15,7 +15,8 @@ public static class Logger
 
     public static MediationLogLevel LogLevel { get; set; } = DefaultLevel;
 
-    static bool Enabled => (int)LogLevel <= (int)MediationLogLevel.Debug;
+    /// <summary>Whether lines are written: callers that put a line together ask first, so a line no one reads costs nothing.</summary>
+    public static bool Enabled => (int)LogLevel <= (int)MediationLogLevel.Debug;
 
     public static void Log(string message)
     {

@@ -58,13 +58,13 @@ public sealed partial class MopubWrapper
 
     public void IgnoreAdapter(string name)
     {
-        Logger.Log("IgnoreAdapter: " + name);
+        if (Logger.Enabled) Logger.Log("IgnoreAdapter: " + name);
         Sdk.SetAdapterIgnored(name, true);
     }
 
     public void AllowAdapter(string name)
     {
-        Logger.Log("AllowAdapter: " + name);
+        if (Logger.Enabled) Logger.Log("AllowAdapter: " + name);
         Sdk.SetAdapterIgnored(name, false);
     }
 

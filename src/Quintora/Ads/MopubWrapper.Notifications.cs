@@ -63,7 +63,7 @@ public sealed partial class MopubWrapper
 
     void OnSdkInitializedEvent(string adUnitId)
     {
-        Logger.Log("OnSdkInitializedEvent MobupVersion: " + SdkVersion);
+        if (Logger.Enabled) Logger.Log("OnSdkInitializedEvent MobupVersion: " + SdkVersion);
         IsInitialized = true;
         UpdateAdsState();
     }
@@ -76,7 +76,7 @@ public sealed partial class MopubWrapper
 
     void OnAdLoadedEvent(string adUnitId, float height, string className, string creativeId, string networkAdId)
     {
-        Logger.Log("OnBannerAdLoadedEvent " + string.Join("; ", adUnitId, className, creativeId, networkAdId));
+        if (Logger.Enabled) Logger.Log("OnBannerAdLoadedEvent " + string.Join("; ", adUnitId, className, creativeId, networkAdId));
         m_adUnitToLoadedMapping[adUnitId] = true;
         if (!(m_firstBanner && m_firstBannerShown)) TrackFirstBanner();
         BannerLoaded?.Invoke("");
@@ -91,20 +91,20 @@ public sealed partial class MopubWrapper
 
     void OnAdClickedEvent(string adUnitId, string className, string creativeId, string networkAdId)
     {
-        Logger.Log("OnBannerAdClickedEvent " + string.Join("; ", adUnitId, className, creativeId, networkAdId));
+        if (Logger.Enabled) Logger.Log("OnBannerAdClickedEvent " + string.Join("; ", adUnitId, className, creativeId, networkAdId));
         BannerClicked?.Invoke(adUnitId, className, creativeId, networkAdId);
     }
 
     void OnAdFailedEvent(string adUnitId, string error)
     {
-        Logger.LogError("OnBannerAdFailedEvent: " + error);
+        if (Logger.Enabled) Logger.LogError("OnBannerAdFailedEvent: " + error);
         BannerFailed?.Invoke(error);
         BannerCallback?.Invoke(error.Contains("internet", StringComparison.Ordinal) ? nameof(AdState.no_internet) : error);
     }
 
     void OnInterstitialLoadedEvent(string adUnitId, string className, string creativeId, string networkAdId)
     {
-        Logger.Log("OnInterstitialLoadedEvent " + creativeId);
+        if (Logger.Enabled) Logger.Log("OnInterstitialLoadedEvent " + creativeId);
         _interstitialRequestAttempts = 0;
         m_interstitialState = nameof(AdState.success);
         m_adUnitToRequestedMapping[adUnitId] = false;
@@ -115,7 +115,7 @@ public sealed partial class MopubWrapper
 
     void OnInterstitialFailedEvent(string adUnitId, string error)
     {
-        Logger.LogError("OnInterstitialFailedEvent: " + error);
+        if (Logger.Enabled) Logger.LogError("OnInterstitialFailedEvent: " + error);
         m_interstitialState = error;
         m_adUnitToRequestedMapping[adUnitId] = false;
         m_adUnitToLoadedMapping[adUnitId] = false;
@@ -139,7 +139,7 @@ public sealed partial class MopubWrapper
 
     void OnInterstitialShownEvent(string adUnitId, string className, string creativeId, string networkAdId)
     {
-        Logger.Log("OnInterstitialShownEvent " + string.Join("; ", adUnitId, className, creativeId, networkAdId));
+        if (Logger.Enabled) Logger.Log("OnInterstitialShownEvent " + string.Join("; ", adUnitId, className, creativeId, networkAdId));
         m_adUnitToLoadedMapping[adUnitId] = false;
         EnableBannerRefresh(false);
         InterstitialShown?.Invoke(adUnitId, className, creativeId, networkAdId);
@@ -147,13 +147,13 @@ public sealed partial class MopubWrapper
 
     void OnInterstitialClickedEvent(string adUnitId, string className, string creativeId, string networkAdId)
     {
-        Logger.Log("OnInterstitialClickedEvent " + string.Join("; ", adUnitId, className, creativeId, networkAdId));
+        if (Logger.Enabled) Logger.Log("OnInterstitialClickedEvent " + string.Join("; ", adUnitId, className, creativeId, networkAdId));
         InterstitialClicked?.Invoke(adUnitId, className, creativeId, networkAdId);
     }
 
     void OnInterstitialDismissedEvent(string adUnitId, string className, string creativeId, string networkAdId)
     {
-        Logger.Log("OnInterstitialDismissedEvent " + string.Join("; ", adUnitId, className, creativeId, networkAdId));
+        if (Logger.Enabled) Logger.Log("OnInterstitialDismissedEvent " + string.Join("; ", adUnitId, className, creativeId, networkAdId));
         m_interstitialState = nameof(AdState.no_fill);
         m_adUnitToLoadedMapping[adUnitId] = false;
         TakeCallbacks(adUnitId).CloseCallback?.Invoke();
@@ -176,7 +176,7 @@ public sealed partial class MopubWrapper
 
     void OnRewardedVideoFailedEvent(string adUnitId, string error)
     {
-        Logger.LogError("OnRewardedVideoFailedEvent: " + error);
+        if (Logger.Enabled) Logger.LogError("OnRewardedVideoFailedEvent: " + error);
         RewardedState = error;
         m_adUnitToRequestedMapping[adUnitId] = false;
         m_adUnitToLoadedMapping[adUnitId] = false;
@@ -198,7 +198,7 @@ public sealed partial class MopubWrapper
     {
         RewardedState = error;
         m_adUnitToLoadedMapping[adUnitId] = false;
-        Logger.LogError("OnRewardedVideoFailedToPlayEvent: " + error);
+        if (Logger.Enabled) Logger.LogError("OnRewardedVideoFailedToPlayEvent: " + error);
         RewardedVideoFailed?.Invoke(error);
         // The video never played: no reward, but the caller's close callback runs and the banner refreshes again.
         if (m_isInterOrRewarded)
@@ -212,13 +212,13 @@ public sealed partial class MopubWrapper
 
     void OnRewardedVideoShownEvent(string adUnitId, string className, string thirdPartyId)
     {
-        Logger.Log("OnRewardedVideoShownEvent: " + string.Join("; ", adUnitId, className, thirdPartyId));
+        if (Logger.Enabled) Logger.Log("OnRewardedVideoShownEvent: " + string.Join("; ", adUnitId, className, thirdPartyId));
         RewardedVideoShown?.Invoke(adUnitId, className, thirdPartyId);
     }
 
     void OnRewardedVideoClickedEvent(string adUnitId, string className, string thirdPartyId)
     {
-        Logger.Log("OnRewardedVideoClickedEvent : " + string.Join("; ", adUnitId, className, thirdPartyId));
+        if (Logger.Enabled) Logger.Log("OnRewardedVideoClickedEvent : " + string.Join("; ", adUnitId, className, thirdPartyId));
         RewardedVideoClicked?.Invoke(adUnitId, className, thirdPartyId);
     }
 
@@ -236,7 +236,7 @@ public sealed partial class MopubWrapper
 
     void OnRewardedVideoClosedEvent(string adUnitId, string className, string thirdPartyId)
     {
-        Logger.Log("OnRewardedVideoClosedEvent : " + string.Join("; ", adUnitId, className, thirdPartyId));
+        if (Logger.Enabled) Logger.Log("OnRewardedVideoClosedEvent : " + string.Join("; ", adUnitId, className, thirdPartyId));
         m_adUnitToLoadedMapping[adUnitId] = false;
         TakeCallbacks(adUnitId).CloseCallback?.Invoke();
         RewardedVideoClosed?.Invoke(adUnitId, className, thirdPartyId);
@@ -249,7 +249,7 @@ public sealed partial class MopubWrapper
     void OnImpressionTrackedEvent(string adUnitId, ImpressionData impressionData)
     {
         var json = impressionData?.JsonRepresentation;
-        Logger.Log("OnImpressionTrackedEvent: " + json);
+        if (Logger.Enabled) Logger.Log("OnImpressionTrackedEvent: " + json);
         if (json is null)
         {
             Logger.LogError("ImpressionData is null!");

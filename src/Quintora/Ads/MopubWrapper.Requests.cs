@@ -11,7 +11,7 @@ public sealed partial class MopubWrapper
     {
         if (m_mopubSettings is null) return;
         var connected = IsConnected;
-        Logger.Log("RequestInterstitial IsConnected: " + connected);
+        if (Logger.Enabled) Logger.Log("RequestInterstitial IsConnected: " + connected);
         if (!connected)
         {
             // One retry waits at a time: asking again while one waits does not stretch the sequence.
@@ -24,14 +24,14 @@ public sealed partial class MopubWrapper
             m_adUnitToRequestedMapping[key] = true;
             Sdk.RequestInterstitialAd(key, "");
         }
-        else Logger.LogWarning("Interstitial " + key + " has already requested.");
+        else if (Logger.Enabled) Logger.LogWarning("Interstitial " + key + " has already requested.");
     }
 
     void RequestReward()
     {
         if (m_mopubSettings is null) return;
         var connected = IsConnected;
-        Logger.Log("RequestRewardedVideo IsConnected: " + connected);
+        if (Logger.Enabled) Logger.Log("RequestRewardedVideo IsConnected: " + connected);
         if (!connected)
         {
             if (_rewardRetry is not { IsRunning: true }) _rewardRetry = StartRoutine(RetryReward(NextDelay(ref _rewardRequestAttempts)));
@@ -44,7 +44,7 @@ public sealed partial class MopubWrapper
             m_adUnitToRequestedMapping[key] = true;
             Sdk.RequestRewardedVideo(key);
         }
-        else Logger.LogWarning("Rewarded video " + key + " has already requested.");
+        else if (Logger.Enabled) Logger.LogWarning("Rewarded video " + key + " has already requested.");
     }
 
     /// <summary>5, 15, then 45 s for every further retry; the count of that format grows by one.</summary>

@@ -163,7 +163,7 @@ public sealed partial class MopubWrapper : Component
         var settings = MopubSettings.Load(resources, releaseConfig ? MopubSettings.ReleaseAssetName : MopubSettings.TestAssetName);
         if (settings is null)
         {
-            Logger.LogError((releaseConfig ? "" : "Test") + "MopubSettings not found");
+            if (Logger.Enabled) Logger.LogError((releaseConfig ? "" : "Test") + "MopubSettings not found");
             return;
         }
         wrapper.Init(settings, releaseConfig);
@@ -210,7 +210,7 @@ public sealed partial class MopubWrapper : Component
         IsBannerHidden = settings.HiddenBannerByDefault;
         Logger.LogLevel = settings.LogsLevel;
         RevokeConsent();
-        Logger.Log("Version: " + Version);
+        if (Logger.Enabled) Logger.Log("Version: " + Version);
     }
 
     /// <summary>

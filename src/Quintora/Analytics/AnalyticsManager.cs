@@ -186,10 +186,13 @@ public sealed partial class AnalyticsManager : IInitializable, IDisposable
     static void LogBranchEvent(string eventName, EventParameters? parameters)
     {
         if (Services is not { } services) return;
-        var branchEvent = new AttributionEvent(eventName);
+        // One event object, sent and written at once, so an event without parameters allocates nothing.
+        var branchEvent = (s_branchEvent ??= new AttributionEvent(eventName)).Reuse(eventName);
         AddCustomData(branchEvent, parameters);
         services.Attribution.SendEvent(branchEvent);
     }
+
+    [ThreadStatic] static AttributionEvent? s_branchEvent;
 
     static void AddCustomData(AttributionEvent target, EventParameters? parameters)
     {

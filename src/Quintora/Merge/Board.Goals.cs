@@ -50,8 +50,13 @@ public sealed partial class Board
         Engine.Tweens.Kill(hand);
         hand.Owner.SetActive(true);
         hand.Alpha = 1;
-        hand.FadeTo(0, 0.6f).SetDelay(2).OnComplete(() => hand.Owner.SetActive(false));
+        hand.FadeTo(0, 0.6f).SetDelay(2).OnComplete(_hideHand ??= HideHandView);
     }
+
+    // Made once: a goal reached in play makes no closure.
+    Action? _hideHand;
+
+    void HideHandView() => HandViews?.Owner.SetActive(false);
 
     /// <summary>Back to the normal ladder (the tutorial, when skipped).</summary>
     public void RecanculateGoal()

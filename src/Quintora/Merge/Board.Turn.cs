@@ -11,9 +11,9 @@ public sealed partial class Board
     /// tile's Root is still there when it moves); then the tiles above the gaps fall, new ones drop in and
     /// the move ends. The lock comes off at the end, or when the routine is stopped midway.
     /// </summary>
-    sealed class MergeTurn(Board board) : IEnumerator, IDisposable
+    sealed class MergeTurn(Board owner) : BoardTurn(owner)
     {
-        enum Step { Start, Fold, Folding, Folded, Fall, Drop, Refill, Finish, Ended }
+        enum Step { Start, Fold, Folding, Folded, Fall, Refilling, Ended }
 
         Step _step = Step.Ended;
         Item? _selected, _tile;
@@ -21,10 +21,13 @@ public sealed partial class Board
         float _time;
         (int x, int y) _index;
 
-        public object? Current { get; private set; }
+        public override bool IsRunning => _step != Step.Ended;
 
-        /// <summary>Between its start and its end.</summary>
-        public bool IsRunning => _step != Step.Ended;
+        protected override void Clear()
+        {
+            _step = Step.Ended;
+            _selected = _tile = null;
+        }
 
         public MergeTurn Begin(Item selected)
         {
@@ -34,7 +37,7 @@ public sealed partial class Board
             return this;
         }
 
-        public bool MoveNext()
+        public override bool MoveNext()
         {
             var items = board._turnItems;
             while (true)
@@ -85,46 +88,89 @@ public sealed partial class Board
                         _step = Step.Fold;
                         continue;
                     case Step.Fall:
-                        _step = Step.Drop;
-                        return Yield(Wait.Seconds(waitTime));
-                    case Step.Drop:
-                        board.MoveDown();
-                        _step = Step.Refill;
-                        return Yield(Wait.Seconds(waitTime));
-                    case Step.Refill:
-                        board.FillBoard();
-                        _step = Step.Finish;
-                        return Yield(Wait.EndOfFrame);
-                    case Step.Finish:
-                        board.FinishMove();
-                        return End();
+                        _step = Step.Refilling;
+                        return FallAfterWait();
+                    case Step.Refilling:
+                        return Refilling();
                     default:
                         return false;
                 }
             }
         }
+    }
 
-        bool Yield(Wait wait)
+    /// <summary>
+    /// A turn the board keeps and runs again: its steps in <see cref="MoveNext"/>, its waits yielded as they
+    /// come. The lock comes off at its end, or when the routine is stopped midway, as a finally would.
+    /// </summary>
+    abstract class BoardTurn(Board owner) : IEnumerator, IDisposable
+    {
+        protected readonly Board board = owner;
+
+        public object? Current { get; protected set; }
+
+        /// <summary>Between its start and its end.</summary>
+        public abstract bool IsRunning { get; }
+
+        public abstract bool MoveNext();
+
+        /// <summary>Back to ended, letting go of its tiles.</summary>
+        protected abstract void Clear();
+
+        protected bool Yield(Wait wait)
         {
             Current = wait;
             return true;
         }
 
-        bool End()
+        enum Tail { Drop, Refill, Finish }
+
+        Tail _tail;
+
+        /// <summary>After a wait the tiles above the gaps fall, after another new ones drop in, then the move finishes (<see cref="Refilling"/>).</summary>
+        protected bool FallAfterWait()
         {
-            _step = Step.Ended;
-            _selected = _tile = null;
+            _tail = Tail.Drop;
+            return Yield(Wait.Seconds(waitTime));
+        }
+
+        /// <summary>The next step of what <see cref="FallAfterWait"/> began.</summary>
+        protected bool Refilling()
+        {
+            switch (_tail)
+            {
+                case Tail.Drop:
+                    board.MoveDown();
+                    _tail = Tail.Refill;
+                    return Yield(Wait.Seconds(waitTime));
+                case Tail.Refill:
+                    board.FillBoard();
+                    _tail = Tail.Finish;
+                    return Yield(Wait.EndOfFrame);
+                default:
+                    return Finish();
+            }
+        }
+
+        /// <summary>The move has had all its effect: the end check, the save, the hint; then the lock comes off.</summary>
+        protected bool Finish()
+        {
+            board.FinishMove();
+            return End();
+        }
+
+        protected bool End()
+        {
+            Clear();
             Current = null;
             board.Unlock();
             return false;
         }
 
-        // Stopped midway, as the lock's finally would.
         public void Dispose()
         {
-            if (_step == Step.Ended) return;
-            _step = Step.Ended;
-            _selected = _tile = null;
+            if (!IsRunning) return;
+            Clear();
             board.Unlock();
         }
 

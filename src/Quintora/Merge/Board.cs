@@ -58,6 +58,8 @@ public sealed partial class Board : Component, IApplicationEvents
         _analyticsManager = analyticsManager;
         _fell = (tile, to) => tile.MoveTo(Nodes![to.x, to.y]);
         _mergeTurn = new MergeTurn(this);
+        _swapTurn = new BoosterTurn(this);
+        _bombTurn = new BoosterTurn(this);
         FallTutorialData = [.. TutorialFalls];
     }
 
@@ -160,6 +162,9 @@ public sealed partial class Board : Component, IApplicationEvents
         // no move makes the tween pool grow.
         Engine.Tweens.Reserve(PooledTweens);
         InitializeGame();
+        // A fold waits its time shared out over the group's tiles: the wait for every group size is made now.
+        if (Grid is { } grid)
+            for (var n = 1; n <= grid.Rows * grid.Columns; n++) _ = Wait.Seconds(DestroyAnimTime / n);
         InitializeGoals();
         _eventSystem = Engine.Input;
         _signalBus.Subscribe<RestartGame>(RestartGameHandler);
@@ -197,10 +202,10 @@ public sealed partial class Board : Component, IApplicationEvents
             case Booster.Switch:
                 // Picking holds no lock, so taps during the slide reach the picker, which refuses them.
                 UILock = false;
-                if (BoosterPanel!.SetSwitchItem(selected)) _switchProcessing = StartMove(Locked(ProcessingSwitch()), _switchProcessing);
+                if (BoosterPanel!.SetSwitchItem(selected)) _switchProcessing = StartMove(ProcessingSwitch(), _switchProcessing);
                 break;
             case Booster.Bomb:
-                _moveRoutine = StartMove(Locked(ProcessingBomb(selected)), _moveRoutine);
+                _moveRoutine = StartMove(ProcessingBomb(selected), _moveRoutine);
                 break;
             default:
                 // A tile without a group ends its tap at once, as the turn would on its first step;
@@ -242,20 +247,6 @@ public sealed partial class Board : Component, IApplicationEvents
     Routine? _moveRoutine;
     readonly MergeTurn _mergeTurn;
 
-    // Every turn runs inside this. The lock comes off in the finally, so a turn stopped midway (the
-    // board switched off, the game ended under it) still lets the next tap in.
-    IEnumerator Locked(IEnumerator turn)
-    {
-        try
-        {
-            yield return turn;
-        }
-        finally
-        {
-            Unlock();
-        }
-    }
-
     void Unlock()
     {
         UILock = false;
@@ -263,15 +254,8 @@ public sealed partial class Board : Component, IApplicationEvents
         if (_moveInFlight) StopMove();
     }
 
-    // How the merge turn, the bomb and the swap end: after a merge or the bomb the tiles above the gaps
-    // fall and new ones drop in, then the end check, the hint and OnItemSelectEnded; the lock comes off
-    // right after, as the turn leaves Locked.
-    IEnumerator EndOfTurn(bool refill)
-    {
-        if (refill) yield return Refill();
-        FinishMove();
-    }
-
+    // How the merge turn, the bomb and the swap end: the end check, the hint and OnItemSelectEnded; the lock
+    // comes off right after, as the turn ends.
     void FinishMove()
     {
         // The move has had all its effect: a finished move is stored at once (the end of a game clears the save instead).
@@ -280,15 +264,6 @@ public sealed partial class Board : Component, IApplicationEvents
         else SaveGrid();
         RestartHelpers();
         OnItemSelectEnded?.Invoke();
-    }
-
-    IEnumerator Refill()
-    {
-        yield return Wait.Seconds(waitTime);
-        MoveDown();
-        yield return Wait.Seconds(waitTime);
-        FillBoard();
-        yield return Wait.EndOfFrame;
     }
 
     /// <summary>The tile at row <paramref name="x"/>, column <paramref name="y"/>, or null off the board or in an empty cell.</summary>

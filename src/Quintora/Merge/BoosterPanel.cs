@@ -359,14 +359,15 @@ public sealed class BoosterPanel : Component
     /// <summary>Shows the swap usable or not; its button stays clickable, so a second press puts it away.</summary>
     public void SetActiveSwitch(bool on)
     {
-        var usable = on && (_adsManager.IsExistReward || Settings.SwitchBoosterCount != 0);
+        // The stock answers first: the ad network is asked (and, without a video, sent for one) only when it must.
+        var usable = on && (Settings.SwitchBoosterCount != 0 || _adsManager.IsExistReward);
         if (SwitchIcon is not null) SwitchIcon.Sprite = PictureOf(SwitchSprites, usable);
     }
 
     /// <summary>Shows the bomb usable and clickable, or not usable and not clickable.</summary>
     public void SetActiveBoomb(bool on)
     {
-        var usable = on && (_adsManager.IsExistReward || Settings.BoombBoosterCount != 0);
+        var usable = on && (Settings.BoombBoosterCount != 0 || _adsManager.IsExistReward);
         if (BoombMode is not null) BoombMode.Interactable = usable;
         if (BombIcon is not null) BombIcon.Sprite = PictureOf(BoombSprites, usable);
     }

@@ -44,18 +44,12 @@ public class MoveAllocationTests
         game.Tap(2, 2);
     }
 
-    // Bytes beyond the save, a whole move. A booster's two analytics events cost a few hundred bytes each;
-    // records turned into text as they are kept would cost kilobytes.
-    public static TheoryData<string, int> Moves => new()
-    {
-        { "merge", 1024 },
-        { "swap", 3 * 1024 },
-        { "bomb", 3 * 1024 },
-    };
+    // A whole move, beyond its save: the booster's press, its analytics events and the score's count included.
+    public static TheoryData<string> Moves => ["merge", "swap", "bomb"];
 
     [Theory]
     [MemberData(nameof(Moves))]
-    public void A_move_on_the_merge_board_allocates_little_beyond_its_save(string move, int bound)
+    public void A_move_on_the_merge_board_allocates_nothing_beyond_its_save(string move)
     {
         var (game, store) = Merge();
         Action<MergeGame> play = move switch { "merge" => MergeHint, "swap" => Swap, _ => Bomb };
@@ -74,7 +68,7 @@ public class MoveAllocationTests
 
         Assert.False(game.Board.UILock);
         Assert.Equal(saves + 1, store.Saves);
-        Assert.True(frames.Total <= bound, $"{frames.Total} B; frames that allocated: {frames.Allocating()}");
+        Assert.True(frames.Total == 0, $"{move}: {frames.Total} B; frames that allocated: {frames.Allocating()}");
     }
 
     // A drop that clears two lines in its wave, and the last figure's drop that brings a new tray: each is
