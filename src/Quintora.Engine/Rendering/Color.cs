@@ -14,6 +14,12 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
 
     public Color WithAlpha(float a) => new(R, G, B, a);
 
+    // The same equality as the generated one (channel by channel, as float.Equals), without its comparer
+    // lookups: tints and graphics compare colours every frame.
+    public bool Equals(Color other) => R.Equals(other.R) && G.Equals(other.G) && B.Equals(other.B) && A.Equals(other.A);
+
+    public override int GetHashCode() => HashCode.Combine(R, G, B, A);
+
     public static Color operator *(Color x, Color y) => new(x.R * y.R, x.G * y.G, x.B * y.B, x.A * y.A);
 
     public static Color Lerp(Color a, Color b, float t) => new(

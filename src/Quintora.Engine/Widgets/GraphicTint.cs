@@ -13,6 +13,7 @@ internal sealed class GraphicTint
     Graphic? _target;
     Color _base;
     Color _written;
+    Color _tint;
     bool _applied;
 
     public Graphic? Target => _target;
@@ -31,6 +32,9 @@ internal sealed class GraphicTint
     {
         if (_target is null || _target.IsDestroyed) return;
         var current = _target.Color;
+        // Nothing changed since the last time: the graphic still shows this tint's colour.
+        if (_applied && current == _written && tint == _tint) return;
+        _tint = tint;
         if (!_applied || current != _written) _base = current;
         var next = _base * tint;
         if (next != current) _target.Color = next;
