@@ -21,11 +21,23 @@ public abstract class Component
 
     bool _enabled = true;
 
-    internal SceneObject? OwnerOrNull { get; set; }
+    SceneObject? _owner;
+    // An object keeps its scene, so a component's engine is known once it is attached (asked every frame).
+    EngineContext? _engine;
 
-    public SceneObject Owner => OwnerOrNull ?? throw new InvalidOperationException($"{GetType().Name} is not attached");
+    internal SceneObject? OwnerOrNull
+    {
+        get => _owner;
+        set
+        {
+            _owner = value;
+            _engine = value?.Scene.Engine;
+        }
+    }
+
+    public SceneObject Owner => _owner ?? throw new InvalidOperationException($"{GetType().Name} is not attached");
     public Scene Scene => Owner.Scene;
-    public EngineContext Engine => Owner.Scene.Engine;
+    public EngineContext Engine => _engine ?? Owner.Scene.Engine;
 
     internal bool Awoken { get; set; }
     internal bool Started { get; set; }
