@@ -29,7 +29,7 @@ internal static class LayoutPass
         {
             using var list = new Snapshot<Component>(node.ComponentList);
             for (var i = 0; i < list.Count; i++)
-                if (list[i] is ILayoutController l && list[i].IsActiveAndEnabled) l.ApplyLayout();
+                if (list[i].Is(WalkedKind.LayoutController) && list[i].IsActiveAndEnabled) Unsafe.As<ILayoutController>(list[i]).ApplyLayout();
         }
         // Asked after the node's own controllers ran, as a walk over a snapshot taken then would see it.
         if (!node.HasLayoutControllerUnder) return;

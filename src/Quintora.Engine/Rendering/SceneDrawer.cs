@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Quintora.Engine.Scene;
 using Quintora.Engine.Widgets;
 
@@ -126,7 +128,7 @@ public sealed class SceneDrawer
         if (_renderer is not null && list.Count > 1)
         {
             _components.Clear();
-            _components.AddRange(node.ComponentList);
+            _components.AddRange(CollectionsMarshal.AsSpan(node.ComponentList));
             list = _components;
         }
         var clipsHere = false;
@@ -156,7 +158,7 @@ public sealed class SceneDrawer
         {
             for (var i = 0; i < list.Count; i++)
             {
-                if (list[i] is not Button { IsActiveAndEnabled: true }) continue;
+                if (!list[i].Is(WalkedKind.Button) || !list[i].IsActiveAndEnabled) continue;
                 _hits.Add(new HitEntry(null, node, clip));
                 break;
             }
@@ -164,7 +166,8 @@ public sealed class SceneDrawer
         var graphics = node.Has(WalkedKind.Graphic);
         for (var i = 0; graphics && i < list.Count; i++)
         {
-            if (list[i] is not Graphic { IsActiveAndEnabled: true } g) continue;
+            if (!list[i].Is(WalkedKind.Graphic) || !list[i].IsActiveAndEnabled) continue;
+            var g = Unsafe.As<Graphic>(list[i]);
             if (_renderer is not null && alpha > 0.001f)
                 g.Draw(new DrawContext(_renderer, toScreen, alpha, _canvas!.Scale));
             if (input && g.RaycastTarget) _hits.Add(new HitEntry(g, node, clip));
@@ -188,7 +191,7 @@ public sealed class SceneDrawer
     {
         if (_children.Count == _depth) _children.Add([]);
         var copy = _children[_depth];
-        copy.AddRange(node.ChildList);
+        copy.AddRange(CollectionsMarshal.AsSpan(node.ChildList));
         _depth++;
         try
         {

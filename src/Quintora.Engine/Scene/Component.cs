@@ -20,6 +20,12 @@ public abstract class Component
     public const DynamicallyAccessedMemberTypes Constructors = DynamicallyAccessedMemberTypes.PublicConstructors;
 
     bool _enabled = true;
+    readonly int _kindBits;
+
+    protected Component() => _kindBits = WalkedKinds.BitsOf(this);
+
+    /// <summary>Whether this is a component of <paramref name="kind"/>: a bit test in place of a type test, for the per-frame walks.</summary>
+    internal bool Is(WalkedKind kind) => (_kindBits & (1 << (int)kind)) != 0;
 
     SceneObject? _owner;
     // An object keeps its scene, so a component's engine is known once it is attached (asked every frame).

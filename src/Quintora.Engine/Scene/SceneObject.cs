@@ -542,13 +542,22 @@ internal struct WalkedKinds
     public static WalkedKinds Of(Component c)
     {
         var kinds = new WalkedKinds();
-        if (c is ILayoutController) kinds[(int)WalkedKind.LayoutController] = 1;
-        if (c is Widgets.DrawLayer) kinds[(int)WalkedKind.DrawLayer] = 1;
-        if (c is Widgets.FadeGroup) kinds[(int)WalkedKind.FadeGroup] = 1;
-        if (c is Widgets.ClipRect) kinds[(int)WalkedKind.ClipRect] = 1;
-        if (c is Widgets.Button) kinds[(int)WalkedKind.Button] = 1;
-        if (c is Widgets.Graphic) kinds[(int)WalkedKind.Graphic] = 1;
+        for (var i = 0; i < 6; i++)
+            if (c.Is((WalkedKind)i)) kinds[i] = 1;
         return kinds;
+    }
+
+    /// <summary>The kinds a component is, one bit each, found once when it is made.</summary>
+    public static int BitsOf(Component c)
+    {
+        var bits = 0;
+        if (c is ILayoutController) bits |= 1 << (int)WalkedKind.LayoutController;
+        if (c is Widgets.DrawLayer) bits |= 1 << (int)WalkedKind.DrawLayer;
+        if (c is Widgets.FadeGroup) bits |= 1 << (int)WalkedKind.FadeGroup;
+        if (c is Widgets.ClipRect) bits |= 1 << (int)WalkedKind.ClipRect;
+        if (c is Widgets.Button) bits |= 1 << (int)WalkedKind.Button;
+        if (c is Widgets.Graphic) bits |= 1 << (int)WalkedKind.Graphic;
+        return bits;
     }
 
     public void Add(in WalkedKinds other, int sign)

@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Quintora.Engine.Scene;
 
@@ -17,7 +18,8 @@ public ref struct Snapshot<T>
     public Snapshot(List<T> source)
     {
         _items = Rent();
-        _items.AddRange(source);
+        // From the span: the same copy, without asking the list for its collection interface.
+        _items.AddRange(CollectionsMarshal.AsSpan(source));
     }
 
     public Snapshot(IReadOnlyList<T> source)
