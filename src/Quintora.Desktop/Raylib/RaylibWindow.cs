@@ -14,6 +14,8 @@ public sealed record WindowSettings
     /// <summary>window.json; null neither reads nor writes one.</summary>
     public string? StatePath { get; init; }
     public bool Verbose { get; init; }
+    /// <summary>The window stays hidden until <see cref="RaylibWindow.Show"/>.</summary>
+    public bool StartsHidden { get; init; }
 }
 
 /// <summary>
@@ -28,13 +30,17 @@ public sealed class RaylibWindow : IDisposable
 
     readonly WindowSettings _settings;
     readonly Action<string> _warn;
+    readonly Action<string>? _info;
+    readonly string _opened;
     WindowState _windowed;
     bool _open;
+    bool _shown;
 
     public RaylibWindow(WindowSettings settings, Action<string> warn, Action<string>? info = null)
     {
         _settings = settings;
         _warn = warn;
+        _info = info;
         var saved = settings.StatePath is { } path ? WindowState.Load(path, warn) : null;
 
         TraceLevel = settings.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning;
@@ -66,8 +72,17 @@ public sealed class RaylibWindow : IDisposable
         // the first frame's, so the old and the new ones are never held together).
         PollInputEvents();
         SwapScreenBuffer();
+        _opened = $"Window opened: {state.Width} x {state.Height} at {state.X}, {state.Y}{(ReferenceEquals(state, saved) ? " (as last time)" : "")}";
+        if (!settings.StartsHidden) Show();
+    }
+
+    /// <summary>Puts the window on the screen (once).</summary>
+    public void Show()
+    {
+        if (_shown || !_open) return;
+        _shown = true;
         ClearWindowState(ConfigFlags.HiddenWindow);
-        info?.Invoke($"Window opened: {state.Width} x {state.Height} at {state.X}, {state.Y}{(ReferenceEquals(state, saved) ? " (as last time)" : "")}");
+        _info?.Invoke(_opened);
     }
 
     /// <summary>What Raylib reports on stderr.</summary>

@@ -49,14 +49,70 @@ public static class GameLauncher
         log.OpenFile(folder.LogPath);
         IWallClock wallClock = options.Headless ? ManualWallClock.StartingNow() : new SystemWallClock();
 
-        InstallationStorage storage;
+        // The window system's start is the longest wait there is: the stores open beside it, and the window
+        // stays hidden until they are (an installation already running, or stores that fail, show none).
+        RaylibWindow? window = null;
+        string? windowError = null;
+        (InstallationStorage? Storage, int Code) opened;
+        if (options.Headless)
+        {
+            opened = OpenStorage(folder, options, log, wallClock, stderr);
+        }
+        else
+        {
+            var dataFolder = folder;
+            var opening = Task.Run(() => OpenStorage(dataFolder, options, log, wallClock, stderr));
+            try
+            {
+                window = OpenWindow(options, folder, log);
+            }
+            catch (InvalidOperationException e)
+            {
+                windowError = e.Message;
+            }
+            try
+            {
+                opened = opening.GetAwaiter().GetResult();
+            }
+            catch
+            {
+                window?.Dispose();
+                throw;
+            }
+        }
+        if (opened.Storage is not { } storage)
+        {
+            window?.Dispose();
+            return opened.Code;
+        }
+
+        using (storage)
+        {
+            folder = storage.Folder;
+            log.Info($"Quintora {Program.Version} on the {folder.Board} board, data in {folder.Root}");
+            // An autoplay run names its seed when a rule breaks, so it always has one.
+            if (options.Autoplay) options = options with { Seed = options.Seed ?? Random.Shared.Next() };
+            var autoplay = options.Autoplay ? new AutoplayRun(options.Seed!.Value) : null;
+            var code = options.Headless
+                ? RunHeadless(options, storage, (ManualWallClock)wallClock, log, stderr, autoplay)
+                : RunWindowed(options, storage, window, windowError, wallClock, log, stderr, autoplay);
+            if (autoplay is null) return code;
+            stdout.WriteLine(autoplay.Summary);
+            return code == ExitCodes.Ok ? autoplay.ExitCode : code;
+        }
+    }
+
+    /// <summary>The installation's lock and stores, and the board it starts on; null and the exit code when they fail (said on stderr or in the log).</summary>
+    static (InstallationStorage? Storage, int Code) OpenStorage(DataFolder folder, DesktopOptions options, DesktopLog log, IWallClock wallClock,
+        TextWriter stderr)
+    {
         try
         {
-            storage = InstallationStorage.Open(folder, log.Warning, wallClock);
+            var storage = InstallationStorage.Open(folder, log.Warning, wallClock);
             try
             {
                 storage.StartOn(BoardKinds.NameOf(StartBoard(options, storage.Shared, log)));
-                folder = storage.Folder;
+                return (storage, ExitCodes.Ok);
             }
             catch
             {
@@ -67,37 +123,31 @@ public static class GameLauncher
         catch (DataFolderException e)
         {
             stderr.WriteLine(e.Message);
-            return ExitCodes.BadInput;
+            return (null, ExitCodes.BadInput);
         }
         catch (InstanceLockedException e)
         {
             stderr.WriteLine(e.Message);
-            return ExitCodes.AlreadyRunning;
+            return (null, ExitCodes.AlreadyRunning);
         }
         catch (InstanceLockUnusableException e)
         {
             stderr.WriteLine(e.Message);
-            return ExitCodes.BadInput;
+            return (null, ExitCodes.BadInput);
         }
         catch (PreferenceStoreException e)
         {
             log.Error(e.Message);
-            return ExitCodes.Failed;
+            return (null, ExitCodes.Failed);
         }
+    }
 
-        using (storage)
-        {
-            log.Info($"Quintora {Program.Version} on the {folder.Board} board, data in {folder.Root}");
-            // An autoplay run names its seed when a rule breaks, so it always has one.
-            if (options.Autoplay) options = options with { Seed = options.Seed ?? Random.Shared.Next() };
-            var autoplay = options.Autoplay ? new AutoplayRun(options.Seed!.Value) : null;
-            var code = options.Headless
-                ? RunHeadless(options, storage, (ManualWallClock)wallClock, log, stderr, autoplay)
-                : RunWindowed(options, storage, wallClock, log, stderr, autoplay);
-            if (autoplay is null) return code;
-            stdout.WriteLine(autoplay.Summary);
-            return code == ExitCodes.Ok ? autoplay.ExitCode : code;
-        }
+    /// <summary>The window, opened hidden.</summary>
+    static RaylibWindow OpenWindow(DesktopOptions options, DataFolder folder, DesktopLog log)
+    {
+        var settings = new WindowSettings { StatePath = folder.WindowStatePath, Verbose = options.Debug, StartsHidden = true };
+        if (BenchHooks.Unpaced) settings = settings with { VSync = false, TargetFps = 0 };
+        return new RaylibWindow(settings, log.Warning, log.Info);
     }
 
     /// <summary>
@@ -127,21 +177,15 @@ public static class GameLauncher
         return RunHost(host, options, storage, log, autoplay);
     }
 
-    static int RunWindowed(DesktopOptions options, InstallationStorage storage, IWallClock wallClock, DesktopLog log, TextWriter stderr,
-        AutoplayRun? autoplay)
+    static int RunWindowed(DesktopOptions options, InstallationStorage storage, RaylibWindow? window, string? windowError, IWallClock wallClock,
+        DesktopLog log, TextWriter stderr, AutoplayRun? autoplay)
     {
-        RaylibWindow window;
-        try
+        if (window is null)
         {
-            var settings = new WindowSettings { StatePath = storage.Folder.WindowStatePath, Verbose = options.Debug };
-            if (BenchHooks.Unpaced) settings = settings with { VSync = false, TargetFps = 0 };
-            window = new RaylibWindow(settings, log.Warning, log.Info);
-        }
-        catch (InvalidOperationException e)
-        {
-            stderr.WriteLine($"{e.Message} Use --headless to run without a window.");
+            stderr.WriteLine($"{windowError} Use --headless to run without a window.");
             return ExitCodes.Failed;
         }
+        window.Show();
         using (window)
         using (var backend = new RaylibBackend(window, log.Warning))
         {
