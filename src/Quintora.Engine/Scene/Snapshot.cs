@@ -31,7 +31,11 @@ public ref struct Snapshot<T>
     public readonly int Count => _items?.Count ?? 0;
     public readonly T this[int index] => _items![index];
 
-    static List<T> Rent() => SnapshotPools.Of<T>() is { Count: > 0 } pool ? pool.Pop() : [];
+    // A new copy has room for a long list at once: a walk over more children than any before (a page
+    // shown for the first time in play) then does not grow the copy it rents.
+    const int FirstCapacity = 64;
+
+    static List<T> Rent() => SnapshotPools.Of<T>() is { Count: > 0 } pool ? pool.Pop() : new List<T>(FirstCapacity);
 
     public void Dispose()
     {

@@ -37,10 +37,22 @@ public sealed class DesktopAppEvents(AnalyticsRecordLog log) : RecordingAnalytic
         else
         {
             json.WriteStartObject("parameters");
-            foreach (var (key, value) in parameters)
+            // By index where it can be: walking a list through its interface would box its enumerator.
+            if (parameters is IReadOnlyList<KeyValuePair<string, object?>> list)
             {
-                json.WritePropertyName(key);
-                WriteValue(json, value);
+                for (var i = 0; i < list.Count; i++)
+                {
+                    json.WritePropertyName(list[i].Key);
+                    WriteValue(json, list[i].Value);
+                }
+            }
+            else
+            {
+                foreach (var (key, value) in parameters)
+                {
+                    json.WritePropertyName(key);
+                    WriteValue(json, value);
+                }
             }
             json.WriteEndObject();
         }

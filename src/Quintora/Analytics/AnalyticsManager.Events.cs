@@ -18,11 +18,55 @@ public sealed partial class AnalyticsManager
     public int TutorialSkipStep { get; set; }
 
     // Reading the session identifier opens a session when none is open, which reports app_session first.
-    static string SessionIdText => Settings.SessionId.ToString("D");
+    // Its text is made once per session.
+    static string SessionIdText
+    {
+        get
+        {
+            var id = Settings.SessionId;
+            if (id != s_sessionId || s_sessionIdText is null) (s_sessionId, s_sessionIdText) = (id, id.ToString("D"));
+            return s_sessionIdText;
+        }
+    }
 
-    static EventParameters Session() => new() { ["session_id"] = SessionIdText };
+    static Guid s_sessionId;
+    static string? s_sessionIdText;
 
-    static EventParameters Session(string sessionId) => new() { ["session_id"] = sessionId };
+    static EventParameters Session() => Session(SessionIdText);
+
+    static EventParameters Session(string sessionId) => One("session_id", sessionId);
+
+    /// <summary>
+    /// The parameters for an event about to be logged. Once the services are up an event is sent as it is
+    /// logged, so one set serves every event and an event allocates nothing; a queued event keeps its own.
+    /// </summary>
+    static EventParameters Parameters()
+    {
+        if (!IsInitialized()) return [];
+        var shared = t_parameters ??= [];
+        shared.Clear();
+        return shared;
+    }
+
+    [ThreadStatic] static EventParameters? t_parameters;
+
+    static EventParameters One(string key, object? value)
+    {
+        var parameters = Parameters();
+        parameters[key] = value;
+        return parameters;
+    }
+
+    /// <summary>A whole number as a parameter value, boxed once for the small ones an event carries again and again.</summary>
+    static readonly object True = true, False = false;
+
+    static object Boxed(int value)
+    {
+        if ((uint)value >= (uint)BoxedNumbers.Length) return value;
+        return BoxedNumbers[value] ??= value;
+    }
+
+    static readonly object?[] BoxedNumbers = new object?[1024];
 
     // ---- Session and retention ----
 
@@ -153,14 +197,25 @@ public sealed partial class AnalyticsManager
         LogEvent(name, null, Session());
     }
 
-    public void start_game(int bestScore) => LogEvent("app_start_game", null, new EventParameters { ["best_score"] = bestScore });
+    public void start_game(int bestScore) => LogEvent("app_start_game", null, One("best_score", Boxed(bestScore)));
 
     /// <summary>Only the play time (whole seconds) and the score are reported.</summary>
-    public void end_game(float time, int inter_count, int reward_count, bool isAdsDisabled, int score, int best_score) =>
-        LogEvent("app_end_game", null, new EventParameters { ["time"] = (int)time, ["score"] = score });
+    public void end_game(float time, int inter_count, int reward_count, bool isAdsDisabled, int score, int best_score)
+    {
+        var parameters = One("time", Boxed((int)time));
+        parameters["score"] = Boxed(score);
+        LogEvent("app_end_game", null, parameters);
+    }
 
-    public void goals_achieve(int goal, int count) =>
-        LogEvent(string.Format(CultureInfo.InvariantCulture, "app_get_{0}", goal), null, new EventParameters { ["step"] = count });
+    public void goals_achieve(int goal, int count)
+    {
+        // The ladder's few goals come back every game: each name is made once.
+        if (!GoalEventNames.TryGetValue(goal, out var name))
+            GoalEventNames[goal] = name = string.Format(CultureInfo.InvariantCulture, "app_get_{0}", goal);
+        LogEvent(name, null, One("step", Boxed(count)));
+    }
+
+    static readonly Dictionary<int, string> GoalEventNames = [];
 
     public void tap_restart_game() => LogEvent("tap_restart_game", null, null);
     public void tap_start() => LogEvent("app_tap_start", null, null);
@@ -182,7 +237,7 @@ public sealed partial class AnalyticsManager
 
     public void tutorial_start() => LogEvent("app_tutorial_start", null, null);
 
-    public void tutorial_step_completed(int step) => LogEvent("app_tutorial_step_completed", null, new EventParameters { ["step"] = step });
+    public void tutorial_step_completed(int step) => LogEvent("app_tutorial_step_completed", null, One("step", Boxed(step)));
 
     public void tutorial_skip()
     {
@@ -207,7 +262,7 @@ public sealed partial class AnalyticsManager
     // ---- Advertising ----
 
     public void inter_request() =>
-        LogEvent("ads_inter_request", null, new EventParameters { ["internet_exist"] = _reachability.IsReachable() });
+        LogEvent("ads_inter_request", null, One("internet_exist", _reachability.IsReachable() ? True : False));
 
     public void ads_interstitial_requested(string status) => LogStatus("ads_interstitial_requested", status);
     public void ads_interstitial_shown(string adUnitId, string className, string thirdPartyId) => LogAdUnit("ads_interstitial_shown", adUnitId, className);

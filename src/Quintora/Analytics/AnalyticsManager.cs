@@ -166,7 +166,9 @@ public sealed partial class AnalyticsManager : IInitializable, IDisposable
             services.AppAnalytics.LogEvent(eventName);
             return;
         }
-        var list = new List<AnalyticsParameter>(parameters.Count);
+        // The service writes the event as it takes it, so one list serves every event.
+        var list = t_firebaseParameters ??= [];
+        list.Clear();
         foreach (var (key, value) in parameters)
         {
             var text = TextOf(value);
@@ -193,6 +195,7 @@ public sealed partial class AnalyticsManager : IInitializable, IDisposable
     }
 
     [ThreadStatic] static AttributionEvent? s_branchEvent;
+    [ThreadStatic] static List<AnalyticsParameter>? t_firebaseParameters;
 
     static void AddCustomData(AttributionEvent target, EventParameters? parameters)
     {

@@ -47,7 +47,8 @@ public sealed class MergeAutoplayer(SignalBus signalBus) : Component
     const int BoosterOdds = 40;
 
     readonly SignalBus _signalBus = signalBus;
-    readonly List<Item> _group = [];
+    // Room for a whole board's group, so looking for a move never grows it.
+    readonly List<Item> _group = new(64);
     SceneObject? _ads;
     UIInterstitialPopUp? _break;
     UIRewardPopUp? _reward;

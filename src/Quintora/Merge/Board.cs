@@ -153,6 +153,9 @@ public sealed partial class Board : Component, IApplicationEvents
     /// <summary>Pooled tweens made ready when the board wakes.</summary>
     public const int PooledTweens = 256;
 
+    // More tiles than the largest board has.
+    const int MaxGroup = 100;
+
     protected override void Awake()
     {
         if (MaxItem is null || ItemTemplate is null || CellTemplate is null || LayoutGroup is null)
@@ -162,9 +165,9 @@ public sealed partial class Board : Component, IApplicationEvents
         // no move makes the tween pool grow.
         Engine.Tweens.Reserve(PooledTweens);
         InitializeGame();
-        // A fold waits its time shared out over the group's tiles: the wait for every group size is made now.
-        if (Grid is { } grid)
-            for (var n = 1; n <= grid.Rows * grid.Columns; n++) _ = Wait.Seconds(DestroyAnimTime / n);
+        // A fold waits its time shared out over the group's tiles: the wait for every group size a board
+        // can hold is made now.
+        for (var n = 1; n <= MaxGroup; n++) _ = Wait.Seconds(DestroyAnimTime / n);
         InitializeGoals();
         _eventSystem = Engine.Input;
         _signalBus.Subscribe<RestartGame>(RestartGameHandler);
