@@ -15,6 +15,9 @@ public sealed class CoverWindow : Component
     const float Margin = 2f;
 
     Vector4 _insets = new(float.NaN);
+    // What the last fit was made from: the canvas, the parent and its geometry.
+    int _fittedCanvas = -1, _fittedGeometry;
+    SceneObject? _fittedParent;
 
     protected override void Awake() => Fit();
 
@@ -28,8 +31,13 @@ public sealed class CoverWindow : Component
         var windowMin = -bands;
         var windowMax = canvas.CanvasSize + bands;
 
-        var parentRect = node.Parent?.LocalRect ?? new Rect(0, 0, canvas.CanvasSize.X, canvas.CanvasSize.Y);
-        var toWorld = node.Parent?.LocalToWorld ?? Matrix3x2.Identity;
+        var parent = node.Parent;
+        var parentRect = parent?.LocalRect ?? new Rect(0, 0, canvas.CanvasSize.X, canvas.CanvasSize.Y);
+        var toWorld = parent?.LocalToWorld ?? Matrix3x2.Identity;
+        // Asked after the parent's rectangle and matrix are brought up to date; every frame at rest ends here.
+        var geometry = parent?.GeometryVersion ?? 0;
+        if (_fittedCanvas == canvas.Version && _fittedParent == parent && _fittedGeometry == geometry) return;
+        (_fittedCanvas, _fittedParent, _fittedGeometry) = (canvas.Version, parent, geometry);
         var a = Vector2.Transform(parentRect.Min, toWorld);
         var b = Vector2.Transform(parentRect.Max, toWorld);
         var min = Vector2.Min(a, b);

@@ -51,6 +51,9 @@ public sealed class SceneObject
     float _localRotation;
 
     bool _layoutFresh, _worldFresh, _inverseFresh, _invertible;
+
+    /// <summary>Counts the recomputations of this node's size or matrices: the same count means the same rectangle and matrices.</summary>
+    internal int GeometryVersion { get; private set; }
     int _layoutCanvas, _worldCanvas;
     Vector2 _size, _anchorReference;
     Matrix3x2 _local, _world, _inverse;
@@ -250,6 +253,7 @@ public sealed class SceneObject
         _anchorReference = parentMin + ps * anchor;
         _layoutFresh = true;
         _layoutCanvas = canvas;
+        GeometryVersion++;
         Scene.GeometryComputations++;
     }
 
@@ -264,6 +268,7 @@ public sealed class SceneObject
         _worldFresh = true;
         _worldCanvas = canvas;
         _inverseFresh = false;
+        GeometryVersion++;
         Scene.GeometryComputations++;
     }
 
