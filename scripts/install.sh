@@ -41,18 +41,36 @@ refresh_caches() {
     fi
 }
 
+# The icon folders the game may make under the theme: each size's folder and its apps folder, deepest first.
+own_icon_folders() {
+    local size
+    for size in "${sizes[@]}"; do printf '%s\n' "${size}x${size}/apps" "${size}x${size}"; done
+    printf '%s\n' scalable/apps scalable
+}
+
+# The icon folders the install recorded as its own (made by it, not there before).
+made_folders() {
+    [[ -f $lib_dir/$marker ]] || return 0
+    sed -n 's/^made=//p' "$lib_dir/$marker"
+}
+
 uninstall() {
+    local made=""
     if [[ -d $lib_dir ]]; then
         [[ -f $lib_dir/$marker ]] || fail "'$lib_dir' was not made by this script; leaving it alone."
+        made=$(made_folders)
         rm -rf -- "$lib_dir"
     fi
     if [[ -L $link || -f $link ]]; then rm -f -- "$link"; fi
     rm -f -- "$entry"
     for size in "${sizes[@]}"; do rm -f -- "$icons/${size}x${size}/apps/quintora.png"; done
     rm -f -- "$icons/scalable/apps/quintora.svg"
-    # Folders left empty go too; anything else in them stays.
-    for size in "${sizes[@]}"; do rmdir -p -- "$icons/${size}x${size}/apps" 2>/dev/null || true; done
-    rmdir -p -- "$icons/scalable/apps" "$data_home/applications" "$bin_home" "$(dirname "$lib_dir")" 2>/dev/null || true
+    # Only the folders the install made go, and only when left empty; the standard folders above them
+    # (home, ~/.local/..., applications, icons, the theme) stay whatever they hold.
+    local folder
+    while IFS= read -r folder; do
+        if grep -qxF -- "$folder" <<<"$made"; then rmdir -- "$icons/$folder" 2>/dev/null || true; fi
+    done < <(own_icon_folders)
     refresh_caches
     echo "Quintora removed. Saved games stay in $data_home/quintora."
 }
@@ -98,13 +116,24 @@ install_from() {
         [[ -f $drawn/quintora-$size.png ]] || fail "the game in '$from' drew no $size px icon."
     done
 
+    # The icon folders this install makes are noted, with those a former install made, so an
+    # uninstall can take away these and nothing above them.
+    local made folder
+    made=$(
+        made_folders
+        while IFS= read -r folder; do [[ -e $icons/$folder ]] || printf '%s\n' "$folder"; done < <(own_icon_folders)
+    )
+
     # Copy beside the old install first, then swap, so a failed copy leaves the old one working.
     mkdir -p "$(dirname "$lib_dir")"
     local staging
     staging=$(mktemp -d "$(dirname "$lib_dir")/.quintora-new.XXXXXX")
     trap 'rm -rf -- "$staging" "$drawn"' EXIT
     cp -R -- "$from/." "$staging/"
-    printf 'executable=%s\n' "$exe" >"$staging/$marker"
+    {
+        printf 'executable=%s\n' "$exe"
+        sort -u <<<"$made" | sed -n 's/^./made=&/p'
+    } >"$staging/$marker"
     rm -rf -- "$lib_dir"
     mv -- "$staging" "$lib_dir"
     trap 'rm -rf -- "$drawn"' EXIT

@@ -80,6 +80,31 @@ public sealed class DesktopInstallTests : IDisposable
     }
 
     [Fact]
+    public void Uninstall_from_a_home_that_holds_nothing_else_leaves_the_standard_folders()
+    {
+        var home = Directory.CreateDirectory(_temp["bare-home"]).FullName;
+        // An icon folder the user had before, empty, is theirs and stays.
+        Directory.CreateDirectory(Path.Combine(home, ".local", "share", "icons", "hicolor", "48x48", "apps"));
+        Assert.Equal(0, Script(home, data: null, "--from", FakePublish()).Code);
+        Assert.Equal(0, Script(home, data: null, "--from", FakePublish()).Code);
+        var icons = Path.Combine(home, ".local", "share", "icons", "hicolor");
+        Assert.True(File.Exists(Path.Combine(icons, "scalable", "apps", "quintora.svg")));
+
+        var (code, output) = Script(home, data: null, "--uninstall");
+        Assert.True(code == 0, output);
+        string[] standard = ["", ".local", ".local/bin", ".local/lib", ".local/share", ".local/share/applications",
+            ".local/share/icons", ".local/share/icons/hicolor", ".local/share/icons/hicolor/48x48/apps"];
+        foreach (var folder in standard)
+            Assert.True(Directory.Exists(Path.Combine(home, folder)), $"'{folder}' went with the game");
+        string[] gone = [".local/lib/quintora", ".local/share/icons/hicolor/16x16", ".local/share/icons/hicolor/256x256",
+            ".local/share/icons/hicolor/scalable"];
+        foreach (var folder in gone)
+            Assert.False(Directory.Exists(Path.Combine(home, folder)), $"'{folder}' stayed");
+        Assert.Empty(Directory.EnumerateFileSystemEntries(Path.Combine(home, ".local", "bin")));
+        Assert.Empty(Directory.EnumerateFileSystemEntries(Path.Combine(home, ".local", "share", "applications")));
+    }
+
+    [Fact]
     public void Install_refuses_what_it_cannot_install_and_folders_it_did_not_make()
     {
         var home = _temp["home"];
@@ -121,13 +146,15 @@ public sealed class DesktopInstallTests : IDisposable
         return dir;
     }
 
-    static (int Code, string Output) Script(string home, string data, params string[] args)
+    /// <summary>Runs the script with HOME set, and the data folder set or (null) left to its default.</summary>
+    static (int Code, string Output) Script(string home, string? data, params string[] args)
     {
         var start = new ProcessStartInfo("bash") { RedirectStandardOutput = true, RedirectStandardError = true };
         start.ArgumentList.Add(Path.Combine(RepoRoot(), "scripts", "install.sh"));
         foreach (var a in args) start.ArgumentList.Add(a);
         start.Environment["HOME"] = home;
-        start.Environment["XDG_DATA_HOME"] = data;
+        if (data is null) start.Environment.Remove("XDG_DATA_HOME");
+        else start.Environment["XDG_DATA_HOME"] = data;
         start.Environment.Remove("XDG_BIN_HOME");
         using var process = Process.Start(start)!;
         var output = process.StandardOutput.ReadToEndAsync();
