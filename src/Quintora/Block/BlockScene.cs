@@ -273,9 +273,10 @@ public static class BlockScene
         script._canvasGroup = group;
         script._comboText = combo;
         script._scoreText = score;
-        // The widest texts laid out once as the scene is built, so the labels' buffers have their size before play.
-        ComboTextScript.ShowCombo(combo, 99);
-        ComboTextScript.ShowPoints(score, 999_999);
+        // The widest texts, every digit in them, laid out once as the scene is built, so the labels' buffers and
+        // the glyphs' measures are there before play.
+        ComboTextScript.ShowCombo(combo, 1_234_567_890);
+        ComboTextScript.ShowPoints(score, 1_234_567_890);
         combo.WarmUp();
         score.WarmUp();
         combo.Text = "";

@@ -24,6 +24,11 @@ public sealed class BlockFrameAllocationTests
     [Fact]
     public void A_seeded_run_allocates_nothing_outside_its_saves_and_the_named_spans()
     {
+        // What the process keeps once made (the engine's pooled walk copies, the runtime's type caches) is made
+        // by a first run's tutorial played before, as a player's process has made it by then.
+        var (warm, _) = Merge.AutoplayTests.StartAutoplay("block", 1, firstRun: true);
+        warm.RunUntil(() => warm.Scene?.FindComponent<TutorialController>() is { IsFinalPage: true }, 30);
+
         var store = new MeasuredStore();
         store.SetString("EnabledAds", "0");
         var (host, run) = Merge.AutoplayTests.StartAutoplay("block", 1, firstRun: true, store: store);
