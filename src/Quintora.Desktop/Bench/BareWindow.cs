@@ -1,3 +1,4 @@
+using Quintora.Desktop.Raylib;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
@@ -9,12 +10,14 @@ namespace Quintora.Desktop.Bench;
 /// </summary>
 public static class BareWindow
 {
+    public const int Width = RaylibWindow.FallbackWidth, Height = RaylibWindow.FallbackHeight;
+
     public static int Run(TextWriter stdout)
     {
         var t0 = Benchmark.StartTimestamp();
         SetTraceLogLevel(TraceLogLevel.Warning);
         SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint);
-        InitWindow(540, 960, "Quintora bare window");
+        InitWindow(Width, Height, "Quintora bare window");
         if (!IsWindowReady()) return 1;
         var first = 0.0;
         for (var frame = 0; frame < 2; frame++)

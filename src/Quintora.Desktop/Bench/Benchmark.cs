@@ -4,6 +4,7 @@ using Quintora.Core;
 using Quintora.Desktop.Raylib;
 using Quintora.Desktop.Startup;
 using Quintora.Engine.Hosting;
+using Quintora.Platform.Storage;
 
 namespace Quintora.Desktop.Bench;
 
@@ -18,8 +19,8 @@ internal static class BenchHooks
 /// <summary>
 /// Measures the game itself, each part in a fresh child process of this same program:
 /// the time from process start to the first frame of the game scene with the board on it, from a fresh
-/// data folder (the first run, whose board is there at once under the tutorial), in alternating runs with
-/// a bare Raylib window; then a game played by the autoplayer in the window without vsync, every frame's
+/// data folder (the first run, whose board is there at once under the tutorial; the window at the bare
+/// window's size), in alternating runs with a bare Raylib window; then a game played by the autoplayer in the window without vsync, every frame's
 /// CPU time (update and draw submission, not the buffer swap) and managed bytes recorded; and the peak
 /// memory of both. Start times are taken with the monotonic stopwatch clock, which children share.
 /// </summary>
@@ -122,9 +123,20 @@ public static class Benchmark
 
     internal static void Report(TextWriter stdout, string key, double value) => stdout.WriteLine(F($"{Marker}{key} {value:F1}"));
 
-    static double? StartRun(TextWriter stderr, List<double> peaks, string[] board)
+    /// <summary>
+    /// A fresh data folder whose only file places the window at the bare window's size: the game's own
+    /// size follows the monitor, and its drawing buffers are most of what a window holds.
+    /// </summary>
+    static DirectoryInfo FreshDataFolder()
     {
         var data = Directory.CreateTempSubdirectory("quintora-bench-");
+        new WindowState(0, 0, BareWindow.Width, BareWindow.Height).Save(new DataFolder(data.FullName, "merge").WindowStatePath);
+        return data;
+    }
+
+    static double? StartRun(TextWriter stderr, List<double> peaks, string[] board)
+    {
+        var data = FreshDataFolder();
         try
         {
             var result = Child(stderr, ["--bench-start", "--data-dir", data.FullName, .. board]);
@@ -150,7 +162,7 @@ public static class Benchmark
 
     static PlayResult? PlayRun(TextWriter stderr, string[] board)
     {
-        var data = Directory.CreateTempSubdirectory("quintora-bench-");
+        var data = FreshDataFolder();
         try
         {
             var result = Child(stderr, ["--bench-play", "--autoplay", "--seed", "1", "--data-dir", data.FullName,
