@@ -50,7 +50,7 @@ public sealed partial class Board
         Engine.Tweens.Kill(hand);
         hand.Owner.SetActive(true);
         hand.Alpha = 1;
-        hand.FadeTo(0, 0.6f).SetDelay(2).OnComplete(_hideHand ??= HideHandView);
+        Engine.Tweens.Fade(hand, 0, 0.6f).SetDelay(2).OnComplete(_hideHand ??= HideHandView);
     }
 
     // Made once: a goal reached in play makes no closure.

@@ -255,7 +255,7 @@ public sealed class BoosterPanel : Component
         if (RowGroup is not { } group) return;
         Engine.Tweens.Kill(group);
         group.ReceivesInput = on;
-        group.FadeTo(on ? 1 : 0, RowFadeTime);
+        Engine.Tweens.Fade(group, on ? 1 : 0, RowFadeTime);
     }
 
     void ShowPick(Item? tile)

@@ -242,7 +242,7 @@ public sealed class GamePanelScript : Component
         }
         SetPlayOnly(true, time);
         _placement = Placement.Play;
-        Transform.ScaleTo(PlayScale(aspectRatio), time);
+        Engine.Tweens.Scale(Transform, new Vector2(PlayScale(aspectRatio)), time);
         var move = _move = Transform.MoveAnchoredYTo(0, time);
         yield return move;
         if (_canvas is not null) _canvas.SortingOrder = PlaySortingOrder;
@@ -265,7 +265,7 @@ public sealed class GamePanelScript : Component
         var (scale, y) = EndedPlacement();
         SetPlayOnly(false, GameOverSeconds / 2);
         Engine.Tweens.Kill(Transform);
-        Transform.ScaleTo(scale, GameOverSeconds);
+        Engine.Tweens.Scale(Transform, new Vector2(scale), GameOverSeconds);
         _move = Transform.MoveAnchoredYTo(y, GameOverSeconds);
         if (_backgroundAspectRatio is { } fitter)
         {
@@ -276,7 +276,7 @@ public sealed class GamePanelScript : Component
         if (_figuresWrapper is not null)
         {
             Engine.Tweens.Kill(_figuresWrapper);
-            _figuresWrapper.MoveLocalTo(new Vector2(_figuresWrapper.LocalPosition.X, TrayYAtGameOver), GameOverSeconds);
+            Engine.Tweens.MoveLocal(_figuresWrapper, new Vector2(_figuresWrapper.LocalPosition.X, TrayYAtGameOver), GameOverSeconds);
         }
     }
 
@@ -286,7 +286,7 @@ public sealed class GamePanelScript : Component
         group.ReceivesInput = shown;
         Engine.Tweens.Kill(group);
         if (seconds <= 0) group.Alpha = shown ? 1f : 0f;
-        else group.FadeTo(shown ? 1f : 0f, seconds);
+        else Engine.Tweens.Fade(group, shown ? 1f : 0f, seconds);
     }
 
     static IEnumerator ResetFitter(AspectRatioFitter fitter)
@@ -350,7 +350,7 @@ public sealed class GamePanelScript : Component
         Engine.Tweens.Kill(Transform);
         SetPlayOnly(false, BackToMenuSeconds);
         _placement = Placement.Preview;
-        Transform.ScaleTo(PreviewScale(aspectRatio), BackToMenuSeconds);
+        Engine.Tweens.Scale(Transform, new Vector2(PreviewScale(aspectRatio)), BackToMenuSeconds);
         _move = Transform.MoveAnchoredYTo(_mainMenuGridPos.Y, BackToMenuSeconds);
         if (_backgroundImage is not null) _backgroundImage.Enabled = true;
         if (_backgroundAspectRatio is not null) _backgroundAspectRatio.Enabled = true;
