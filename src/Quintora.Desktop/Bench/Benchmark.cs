@@ -27,7 +27,7 @@ internal static class BenchHooks
 public static class Benchmark
 {
     const int Pairs = 6;
-    const double PlaySeconds = 12;
+    const double PlaySeconds = 45;
     /// <summary>The child reads the parent's stopwatch time just before it was started from here.</summary>
     const string StartVariable = "QUINTORA_BENCH_T0";
     const string Marker = "bench ";
