@@ -44,6 +44,9 @@ public class FiguresControllerScript : Component, IFiguresActivity
     FigureSupply? _supply;
     // Every new tray is a new generation; a late end of turn for an older one is dropped.
     int _generation;
+    int _endTurnGeneration;
+    DelayHandle _endTurnSoon;
+    readonly Action _endTurnIfStuck;
 
     public FiguresControllerScript(SignalBus signalBus, ThemesManager themes, DelayActionsManager delayActions,
         LifecycleManager lifecycle, GameController gameController)
@@ -58,6 +61,7 @@ public class FiguresControllerScript : Component, IFiguresActivity
         _onBackToMenu = BackToMainMenuHandler;
         _onStartDestroy = () => { if (Owner.ActiveInHierarchy) IsDestroing = true; };
         _onFinishDestroy = FinishDestroyHandler;
+        _endTurnIfStuck = EndTurnIfStuck;
         _onPlace = PlaceFigureToGridHandler;
         _onTheme = ChangeThemeHandler;
         _onPause = OnApplicationPause;
@@ -337,12 +341,16 @@ public class FiguresControllerScript : Component, IFiguresActivity
     void EndTurnSoon()
     {
         foreach (var figure in _createdFigures) figure.BlockFigure();
-        var generation = _generation;
-        _delayActions.Action(() =>
-        {
-            if (!IsDestroyed && generation == _generation && !AnyFits && Owner.ActiveInHierarchy && !Settings.IsGameOver)
-                _signalBus.Fire(new EndTurnSignal());
-        }, EndTurnDelay);
+        // One end is on its way at a time, so the generation it was asked for can be kept in a field.
+        _endTurnSoon.Cancel();
+        _endTurnGeneration = _generation;
+        _endTurnSoon = _delayActions.Action(_endTurnIfStuck, EndTurnDelay);
+    }
+
+    void EndTurnIfStuck()
+    {
+        if (!IsDestroyed && _endTurnGeneration == _generation && !AnyFits && Owner.ActiveInHierarchy && !Settings.IsGameOver)
+            _signalBus.Fire(new EndTurnSignal());
     }
 
     // ---- saving ----

@@ -3,34 +3,128 @@ using Quintora.Engine.Timing;
 
 namespace Quintora.Core;
 
-/// <summary>Runs a continuation after a number of seconds on one of the routine hosts.</summary>
-public sealed class DelayActionsManager(RoutineManager routineManager, GlobalRoutineManager globalRoutineManager)
+/// <summary>
+/// Runs a continuation after a number of seconds on one of the routine hosts. The waits are pooled, with their
+/// routines, so a delayed action costs nothing once the pool has grown to the most that wait at once.
+/// </summary>
+public sealed class DelayActionsManager
 {
-    readonly RoutineManager _routineManager = routineManager;
-    readonly GlobalRoutineManager _globalRoutineManager = globalRoutineManager;
+    // As many as a game keeps waiting at once (a restart's pause, a tray's deal, the tutorial's steps), made up front.
+    const int Pooled = 8;
 
-    /// <summary>On the game screen's host. The returned source cancels the action until its wait ends.</summary>
-    public CancellationTokenSource Action(Action action, float timeout, Action<bool>? callback = null) =>
+    readonly RoutineManager _routineManager;
+    readonly GlobalRoutineManager _globalRoutineManager;
+    readonly Stack<DelayedAction> _free = new(Pooled * 2);
+
+    public DelayActionsManager(RoutineManager routineManager, GlobalRoutineManager globalRoutineManager)
+    {
+        _routineManager = routineManager;
+        _globalRoutineManager = globalRoutineManager;
+        for (var i = 0; i < Pooled; i++) _free.Push(new DelayedAction(this));
+    }
+
+    /// <summary>On the game screen's host. The returned handle cancels the action until its wait ends.</summary>
+    public DelayHandle Action(Action action, float timeout, Action<bool>? callback = null) =>
         Run(_routineManager, action, timeout, callback);
 
     /// <summary>The same on the global host.</summary>
-    public CancellationTokenSource GlobalAction(Action action, float timeout, Action<bool>? callback = null) =>
+    public DelayHandle GlobalAction(Action action, float timeout, Action<bool>? callback = null) =>
         Run(_globalRoutineManager, action, timeout, callback);
 
-    static CancellationTokenSource Run(GlobalRoutineManager host, Action action, float timeout, Action<bool>? callback)
+    DelayHandle Run(GlobalRoutineManager host, Action action, float timeout, Action<bool>? callback)
     {
-        var source = new CancellationTokenSource();
-        host.Run(Delayed(action, timeout, source.Token, callback));
-        return source;
+        var delayed = _free.Count > 0 ? _free.Pop() : new DelayedAction(this);
+        delayed.Arm(action, timeout, callback);
+        var handle = new DelayHandle(delayed, delayed.Generation);
+        delayed.Routine = host.Run(delayed, delayed.HostedOn == host ? delayed.Routine : null);
+        delayed.HostedOn = host;
+        return handle;
     }
 
-    static IEnumerator Delayed(Action action, float timeout, CancellationToken token, Action<bool>? callback)
+    void Release(DelayedAction delayed) => _free.Push(delayed);
+
+    /// <summary>One wait, its action and its callback; the routine runs it as an iterator of two steps.</summary>
+    internal sealed class DelayedAction(DelayActionsManager owner) : IEnumerator, IDisposable
     {
-        // A zero timeout still waits: the action runs on the next frame, never inside the caller.
-        yield return timeout > 0 ? Wait.Seconds(timeout) : Wait.NextFrame;
-        // The token is looked at once, after the wait.
-        var run = !token.IsCancellationRequested;
-        if (run) action();
-        callback?.Invoke(run);
+        Action? _action;
+        Action<bool>? _callback;
+        float _timeout;
+        int _step;
+        internal bool Cancelled;
+        internal int Generation;
+        internal Routine? Routine;
+        internal GlobalRoutineManager? HostedOn;
+
+        public object? Current { get; private set; }
+
+        internal void Arm(Action action, float timeout, Action<bool>? callback)
+        {
+            _action = action;
+            _callback = callback;
+            _timeout = timeout;
+            _step = 0;
+            Cancelled = false;
+        }
+
+        public bool MoveNext()
+        {
+            if (_step == 0)
+            {
+                _step = 1;
+                // A zero timeout still waits: the action runs on the next frame, never inside the caller.
+                Current = _timeout > 0 ? Wait.Seconds(_timeout) : Wait.NextFrame;
+                return true;
+            }
+            if (_step != 1) return false;
+            // The cancellation is looked at once, after the wait. The wait goes back to the pool only once its
+            // action and callback are done, so one that delays another action gets another wait.
+            var run = !Cancelled;
+            try
+            {
+                if (run) _action!();
+                _callback?.Invoke(run);
+            }
+            finally
+            {
+                Finish();
+            }
+            return false;
+        }
+
+        // A host stopped (a quit, the screen going) drops the wait unrun; it goes back to the pool all the same.
+        public void Dispose()
+        {
+            if (_step < 2) Finish();
+        }
+
+        void Finish()
+        {
+            _step = 2;
+            _action = null;
+            _callback = null;
+            Current = null;
+            Generation++;
+            owner.Release(this);
+        }
+
+        public void Reset() => throw new NotSupportedException();
+    }
+}
+
+/// <summary>Cancels one delayed action until its wait ends; later it does nothing, even once its wait is reused.</summary>
+public readonly struct DelayHandle
+{
+    readonly DelayActionsManager.DelayedAction? _delayed;
+    readonly int _generation;
+
+    internal DelayHandle(DelayActionsManager.DelayedAction delayed, int generation)
+    {
+        _delayed = delayed;
+        _generation = generation;
+    }
+
+    public void Cancel()
+    {
+        if (_delayed is not null && _delayed.Generation == _generation) _delayed.Cancelled = true;
     }
 }

@@ -12,7 +12,8 @@ public class GlobalRoutineManager(LifecycleManager lifecycle) : Component, IInit
 {
     public void Initialize() => lifecycle.AddQuitListener(StopAll);
 
-    public Routine Run(IEnumerator routine) => StartRoutine(routine);
+    /// <summary>Starts <paramref name="routine"/>; an ended routine of this host given as <paramref name="reuse"/> runs it instead of a new one.</summary>
+    public Routine Run(IEnumerator routine, Routine? reuse = null) => StartRoutine(routine, reuse);
 
     public void Stop(Routine? routine) => StopRoutine(routine);
 

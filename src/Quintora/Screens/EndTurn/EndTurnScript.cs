@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Globalization;
 using Quintora.Ads;
 using Quintora.Analytics;
@@ -65,7 +64,13 @@ public sealed class EndTurnScript(
     int _score;
     // Every end of turn and every return to play starts a new road; a late callback of an older one is dropped.
     int _road;
-    Routine? _roadRoutine;
+    // The wait on the road now; stopping the road cancels it.
+    DelayHandle _roadDelay;
+    // The road each callback below was asked on. One of each is on its way at a time (the ad shows one
+    // interstitial or video at once, and a restart or revive is asked once per game over).
+    int _pageRoad, _restartRoad, _reviveRoad;
+    Action _afterOutOfMoves = null!, _showPageOnRoad = null!, _fireGameOver = null!, _restartSoon = null!, _restartOnRoad = null!,
+        _reviveOnRoad = null!, _continueOnRoad = null!;
     bool _shown;
     bool _restartPending;
     bool _revived;
@@ -149,6 +154,34 @@ public sealed class EndTurnScript(
         _view.SettingsButton.OnClick.AddListener(ShowSettingsPage);
         _view.ContinueButton.OnClick.AddListener(OnClickContinueButton);
         RefreshSettingsButton();
+        MakeCallbacks();
+    }
+
+    // Made once with the page: every end of turn hands them on to the delays and the ads.
+    void MakeCallbacks()
+    {
+        _afterOutOfMoves = AfterOutOfMoves;
+        _fireGameOver = FireGameOver;
+        _showPageOnRoad = () =>
+        {
+            if (_pageRoad == _road) ShowGameOverPage();
+        };
+        _restartOnRoad = () =>
+        {
+            if (!IsDestroyed && _restartRoad == _road) RestartNow();
+        };
+        _restartSoon = () => _delayActionsManager.Action(_restartOnRoad, RestartDelay);
+        _continueOnRoad = () =>
+        {
+            if (!IsDestroyed && _reviveRoad == _road) Continue();
+        };
+        _reviveOnRoad = () =>
+        {
+            if (IsDestroyed || _reviveRoad != _road) return;
+            _revived = true;
+            Revive();
+            _delayActionsManager.Action(_continueOnRoad, RestartDelay);
+        };
     }
 
     protected override void Start()
@@ -220,7 +253,11 @@ public sealed class EndTurnScript(
         _score = score;
 
         StopRoad();
-        _roadRoutine = StartRoutine(RoadToGameOver(++_road));
+        ++_road;
+        // The group is already transparent: its fade is the pause after the last move.
+        _view.CanvasGroupOutMoves.FadeTo(0f, OutOfMovesSeconds);
+        VibrationManager.Vibrate(VibrationManager.VibrationType.HANDHELD);
+        _roadDelay = _delayActionsManager.Action(_afterOutOfMoves, OutOfMovesSeconds + AfterOutOfMovesSeconds);
 
         // The game counts as ended now, before any advertisement.
         _analyticsManager.end_game(Settings.GameTime, Settings.WatchedInterstitialsCount, Settings.WatchedRewardedsCount,
@@ -230,17 +267,12 @@ public sealed class EndTurnScript(
         Settings.Score = 0;
     }
 
-    IEnumerator RoadToGameOver(int road)
+    void AfterOutOfMoves()
     {
-        // The group is already transparent: its fade is the pause after the last move.
-        _view.CanvasGroupOutMoves.FadeTo(0f, OutOfMovesSeconds);
-        VibrationManager.Vibrate(VibrationManager.VibrationType.HANDHELD);
-        yield return Wait.Seconds(OutOfMovesSeconds + AfterOutOfMovesSeconds);
-        _roadRoutine = null;
-        _adsManager.ShowInterstitial(() =>
-        {
-            if (road == _road) ShowGameOverPage();
-        });
+        _roadDelay = default;
+        if (IsDestroyed) return;
+        _pageRoad = _road;
+        _adsManager.ShowInterstitial(_showPageOnRoad);
     }
 
     /// <summary>The background comes up, and GameOverSignal follows a moment later.</summary>
@@ -249,14 +281,14 @@ public sealed class EndTurnScript(
         if (IsDestroyed || !Owner.ActiveInHierarchy) return;
         _view.Background.SetActive(true);
         _view.CanvasGroupOutMoves.Alpha = 0f;
-        _roadRoutine = StartRoutine(FireGameOver(_road));
+        StopRoad();
+        _roadDelay = _delayActionsManager.Action(_fireGameOver, GameOverSignalDelay);
     }
 
-    IEnumerator FireGameOver(int road)
+    void FireGameOver()
     {
-        yield return Wait.Seconds(GameOverSignalDelay);
-        _roadRoutine = null;
-        if (road == _road) _signalBus.Fire<GameOverSignal>();
+        _roadDelay = default;
+        if (!IsDestroyed) _signalBus.Fire<GameOverSignal>();
     }
 
     /// <summary>Fills and shows the game-over panel; a score that reaches the best is celebrated and becomes the best.</summary>
@@ -327,11 +359,8 @@ public sealed class EndTurnScript(
         // One restart per game over, however often the button is pressed while it is on its way.
         if (_restartPending || _revived || !_shown) return;
         _restartPending = true;
-        var road = _road;
-        _adsManager.ShowInterstitial(() => _delayActionsManager.Action(() =>
-        {
-            if (!IsDestroyed && road == _road) RestartNow();
-        }, RestartDelay));
+        _restartRoad = _road;
+        _adsManager.ShowInterstitial(_restartSoon);
     }
 
     void RestartNow()
@@ -353,17 +382,8 @@ public sealed class EndTurnScript(
             Debugging.LogWarning("EndTurnScript: no reward pop-up to offer the revive");
             return;
         }
-        var road = _road;
-        showReward(() =>
-        {
-            if (IsDestroyed || road != _road) return;
-            _revived = true;
-            Revive();
-            _delayActionsManager.Action(() =>
-            {
-                if (!IsDestroyed && road == _road) Continue();
-            }, RestartDelay);
-        });
+        _reviveRoad = _road;
+        showReward(_reviveOnRoad);
     }
 
     /// <summary>
@@ -435,9 +455,8 @@ public sealed class EndTurnScript(
 
     void StopRoad()
     {
-        if (_roadRoutine is null) return;
-        StopRoutine(_roadRoutine);
-        _roadRoutine = null;
+        _roadDelay.Cancel();
+        _roadDelay = default;
     }
 
     void RefreshSettingsButton()

@@ -37,6 +37,8 @@ public sealed class HomePanelScript : Component
     readonly DelayActionsManager _delayActionsManager;
     readonly Action<UpdateBestScoreSignal> _onUpdateBestScore;
     readonly Action _onBackToMenu, _onContinueReward, _onContinueVideoClosed;
+    // Made once: each press hands them on to the ads and the delay.
+    readonly Action _startGame, _continue, _restartSoon, _restartNow, _revived;
     Color _buttonNewTextColor = Color.White;
     // A start, continue or restart on its way: further presses are ignored until the panel is back.
     bool _leaving;
@@ -53,6 +55,21 @@ public sealed class HomePanelScript : Component
         _onBackToMenu = OnBackToMenu;
         _onContinueReward = OnContinueReward;
         _onContinueVideoClosed = OnContinueVideoClosed;
+        _startGame = StartGame;
+        _continue = Continue;
+        _restartSoon = () => _delayActionsManager.Action(_restartNow!, StartDelay);
+        _restartNow = () =>
+        {
+            _signalBus.Fire<RestartGame>();
+            StartGame();
+        };
+        _revived = () =>
+        {
+            // The same game goes on: it is not over any more (its score is still the stored one).
+            Settings.IsGameOver = false;
+            ClearGrid?.Invoke();
+            _delayActionsManager.Action(_startGame!, StartDelay);
+        };
     }
 
     // ---- the view (set by the scene) ----
@@ -241,13 +258,7 @@ public sealed class HomePanelScript : Component
             Debugging.LogWarning("HomePanelScript: no reward pop-up to offer the revive");
             return;
         }
-        showReward(() =>
-        {
-            // The same game goes on: it is not over any more (its score is still the stored one).
-            Settings.IsGameOver = false;
-            ClearGrid?.Invoke();
-            _delayActionsManager.Action(StartGame, StartDelay);
-        });
+        showReward(_revived);
     }
 
     public void ShowSettingsPage() => ShowSettings?.Invoke();
@@ -260,7 +271,7 @@ public sealed class HomePanelScript : Component
         _leaving = true;
         UIManager?.BlockClicks();
         var mode = RemoteValues.GetInt(GameConfig.CONTINUE_ADS);
-        if (mode == 0) _adsManager.ShowInterstitial(Continue);
+        if (mode == 0) _adsManager.ShowInterstitial(_continue);
         else if (mode == 1 && _adsManager.IsExistReward)
         {
             _continueRewarded = false;
@@ -269,7 +280,7 @@ public sealed class HomePanelScript : Component
         else Continue();
     }
 
-    void Continue() => _delayActionsManager.Action(StartGame, StartDelay);
+    void Continue() => _delayActionsManager.Action(_startGame, StartDelay);
 
     void OnContinueReward()
     {
@@ -296,11 +307,7 @@ public sealed class HomePanelScript : Component
     {
         _leaving = true;
         UIManager?.BlockClicks();
-        _adsManager.ShowInterstitial(() => _delayActionsManager.Action(() =>
-        {
-            _signalBus.Fire<RestartGame>();
-            StartGame();
-        }, StartDelay));
+        _adsManager.ShowInterstitial(_restartSoon);
     }
 
     public void StartGame()
