@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 
 namespace Quintora.Engine.Rendering;
 
@@ -16,6 +17,7 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
 
     // The same equality as the generated one (channel by channel, as float.Equals), without its comparer
     // lookups: tints and graphics compare colours every frame.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool Equals(Color other) => R.Equals(other.R) && G.Equals(other.G) && B.Equals(other.B) && A.Equals(other.A);
 
     public override int GetHashCode() => HashCode.Combine(R, G, B, A);
