@@ -24,6 +24,9 @@ internal sealed class AdOverlay
         Banner = new BannerView(scene.Engine, kit, Root, network.OnBannerClicked);
         Interstitial = new InterstitialCard(kit, Root, network.OnCardClosed, network.OnCardClicked);
         Rewarded = new RewardedCard(kit, Root, network.OnCardClosed, network.OnCardClicked);
+        // The countdown texts are made now, so the first card shown makes none.
+        Interstitial.Prepare(network.Settings.InterstitialSeconds);
+        Rewarded.Prepare(network.Settings.RewardedSeconds);
     }
 
     public SceneObject Root { get; }

@@ -37,6 +37,11 @@ public sealed partial class AdsManager : IInitializable, IDisposable
         _store = store;
         _onIntervalChange = () => SetTimeInterval(true);
         _onAppFocus = OnAppFocus;
+        _onVideoReward = () =>
+        {
+            _videoReward?.Invoke();
+            _analyticsManager.ads_rewarded_completed();
+        };
     }
 
     public void Initialize()
@@ -106,12 +111,13 @@ public sealed partial class AdsManager : IInitializable, IDisposable
     public void ShowVideoIfAvailable(Action? rewardCallback, Action? closeCallback)
     {
         if (!IsExistReward) return;
-        Wrapper!.ShowRewarded(() =>
-        {
-            rewardCallback?.Invoke();
-            _analyticsManager.ads_rewarded_completed();
-        }, closeCallback);
+        // The wrapper keeps the callbacks of one video at a time, so this one field holds what it will call.
+        _videoReward = rewardCallback;
+        Wrapper!.ShowRewarded(_onVideoReward, closeCallback);
     }
+
+    readonly Action _onVideoReward;
+    Action? _videoReward;
 
     /// <summary>The banner appears only after the first tutorial, and never with ads switched off.</summary>
     public void ShowBanner()

@@ -230,6 +230,7 @@ public sealed partial class MopubWrapper
         if (m_adUnitCallbacksMapping.TryGetValue(adUnitId, out var callbacks) && callbacks.RewardedCallback is { } reward)
         {
             callbacks.RewardedCallback = null;
+            m_adUnitCallbacksMapping[adUnitId] = callbacks;
             reward();
         }
     }

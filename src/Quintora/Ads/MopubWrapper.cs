@@ -12,7 +12,7 @@ using Quintora.Scenes;
 namespace Quintora.Ads;
 
 /// <summary>The callbacks of the ad last shown for an ad unit.</summary>
-public sealed class CallbacksData
+public struct CallbacksData
 {
     public Action? RewardedCallback { get; set; }
     public Action? CloseCallback { get; set; }

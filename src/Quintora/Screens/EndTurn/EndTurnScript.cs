@@ -155,6 +155,7 @@ public sealed class EndTurnScript(
         _view.ContinueButton.OnClick.AddListener(OnClickContinueButton);
         RefreshSettingsButton();
         MakeCallbacks();
+        ReviveLabel();
     }
 
     // Made once with the page: every end of turn hands them on to the delays and the ads.
@@ -419,8 +420,20 @@ public sealed class EndTurnScript(
         var type = RemoteValues.GetInt(GameConfig.REVIVE_TYPE);
         var count = RemoteValues.GetInt(GameConfig.REVIVE_COUNT);
         if (type != 0 || count < 2) return "Revive";
-        return string.Format(CultureInfo.InvariantCulture, "Revive {0}/{1}", count - Settings.ResidueRevive + 1, count);
+        var n = count - Settings.ResidueRevive + 1;
+        if (n < 1 || n > count) return string.Format(CultureInfo.InvariantCulture, "Revive {0}/{1}", n, count);
+        // The few labels of one count are made once (the page warms them as it wakes), not at every game over.
+        var labels = _reviveLabels;
+        if (labels is null || labels.Length != count)
+        {
+            labels = new string[count];
+            for (var i = 0; i < count; i++) labels[i] = string.Format(CultureInfo.InvariantCulture, "Revive {0}/{1}", i + 1, count);
+            _reviveLabels = labels;
+        }
+        return labels[n - 1];
     }
+
+    static string[]? _reviveLabels;
 
     // A game started from anywhere else (the home panel's continue or new game) takes the page away too.
     void OnStartGame()

@@ -27,8 +27,9 @@ public sealed class UIRewardPopUp : UIPopUp
 
     readonly AdsManager _adsManager;
     readonly Action<OnLoadedRewardSignal> _onLoadedReward;
-    Action? _rewardCallback;
-    Action? _closeCallback;
+    // The offer's own callbacks, and the ones handed to the ads, made once: they call the offer's.
+    Action? _offeredReward, _offeredClose;
+    readonly Action _rewardCallback, _closeCallback, _fallbackDone;
     Routine? _waiting;
     bool _listening;
 
@@ -36,6 +37,21 @@ public sealed class UIRewardPopUp : UIPopUp
     {
         _adsManager = adsManager;
         _onLoadedReward = _ => OnLoadedReward();
+        _rewardCallback = () =>
+        {
+            _offeredReward?.Invoke();
+            OnRewardCompleted();
+        };
+        _closeCallback = () =>
+        {
+            _offeredClose?.Invoke();
+            Hide();
+        };
+        _fallbackDone = () =>
+        {
+            _rewardCallback();
+            _closeCallback();
+        };
     }
 
     public Button? _closeBtn { get; set; }
@@ -73,16 +89,8 @@ public sealed class UIRewardPopUp : UIPopUp
     public void ShowReward(Action? rewardCallback, Action? closeCallback)
     {
         if (IsWaiting) return;
-        _closeCallback = closeCallback is null ? Hide : () =>
-        {
-            closeCallback();
-            Hide();
-        };
-        _rewardCallback = rewardCallback is null ? OnRewardCompleted : () =>
-        {
-            rewardCallback();
-            OnRewardCompleted();
-        };
+        _offeredReward = rewardCallback;
+        _offeredClose = closeCallback;
         if (_adsManager.IsExistReward)
         {
             _adsManager.ShowVideoIfAvailable(_rewardCallback, _closeCallback);
@@ -130,18 +138,12 @@ public sealed class UIRewardPopUp : UIPopUp
 
     void Decide()
     {
-        var reward = _rewardCallback;
-        var close = _closeCallback;
         if (_adsManager.IsExistReward)
         {
-            _adsManager.ShowVideoIfAvailable(reward, close);
+            _adsManager.ShowVideoIfAvailable(_rewardCallback, _closeCallback);
             return;
         }
-        _adsManager.ShowInterstitial(() =>
-        {
-            reward?.Invoke();
-            close?.Invoke();
-        });
+        _adsManager.ShowInterstitial(_fallbackDone);
     }
 
     void OnRewardCompleted()
