@@ -51,9 +51,12 @@ public static class BlockScene
     public static BoardScreen BuildBoard(SceneObject panel)
     {
         var screen = Build(panel);
+        var board = screen.Grid.Owner;
         return new BoardScreen
         {
             Tray = screen.Tray,
+            // Behind the home panel the tray is empty; at a game's end its figures show under the grid.
+            CardContent = ended => ended ? Union(RectIn(board, panel), RectIn(screen.Tray, panel)) : RectIn(board, panel),
             // The figures stay under the grid, inside the lifted card: any higher and they would lie over it.
             GameOverTrayY = TrayY,
             Header = screen.Header,

@@ -12,6 +12,7 @@ public static class MergeBoardScreen
         return new BoardScreen
         {
             Tray = screen.Tray,
+            CardContent = screen.CardContent,
             Header = screen.Header,
             Back = screen.Back,
             Settings = screen.Settings,

@@ -34,7 +34,8 @@ public static class MergeScene
     const int BackGlyph = 0xF004D;
 
     /// <summary>What the game panel needs of the screen.</summary>
-    public sealed record MergeScreen(Board Board, SceneObject Tray, FadeGroup Header, Button Back, Button Restart, Button Settings);
+    public sealed record MergeScreen(Board Board, SceneObject Tray, FadeGroup Header, Button Back, Button Restart, Button Settings,
+        Func<bool, Rect> CardContent);
 
     /// <summary>Builds the screen under <paramref name="canvasRoot"/> (a node stretched over the canvas).</summary>
     public static MergeScreen Build(SceneObject canvasRoot)
@@ -109,7 +110,19 @@ public static class MergeScene
         keyboard.Board = board;
         keyboard.FocusRing = focus;
         keyboard.RestartButton = restart;
-        return new MergeScreen(board, tray, headerGroup, back, restart, settings);
+
+        // The card behind the board holds the highest-tile and goal cards and the board, and the boosters
+        // while they show (they are put away at a game's end, and stay so behind the home panel after it).
+        var highestCard = maxView.Parent!;
+        var goalCard = goalView.Parent!;
+        Rect CardContent(bool ended)
+        {
+            var held = Union(Union(RectIn(highestCard, canvasRoot), RectIn(goalCard, canvasRoot)), RectIn(boardNode, canvasRoot));
+            if (!ended && board.BoosterPanel is { Owner.ActiveSelf: true, RowGroup.ReceivesInput: true, LayoutGroup: { } row })
+                held = Union(held, RectIn(row.Owner, canvasRoot));
+            return held;
+        }
+        return new MergeScreen(board, tray, headerGroup, back, restart, settings, CardContent);
     }
 
     static ScoreScript BuildScore(SceneObject root, Art art)

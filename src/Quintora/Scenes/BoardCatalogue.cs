@@ -1,4 +1,5 @@
 using Quintora.Core;
+using Quintora.Engine.Rendering;
 using Quintora.Engine.Scene;
 using Quintora.Engine.Widgets;
 using Quintora.Screens;
@@ -23,6 +24,11 @@ public sealed class BoardScreen
     public required SceneObject Tray { get; init; }
     /// <summary>The tray's local Y while the board is lifted at a game's end.</summary>
     public float GameOverTrayY { get; init; } = GamePanelScript.GameOverTrayY;
+    /// <summary>
+    /// What the card behind the board holds, in the game panel's units: once the game has ended (true), or
+    /// behind the home panel (false); see <see cref="GamePanelScript.CardContent"/>.
+    /// </summary>
+    public required Func<bool, Rect> CardContent { get; init; }
     /// <summary>The score and top buttons, shown only in play.</summary>
     public required FadeGroup Header { get; init; }
     public required Button Back { get; init; }

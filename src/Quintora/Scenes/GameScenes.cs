@@ -79,7 +79,6 @@ public static class GameScenes
             Color = PreviewCard,
             RaycastTarget = false,
         });
-        var fitter = background.AddComponent(new AspectRatioFitter { AspectMode = AspectMode.FitInParent, AspectRatio = 1f });
         var screen = build(panelNode);
 
         var home = HomePanelLayout.Build(wrapper.CreateChild("HomePanel"));
@@ -98,7 +97,7 @@ public static class GameScenes
         panel._canvas = layer;
         panel._canvasGroup = input;
         panel._backgroundImage = backgroundImage;
-        panel._backgroundAspectRatio = fitter;
+        panel.CardContent = screen.CardContent;
         panel._settingsButton = screen.Settings;
         panel._backButton = screen.Back;
         panel._figuresWrapper = screen.Tray;

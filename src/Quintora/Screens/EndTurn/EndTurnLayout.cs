@@ -52,6 +52,12 @@ public static class EndTurnLayout
     // The scores' place in the 1920-unit reference height, from the top edge.
     const float ReferenceTop = 960;
 
+    // The cog and, left of it, the help button reach this far in from the right edge; the title keeps
+    // clear of them by a margin, centred, in the narrowest canvas (the reference width).
+    const float TopButtonsReach = 284, TitleClearance = 80;
+    /// <summary>The width the "GAME OVER" title may take: it shrinks to fit rather than reach the top buttons.</summary>
+    public const float TitleWidth = 1080 - 2 * (TopButtonsReach + TitleClearance);
+
     const int StarGlyph = 0xF04CE;
     const int VideoGlyph = 0xF0567;
     const int RayCount = 16;
@@ -137,7 +143,10 @@ public static class EndTurnLayout
     static (SceneObject Panel, Label Score, Label Best) BuildRegularScore(SceneObject parent, Art art)
     {
         var node = FromTop(parent, "RegularScore", 665, new Vector2(820, 290));
-        Text(node, "Title", "GAME OVER", art.Heavy, 68, Light, new Vector2(0, 225), new Vector2(900, 90));
+        var title = Text(node, "Title", "GAME OVER", art.Heavy, 68, Light, new Vector2(0, 225), new Vector2(TitleWidth, 90));
+        title.AutoSize = true;
+        title.MaxFontSize = 68;
+        title.MinFontSize = 40;
         node.AddComponent(new Image { Sprite = art.Panel, Color = Card, RaycastTarget = false });
         Text(node, "Caption", "SCORE", art.Bold, 38, Muted, new Vector2(0, 100), new Vector2(700, 50));
         var score = Text(node, "Value", "0", art.Heavy, 130, Light, new Vector2(0, 10), new Vector2(760, 140));

@@ -3,7 +3,7 @@ using System.Numerics;
 using Quintora.Core;
 using Quintora.Core.Signals;
 using Quintora.Engine.Input;
-using Quintora.Engine.Layout;
+using Quintora.Engine.Rendering;
 using Quintora.Engine.Scene;
 using Quintora.Engine.Signals;
 using Quintora.Engine.Timing;
@@ -28,8 +28,8 @@ public sealed class GamePanelScript : Component
     public const int PlaySortingOrder = 2, GameOverSortingOrder = 4;
     public static readonly Vector2 PlayTrayPosition = new(0, -517);
     public const float GameOverTrayY = -453;
-    /// <summary>The card's width over height while the board is lifted at a game's end.</summary>
-    public const float GameOverCardRatio = 0.76f;
+    /// <summary>The card's room around what it holds, the same on every side.</summary>
+    public const float CardMargin = 40;
 
     enum Placement { Tutorial, Preview, Play, Ended }
 
@@ -62,7 +62,11 @@ public sealed class GamePanelScript : Component
     public DrawLayer? _canvas { get; set; }
     public FadeGroup? _canvasGroup { get; set; }
     public Engine.Widgets.Image? _backgroundImage { get; set; }
-    public AspectRatioFitter? _backgroundAspectRatio { get; set; }
+    /// <summary>
+    /// What the card behind the board holds, in the panel's units from its centre: once the game has ended
+    /// (true), or behind the home panel (false). The card fits it with <see cref="CardMargin"/> all round.
+    /// </summary>
+    public Func<bool, Rect>? CardContent { get; set; }
     public Button? _settingsButton { get; set; }
     public Button? _backButton { get; set; }
     public SceneObject? _figuresWrapper { get; set; }
@@ -94,6 +98,8 @@ public sealed class GamePanelScript : Component
     public float aspectRatio { get; private set; }
 
     Placement _placement;
+    // The card as last fitted, in the panel's units from its centre.
+    Rect _card = new(-540, -540, 1080, 1080);
     // The last move of the panel; a new shape is applied once it is over.
     Tween? _move;
     bool _shapeChanged;
@@ -112,6 +118,7 @@ public sealed class GamePanelScript : Component
             _placement = Placement.Preview;
             Transform.LocalScale = new Vector2(PreviewScale(aspectRatio));
             SetPlayOnly(false, 0);
+            FitCard(ended: false);
         }
         else
         {
@@ -189,13 +196,27 @@ public sealed class GamePanelScript : Component
         _ => EndedPlacement(),
     };
 
-    // Lifted, the card stays under the page's scores: a window only a little taller than 9:16 lowers it.
+    // Lifted, the card's middle goes to the shape's height, and the card stays under the page's scores:
+    // a window only a little taller than 9:16 lowers it.
     (float Scale, float Y) EndedPlacement()
     {
         var (scale, y) = GameOverPlacement(aspectRatio);
-        if (GameOverCeiling <= 0 || _backgroundAspectRatio?.Owner.Parent is not { } box) return (scale, y);
-        var cardHalf = MathF.Min(box.Size.X / GameOverCardRatio, box.Size.Y) / 2 * scale;
-        return (scale, MathF.Min(y, Scene.Canvas.CanvasSize.Y / 2 - GameOverCeiling - cardHalf));
+        y -= _card.Center.Y * scale;
+        if (GameOverCeiling <= 0) return (scale, y);
+        return (scale, MathF.Min(y, Scene.Canvas.CanvasSize.Y / 2 - GameOverCeiling - _card.YMax * scale));
+    }
+
+    // The card takes the shape of what it holds now, so it shows no empty band where hidden controls were.
+    void FitCard(bool ended)
+    {
+        if (CardContent is not { } content || _backgroundImage is null) return;
+        var held = content(ended);
+        _card = new Rect(held.X - CardMargin, held.Y - CardMargin, held.Width + 2 * CardMargin, held.Height + 2 * CardMargin);
+        var node = _backgroundImage.Owner;
+        node.Anchor = new Vector2(0.5f);
+        node.Pivot = new Vector2(0.5f);
+        node.SizeDelta = _card.Size;
+        node.AnchoredPosition = _card.Center;
     }
 
     /// <summary>The board's scale behind the home panel.</summary>
@@ -204,7 +225,7 @@ public sealed class GamePanelScript : Component
     /// <summary>The board's scale in play.</summary>
     public static float PlayScale(float aspect) => aspect < 1.7f ? 0.9f : 1f;
 
-    /// <summary>The board's scale and height once a game has ended.</summary>
+    /// <summary>The board's scale once a game has ended, and the height its card's middle goes to.</summary>
     public static (float Scale, float Y) GameOverPlacement(float aspect) =>
         aspect > 1.8f ? (0.67f, 100f) : aspect < 1.7f ? (0.57f, 50f) : (0.57f, 75f);
 
@@ -262,17 +283,12 @@ public sealed class GamePanelScript : Component
         if (_backgroundImage is not null) _backgroundImage.Enabled = true;
         if (_canvas is not null) _canvas.SortingOrder = GameOverSortingOrder;
         _placement = Placement.Ended;
+        FitCard(ended: true);
         var (scale, y) = EndedPlacement();
         SetPlayOnly(false, GameOverSeconds / 2);
         Engine.Tweens.Kill(Transform);
         Engine.Tweens.Scale(Transform, new Vector2(scale), GameOverSeconds);
         _move = Transform.MoveAnchoredYTo(y, GameOverSeconds);
-        if (_backgroundAspectRatio is { } fitter)
-        {
-            fitter.AspectRatio = GameOverCardRatio;
-            fitter.Enabled = true;
-            StartRoutine(ResetFitter(fitter));
-        }
         if (_figuresWrapper is not null)
         {
             Engine.Tweens.Kill(_figuresWrapper);
@@ -287,13 +303,6 @@ public sealed class GamePanelScript : Component
         Engine.Tweens.Kill(group);
         if (seconds <= 0) group.Alpha = shown ? 1f : 0f;
         else Engine.Tweens.Fade(group, shown ? 1f : 0f, seconds);
-    }
-
-    static IEnumerator ResetFitter(AspectRatioFitter fitter)
-    {
-        yield return Wait.Seconds(0.2f);
-        fitter.Enabled = false;
-        fitter.AspectRatio = 1f;
     }
 
     // ---- play time and absence ----
@@ -353,7 +362,7 @@ public sealed class GamePanelScript : Component
         Engine.Tweens.Scale(Transform, new Vector2(PreviewScale(aspectRatio)), BackToMenuSeconds);
         _move = Transform.MoveAnchoredYTo(_mainMenuGridPos.Y, BackToMenuSeconds);
         if (_backgroundImage is not null) _backgroundImage.Enabled = true;
-        if (_backgroundAspectRatio is not null) _backgroundAspectRatio.Enabled = true;
+        FitCard(ended: false);
         if (_canvasGroup is not null) _canvasGroup.ReceivesInput = false;
         _signalBus.Fire<EndGame>();
     }

@@ -31,7 +31,9 @@ public sealed class GamePanelTests
         game.Bus.Fire(new EndTurnSignal());
         game.Host.RunUntil(() => game.TimesOf<GameOverSignal>().Length > 0, 3);
         game.Host.RunFor(GamePanelScript.GameOverSeconds + Frame);
-        AssertPlaced(over, overY, panel);
+        // Lifted, the card's middle goes to the shape's height.
+        Assert.Equal(new Vector2(over), panel.Owner.LocalScale);
+        Assert.Equal(overY, WorldRect(panel._backgroundImage!.Owner).Center.Y - WorldRect(panel.Owner.Parent!).Center.Y, 0.01f);
         Assert.Equal(GamePanelScript.GameOverSortingOrder, panel._canvas.SortingOrder);
         Assert.Equal(-453, panel._figuresWrapper.LocalPosition.Y, 0.01f);
         Assert.True(panel._backgroundImage!.Enabled);
