@@ -93,17 +93,21 @@ public sealed partial class Board
         StartRoutine(GameOverAnimation(() => _signalBus.Fire(new EndTurnSignal())));
     }
 
+    readonly bool[] _lettered = new bool[GameOverLetters.Length];
+
     IEnumerator GameOverAnimation(Action completed)
     {
         var input = _eventSystem ?? Engine.Input;
         input.Enabled = false;
         var grid = Grid!;
-        var texts = new string?[GameOverLetters.Length];
+        // Which tiles show a letter: they get their numbers back after.
+        var lettered = _lettered;
         for (var i = 0; i < GameOverLetters.Length; i++)
         {
             var (row, column, letter) = GameOverLetters[i];
+            lettered[i] = false;
             if (grid.GetItem(row, column) is not { NumberView: { } label } tile) continue;
-            texts[i] = label.Text;
+            lettered[i] = true;
             label.Text = letter;
             tile.isSelectable = false;
         }
@@ -115,7 +119,7 @@ public sealed partial class Board
         for (var i = 0; i < GameOverLetters.Length; i++)
         {
             var (row, column, _) = GameOverLetters[i];
-            if (texts[i] is { } text && grid.GetItem(row, column) is { NumberView: { } label }) label.Text = text;
+            if (lettered[i] && grid.GetItem(row, column) is { NumberView: { } label } tile) label.SetNumber(tile.Number);
         }
         foreach (var tile in Tiles())
             if (tile.isSelectable) tile.SetGameOverState(1, false);

@@ -168,6 +168,8 @@ public sealed partial class Board : Component, IApplicationEvents
         // A fold waits its time shared out over the group's tiles: the wait for every group size a board
         // can hold is made now.
         for (var n = 1; n <= MaxGroup; n++) _ = Wait.Seconds(DestroyAnimTime / n);
+        // The game-over letters the tiles show, made ready for drawing.
+        foreach (var (_, _, letter) in GameOverLetters) _ = Quintora.Engine.Rendering.Utf8Text.Of(letter);
         InitializeGoals();
         _eventSystem = Engine.Input;
         _signalBus.Subscribe<RestartGame>(RestartGameHandler);
