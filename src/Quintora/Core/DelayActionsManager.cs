@@ -14,37 +14,39 @@ public sealed class DelayActionsManager
 
     readonly RoutineManager _routineManager;
     readonly GlobalRoutineManager _globalRoutineManager;
-    readonly Stack<DelayedAction> _free = new(Pooled * 2);
+    // One pool per host: a wait keeps its routine, which runs only on the host that made it.
+    readonly Stack<DelayedAction> _free = new(Pooled * 2), _freeGlobal = new(Pooled * 2);
 
     public DelayActionsManager(RoutineManager routineManager, GlobalRoutineManager globalRoutineManager)
     {
         _routineManager = routineManager;
         _globalRoutineManager = globalRoutineManager;
-        for (var i = 0; i < Pooled; i++) _free.Push(new DelayedAction(this));
+        for (var i = 0; i < Pooled; i++)
+        {
+            _free.Push(new DelayedAction(_free));
+            _freeGlobal.Push(new DelayedAction(_freeGlobal));
+        }
     }
 
     /// <summary>On the game screen's host. The returned handle cancels the action until its wait ends.</summary>
     public DelayHandle Action(Action action, float timeout, Action<bool>? callback = null) =>
-        Run(_routineManager, action, timeout, callback);
+        Run(_routineManager, _free, action, timeout, callback);
 
     /// <summary>The same on the global host.</summary>
     public DelayHandle GlobalAction(Action action, float timeout, Action<bool>? callback = null) =>
-        Run(_globalRoutineManager, action, timeout, callback);
+        Run(_globalRoutineManager, _freeGlobal, action, timeout, callback);
 
-    DelayHandle Run(GlobalRoutineManager host, Action action, float timeout, Action<bool>? callback)
+    DelayHandle Run(GlobalRoutineManager host, Stack<DelayedAction> pool, Action action, float timeout, Action<bool>? callback)
     {
-        var delayed = _free.Count > 0 ? _free.Pop() : new DelayedAction(this);
+        var delayed = pool.Count > 0 ? pool.Pop() : new DelayedAction(pool);
         delayed.Arm(action, timeout, callback);
         var handle = new DelayHandle(delayed, delayed.Generation);
-        delayed.Routine = host.Run(delayed, delayed.HostedOn == host ? delayed.Routine : null);
-        delayed.HostedOn = host;
+        delayed.Routine = host.Run(delayed, delayed.Routine);
         return handle;
     }
 
-    void Release(DelayedAction delayed) => _free.Push(delayed);
-
     /// <summary>One wait, its action and its callback; the routine runs it as an iterator of two steps.</summary>
-    internal sealed class DelayedAction(DelayActionsManager owner) : IEnumerator, IDisposable
+    internal sealed class DelayedAction(Stack<DelayedAction> pool) : IEnumerator, IDisposable
     {
         Action? _action;
         Action<bool>? _callback;
@@ -53,7 +55,6 @@ public sealed class DelayActionsManager
         internal bool Cancelled;
         internal int Generation;
         internal Routine? Routine;
-        internal GlobalRoutineManager? HostedOn;
 
         public object? Current { get; private set; }
 
@@ -104,7 +105,7 @@ public sealed class DelayActionsManager
             _callback = null;
             Current = null;
             Generation++;
-            owner.Release(this);
+            pool.Push(this);
         }
 
         public void Reset() => throw new NotSupportedException();

@@ -84,6 +84,52 @@ public class CompositionTests
         Assert.True(game.Host.Clock.FrameCount > start);
     }
 
+    [Fact]
+    public void Delayed_actions_once_their_waits_have_run_allocate_nothing_however_many_follow()
+    {
+        var game = new GameFixture().Start();
+        var delays = game.Service<DelayActionsManager>();
+        var ran = 0;
+        Action count = () => ran++;
+        Action<bool> report = _ => { };
+        long asking = 0;
+        // The waits a game makes: one with a callback, a zero timeout, a cancelled one, one on the global host.
+        // The frames around them belong to the whole game; what is counted is the asking.
+        void Round()
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            delays.Action(count, 0.25f, report);
+            delays.Action(count, 0f);
+            delays.Action(count, 0.25f).Cancel();
+            delays.GlobalAction(count, 0.1f);
+            asking += GC.GetAllocatedBytesForCurrentThread() - before;
+            for (var i = 0; i < 20; i++) game.Host.RunFrame();
+        }
+        Round();
+        asking = 0;
+
+        for (var r = 0; r < 5; r++) Round();
+
+        Assert.Equal(6 * 3, ran);
+        Assert.Equal(0, asking);
+    }
+
+    [Fact]
+    public void A_cancel_kept_past_its_wait_does_not_touch_the_wait_that_reuses_it()
+    {
+        var game = new GameFixture().Start();
+        var delays = game.Service<DelayActionsManager>();
+        var first = delays.Action(() => { }, 0f);
+        game.Host.RunFrame();
+        var ran = false;
+        delays.Action(() => ran = true, 0f);
+
+        first.Cancel();
+        game.Host.RunFrame();
+
+        Assert.True(ran);
+    }
+
     sealed class NeedsBus(SignalBus bus) : Quintora.Engine.Scene.Component
     {
         public SignalBus Bus { get; } = bus;

@@ -22,7 +22,8 @@ public sealed class BestScoreCelebration : Component
     const float GlowAlpha = 0.16f;
     const float CrownRock = 4f;
 
-    readonly List<object> _targets = [];
+    // Room for every part and star the page lays out, so the first celebration does not grow it.
+    readonly List<object> _targets = new(64);
     bool _playing;
 
     /// <summary>The burst of rays behind the crown, faded as one.</summary>
