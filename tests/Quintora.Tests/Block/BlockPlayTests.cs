@@ -62,6 +62,52 @@ public class BlockPlayTests
         Assert.Equal(ComboTextScript.ScoreRest, game.Combo._scoreText.Owner.AnchoredPosition);
     }
 
+    const string Right = "........#";
+
+    public static TheoryData<string[], string, int, int, int, int> Centres => new()
+    {
+        { RowGap, "#", 4, 0, 4, 0 },
+        // The column's group starts at its bottom, far from the drop: the points show at the drop's first cell.
+        { [E, E, E, Right, Right, Right, Right, Right, Right], "# / # / #", 8, 6, 8, 6 },
+        // Two rows, each begun at its left end: the first of the dropped cells that the clear takes.
+        { [E, E, E, E, E, E, E, "#######.#", "#######.#"], "# / #", 7, 0, 7, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Centres))]
+    public void The_points_of_a_clear_show_at_its_centre_the_first_dropped_cell_the_clear_takes(string[] grid, string figure, int x, int y, int cx, int cy)
+    {
+        var game = BlockGame.Start(grid: grid, tray: [figure, "#"]);
+        var combos = new List<ShowComboSignal>();
+        game.Bus.Subscribe<ShowComboSignal>(combos.Add);
+
+        game.DropAt(0, x, y);
+
+        var shown = Assert.Single(combos);
+        var centre = game.Grid.CellPosition(cx, cy);
+        Assert.Equal(centre, shown.Center);
+        if (shown.Combo == 1) Assert.Equal(centre, game.Combo._scoreText.Owner.Position);
+        // The wave starts there: the centre goes first, a frame after the drop.
+        game.Host.RunFrames(1);
+        Assert.True(game.Grid.Cell(cx, cy).IsDeleting);
+    }
+
+    public static TheoryData<int, int, string, string> PopUps => new()
+    {
+        { 9, 1, "", "+9" },
+        { 25, 3, "<size=120><font=\"Montserrat SDF\" material=\"Montserrat SDF - Outline Light\">3x</font></size>\nCOMBO!", "+75" },
+        { 17, 2, "<size=120><font=\"Montserrat SDF\" material=\"Montserrat SDF - Outline Light\">2x</font></size>\nCOMBO!", "+34" },
+    };
+
+    [Theory]
+    [MemberData(nameof(PopUps))]
+    public void The_pop_up_shows_combo_times_cleared_and_from_a_combo_of_2_the_combo_over_COMBO(int cleared, int combo, string comboText, string points)
+    {
+        var game = BlockGame.Start(grid: RowGap, tray: ["#"]);
+        game.Bus.Fire(new ShowComboSignal(cleared, combo, game.Grid.CellPosition(4, 4)));
+        Assert.Equal((comboText, points), (game.Combo._comboText.Text, game.Combo._scoreText.Text));
+    }
+
     [Fact]
     public void A_held_figure_shows_its_shadow_and_marks_what_it_would_clear_then_drops_there()
     {
@@ -144,6 +190,37 @@ public class BlockPlayTests
         Assert.Equal("#. / #. / ##", Pictures.Picture(figure.Matrix));
         Assert.Equal(0, figure.CurrentAngle);
         Assert.Equal(0f, figure._rootImages.LocalRotation, 0.01f);
+    }
+
+    // Free cells in a checkerboard: no two touch, so the domino fits nowhere and the single cell anywhere.
+    static readonly string[] Checkers =
+        [".#.#.#.#.", "#.#.#.#.#", ".#.#.#.#.", "#.#.#.#.#", ".#.#.#.#.", "#.#.#.#.#", ".#.#.#.#.", "#.#.#.#.#", ".#.#.#.#."];
+
+    public static TheoryData<string, string[], bool> MovesThatMayEndTheTurn => new()
+    {
+        // The cell goes into a hole and clears nothing: the domino left on the tray fits nowhere.
+        { "nothing clears", Checkers, true },
+        // The cell completes the bottom row; the row it frees takes the domino, so the game goes on.
+        { "the bottom row clears", [.. Checkers[..8], "####.####"], false },
+    };
+
+    [Theory]
+    [MemberData(nameof(MovesThatMayEndTheTurn))]
+    public void After_a_move_the_turn_ends_only_when_no_figure_left_fits_the_board_as_the_clear_left_it(string move, string[] grid, bool ends)
+    {
+        var game = BlockGame.Start(grid: grid, tray: ["#", "##"]);
+        var endings = 0;
+        game.Bus.Subscribe<EndTurnSignal>(() => endings++);
+        Assert.Equal([true, false], game.Tray.CreatedFigures.Select(f => f.IsGood).ToArray());
+
+        game.DropAt(0, 4, 0);
+        game.UntilSettled();
+
+        var domino = Assert.Single(game.Tray.CreatedFigures);
+        Assert.True((ends ? 1 : 0) == endings, $"{move}: {endings} ends of turn");
+        Assert.Equal((!ends, ends), (domino.IsGood, domino.IsBlocked));
+        if (ends) game.Host.RunUntil(() => game.EndTurn.IsGameOverShown, 5);
+        else Assert.True(game.GamePanel.IsInPlay);
     }
 
     [Fact]

@@ -60,6 +60,26 @@ public class SupplyAndSavesTests
         }
     }
 
+    [Theory]
+    // The chance is a draw of 0..99 below Bad.
+    [InlineData(20, 19, true)]
+    [InlineData(20, 20, false)]
+    [InlineData(1, 0, true)]
+    [InlineData(1, 1, false)]
+    [InlineData(99, 98, true)]
+    [InlineData(99, 99, false)]
+    public void Between_0_and_100_the_bad_chance_is_a_draw_of_0_to_99_below_it(int bad, int draw, bool appended)
+    {
+        // Draws: the class (0), the fitting figure (the single cell), the chance, then 0 for the rest, so a
+        // bad figure is the first that fits nowhere (the square) and a fill is the single cell again.
+        var random = new ScriptedRandom(0, 0, draw, 0);
+        var tray = new List<GameFigure>();
+        Assert.True(new FigureSupply(random).NewTray(Board(OneFreeCell), new ComplexityFigure(0, 10, 60, 90, 100, 1, bad), 2, tray));
+        Assert.Equal((0, 100), random.Asked[2]);
+        var expected = appended ? FigureHelper.AllFigures[1] : FigureHelper.AllFigures[0];
+        Assert.Equal([FigureHelper.AllFigures[0], expected], tray.OrderBy(f => f.Complexity));
+    }
+
     [Fact]
     public void Trays_of_one_with_a_bad_figure_hold_either_and_always_the_asked_count()
     {
