@@ -260,7 +260,8 @@ public sealed class TutorialHand : Component
     public const float PressedScale = 0.86f;
 
     Vector2 _rest;
-    Sequence? _tap;
+    bool _tapping;
+    float _elapsed;
 
     /// <summary>The picture that moves; its pivot is the fingertip.</summary>
     public SceneObject? Picture { get; set; }
@@ -268,28 +269,52 @@ public sealed class TutorialHand : Component
     /// <summary>How far the picture travels towards the tile as it presses.</summary>
     public Vector2 PressOffset { get; set; } = new(0, 14);
 
-    public bool IsTapping => _tap is { IsActive: true };
+    public bool IsTapping => _tapping;
 
     protected override void Awake() => _rest = (Picture ?? Owner).AnchoredPosition;
 
+    // The tap is worked out from the time into it each frame, so a guided step starting it makes nothing.
     public void PlayTap()
     {
         Stop();
+        _tapping = true;
+        _elapsed = 0;
+    }
+
+    protected override void Update()
+    {
+        if (!_tapping) return;
         var picture = Picture ?? Owner;
-        _tap = Engine.Tweens.Sequence()
-            .Append(picture.ScaleTo(PressedScale, PressSeconds).SetEase(Ease.OutQuad))
-            .Join(picture.MoveAnchoredTo(_rest + PressOffset, PressSeconds).SetEase(Ease.OutQuad))
-            .Append(picture.ScaleTo(1f, ReleaseSeconds).SetEase(Ease.OutBack))
-            .Join(picture.MoveAnchoredTo(_rest, ReleaseSeconds).SetEase(Ease.OutQuad))
-            .AppendInterval(RestSeconds)
-            .SetLoops(-1)
-            .SetTarget(picture);
+        if (picture.IsDestroyed)
+        {
+            _tapping = false;
+            return;
+        }
+        _elapsed += Engine.Clock.DeltaTime;
+        var t = _elapsed % (PressSeconds + ReleaseSeconds + RestSeconds);
+        var pressed = _rest + PressOffset;
+        if (t < PressSeconds)
+        {
+            var k = Easing.Evaluate(Ease.OutQuad, t / PressSeconds);
+            picture.LocalScale = new Vector2(1f + (PressedScale - 1f) * k);
+            picture.AnchoredPosition = Vector2.Lerp(_rest, pressed, k);
+        }
+        else if (t < PressSeconds + ReleaseSeconds)
+        {
+            var u = (t - PressSeconds) / ReleaseSeconds;
+            picture.LocalScale = new Vector2(PressedScale + (1f - PressedScale) * Easing.Evaluate(Ease.OutBack, u));
+            picture.AnchoredPosition = Vector2.Lerp(pressed, _rest, Easing.Evaluate(Ease.OutQuad, u));
+        }
+        else
+        {
+            picture.LocalScale = Vector2.One;
+            picture.AnchoredPosition = _rest;
+        }
     }
 
     public void Stop()
     {
-        _tap?.Kill();
-        _tap = null;
+        _tapping = false;
         var picture = Picture ?? Owner;
         if (picture.IsDestroyed) return;
         picture.LocalScale = Vector2.One;
