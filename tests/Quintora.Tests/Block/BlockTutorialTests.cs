@@ -164,6 +164,88 @@ public class BlockTutorialTests
         AssertPlayableGame(game);
     }
 
+    // Each level's taken cells by colour index, top row first; '.' a free cell.
+    static readonly string[][] LevelColours =
+    [
+        [E, E, E, E, "3210.0123", E, E, E, E],
+        ["....2....", "....1....", "....0....", E, E, E, "....0....", "....1....", "....2...."],
+        ["......5..", "......4..", "......3..", "......2..", "......1..", "......0..", "543210...", ".......11", ".......12"],
+    ];
+
+    static readonly string[] HintTexts =
+    [
+        "Drag to <color=#00a2e7>remove</color> the line",
+        "Tap to <color=#00a2e7>turn</color> the shape",
+        "Remove <color=#00a2e7>squares</color> and do <color=#00a2e7>combo</color>",
+    ];
+
+    [Fact]
+    public void Each_level_shows_its_hint_and_its_blocks_in_their_colours()
+    {
+        // The colourful theme, whose six fill colours show the levels' colour indices as they are.
+        var game = BlockGame.Start(untilPlaying: false, tutorialDone: false, prepare: s => s.SetInt("CurrentThemeId", 2));
+        Assert.Equal(6, ThemesManager.Instance!.CurrentTheme.gridFillColors.Count);
+        for (var level = 0; level < 3; level++)
+        {
+            UntilLevel(game, level);
+            var board = Board(game);
+            var fills = ThemesManager.Instance!.CurrentTheme.gridFillColors;
+            string[] colours = [.. Enumerable.Range(0, 9).Select(r => string.Concat(Enumerable.Range(0, 9).Select(x =>
+            {
+                var cell = board.Cell(x, 8 - r);
+                if (cell.IsFree) return '.';
+                Assert.Equal(fills[cell.ColorId], cell.TargetColor);
+                return (char)('0' + cell.ColorId);
+            })))];
+            Assert.Equal(LevelColours[level], colours);
+            // Level 1 asks for the turn; once the three stands, for the drag; laid down again, for the turn.
+            Assert.Equal(HintTexts[level], Tutorial(game).HintText);
+            if (level == 1)
+                foreach (var hint in new[] { 0, 1 })
+                {
+                    game.Host.Tap(Figure(game).Owner);
+                    game.Host.RunFrames(2);
+                    Assert.Equal(HintTexts[hint], Tutorial(game).HintText);
+                }
+            PlayLevel(game, level);
+        }
+    }
+
+    [Fact]
+    public void The_smile_draws_two_eyes_then_two_more_then_the_mouth_cell_by_cell_in_the_first_colour_before_the_final_page()
+    {
+        var game = FirstRun();
+        for (var level = 0; level < 3; level++)
+        {
+            UntilLevel(game, level);
+            PlayLevel(game, level);
+        }
+        var finished = -1.0;
+        game.Bus.Subscribe<FinishDestroyGridItem>(() => finished = game.Host.Engine.Clock.Time);
+        game.Host.RunUntil(() => finished >= 0, 5);
+        var board = Board(game);
+        var tutorial = Tutorial(game);
+        var colour = ThemesManager.Instance!.CurrentTheme.figureActiveColors[0];
+        (int x, int y)[] cells = [.. TutorialGridController.SmileEyes, .. TutorialGridController.SmileMouth];
+        var drawnAt = cells.Select(_ => -1.0).ToArray();
+        var finalPageAt = -1.0;
+        while (finalPageAt < 0 && game.Host.Engine.Clock.Time < finished + 3)
+        {
+            game.Host.RunFrames(1);
+            var now = game.Host.Engine.Clock.Time - finished;
+            for (var k = 0; k < cells.Length; k++)
+                if (drawnAt[k] < 0 && board.Cell(cells[k].x, cells[k].y).TargetColor == colour) drawnAt[k] = now;
+            if (tutorial.IsFinalPage) finalPageAt = now;
+        }
+        // 0.3 s, then 0.1 s, then 0.3 s, then 0.1 s between the mouth's cells, and 0.3 s more.
+        double[] expected = [0.3, 0.3, 0.4, 0.4, 0.7, 0.8, 0.9, 1.0, 1.1, 1.2, 1.3];
+        Assert.All(Enumerable.Range(0, cells.Length), k => Assert.True(Math.Abs(drawnAt[k] - expected[k]) < 0.04,
+            $"cell {cells[k]} at {drawnAt[k]:0.000} s, not {expected[k]} s"));
+        Assert.Equal(1.6, finalPageAt, 0.04);
+        Assert.Equal([(3, 6), (5, 6), (3, 5), (5, 5)], TutorialGridController.SmileEyes);
+        Assert.Equal([(1, 3), (2, 2), (3, 1), (4, 1), (5, 1), (6, 2), (7, 3)], TutorialGridController.SmileMouth);
+    }
+
     [Fact]
     public void The_lying_three_must_stand_first_a_long_press_does_nothing_and_a_further_tap_lays_it_down()
     {
