@@ -211,6 +211,25 @@ public class BlockTutorialTests
         }
     }
 
+    [Theory]
+    // Screen height / width below 1.7, between 1.7 and 1.8, above 1.8.
+    [InlineData(1280, 1024, 0.9f, -150, 0.5f)]
+    [InlineData(1080, 1920, 1f, -180, 0.5f)]
+    [InlineData(1080, 2400, 1f, -400, 0.6f)]
+    public void The_board_and_the_hint_take_their_places_by_the_screens_shape_and_the_final_page_shrinks_the_board(
+        int width, int height, float boardScale, float hintY, float finalScale)
+    {
+        var game = BlockGame.Start(untilPlaying: false, tutorialDone: false, screen: new Vector2(width, height));
+        UntilLevel(game, 0);
+        var tutorial = Tutorial(game);
+        Assert.Equal(new Vector2(boardScale), tutorial._gamePanel!.LocalScale);
+        // Below the top bar that this screen keeps over the page.
+        Assert.Equal(hintY - TutorialController.HintBelowTopBar, tutorial._hintText!.Owner.AnchoredPosition.Y, 2);
+        tutorial.ShowFinalPage();
+        game.Host.RunFor(TutorialController.FinalPageSeconds + 0.05);
+        Assert.Equal(new Vector2(finalScale), tutorial._gamePanel.LocalScale);
+    }
+
     [Fact]
     public void The_smile_draws_two_eyes_then_two_more_then_the_mouth_cell_by_cell_in_the_first_colour_before_the_final_page()
     {
