@@ -48,6 +48,7 @@ public partial class GameGridScript : Component
         _onRestart = RestartGameHandler;
         _onEndTurn = EndTurnHandler;
         _onBackToMenu = BackToMainMenuHandler;
+        _writeCleared = WriteCleared;
         _onTheme = ChangeThemeHandler;
         _theme = () => _themes.CurrentTheme;
     }
@@ -392,9 +393,18 @@ public partial class GameGridScript : Component
             ClearMinSquare();
             foreach (var cell in _createdItems) cell.ClearHint();
         }
+        // The revived board is stored with its score in one transaction, as a move's is.
+        GameSave.Store(_writeCleared);
+    }
+
+    readonly Action _writeCleared;
+
+    void WriteCleared()
+    {
         // The tray of the game that ended is not brought back: the revive starts with a new one.
         Settings.SaveFigures = string.Empty;
-        SaveGrid();
+        Settings.SaveGrid = GetGridData();
+        Debugging.Log("Grid saved!");
     }
 
     // ---- saving and signals ----
