@@ -145,6 +145,7 @@ public class GameHost
             if (Engine.CurrentScene is { } drawn)
             {
                 LayoutPass.Run(drawn);
+                drawn.WarmUpLaidOut();
                 _drawer.Draw(drawn, renderer);
             }
             renderer.EndFrame();
@@ -152,6 +153,7 @@ public class GameHost
         else if (Engine.CurrentScene is { } placed)
         {
             LayoutPass.Run(placed);
+            placed.WarmUpLaidOut();
         }
 
         if (scriptFrame.Screenshot is { } shot) Screenshot(shot);

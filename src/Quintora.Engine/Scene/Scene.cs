@@ -151,6 +151,19 @@ public sealed class Scene
         for (var i = 0; i < RootList.Count; i++) WarmUp(RootList[i]);
     }
 
+    bool _laidOutWarm;
+
+    /// <summary>
+    /// After the scene's first layout pass, once more: labels whose lines wrap at the width the pass gave
+    /// them then have those lines' texts ready too.
+    /// </summary>
+    public void WarmUpLaidOut()
+    {
+        if (_laidOutWarm) return;
+        _laidOutWarm = true;
+        WarmUp();
+    }
+
     /// <summary>Lays out every label at and below <paramref name="node"/>, shown or not.</summary>
     public static void WarmUp(SceneObject node)
     {
