@@ -77,6 +77,36 @@ public class BlockGameFlowTests
     }
 
     [Fact]
+    public void A_restart_after_a_game_over_empties_the_board_at_once_and_plays_a_new_game_from_0()
+    {
+        var game = BlockGame.Start(grid: [F, F, F, F, "####.####", F, F, F, F], tray: ["##", "# / #"], score: 240,
+            prepare: s => s.SetInt("IsRated", 1));
+        game.Host.RunUntil(() => game.EndTurn.IsGameOverShown, 8);
+        var waves = 0;
+        game.Bus.Subscribe<StartDestroyGridItem>(() => waves++);
+        game.Bus.Subscribe<FinishDestroyGridItem>(() => waves++);
+        var restarted = false;
+        game.Bus.Subscribe<RestartGame>(() => restarted = true);
+
+        game.Host.Tap(game.EndTurn.View.RestartButton.Owner);
+        game.Host.RunUntil(() => restarted, 5);
+        // At once, with no clearing wave.
+        Assert.Equal(Pictures.Empty, game.Rows());
+        game.Host.RunUntil(() => game.GamePanel.IsInPlay && game.Tray.CreatedFigures.Count == 3, 5);
+
+        Assert.Equal(0, waves);
+        Assert.Equal((0, false), (Settings.Score, Settings.IsGameOver));
+        Assert.All(game.Tray.CreatedFigures, f => Assert.True(f.IsGood && !f.IsBlocked));
+        Assert.All(game.Grid.CreatedItems!.Cast<GameGridItemScript>(), c => Assert.Equal(Quintora.Engine.Rendering.Color.Clear, c.TargetColor));
+        // And the new game plays and is saved as it goes.
+        var cells = GameFigure.CellCount(game.Figure(0).Matrix);
+        game.DropAt(0, 0, 0);
+        game.UntilSettled();
+        Assert.Equal(cells, Settings.Score);
+        Assert.True(game.Grid.Rules.IsGridData(Settings.SaveGrid) && game.Tray.IsFiguresData(Settings.SaveFigures));
+    }
+
+    [Fact]
     public void The_last_figure_placed_during_a_wave_brings_a_new_tray_only_once_the_wave_is_over()
     {
         var game = BlockGame.Start(grid: RowGap, tray: ["#"]);
