@@ -360,14 +360,16 @@ public partial class GameGridScript : Component
         _signalBus.Fire(new UpdateScoreSignal(placed.Count));
         Rules.GetRemovePoints(placed, _groups);
         LastMove = (placed.Count, 0, 0);
+        if (_groups.Count == 0) return;
+        // The first placed cell in what clears: what the preview shows for a drop where it is, and right too
+        // for a release past the last movement, whose preview was of another place (it fell back to a corner).
         var center = (0, 0);
-        foreach (var p in _hintRemoveBlocks)
+        foreach (var p in _groups.Cells)
             if (placed.Contains(p))
             {
                 center = p;
                 break;
             }
-        if (_groups.Count == 0) return;
         var combo = _groups.Count;
         var cleared = _groups.Cells.Count;
         LastMove = (placed.Count, combo, cleared);

@@ -92,6 +92,25 @@ public class BlockPlayTests
         Assert.True(game.Grid.Cell(cx, cy).IsDeleting);
     }
 
+    [Fact]
+    public void A_release_past_the_last_movement_clears_around_where_the_figure_lands_not_around_a_corner()
+    {
+        var game = BlockGame.Start(grid: RowGap, tray: ["#", "#", "#"]);
+        var combos = new List<ShowComboSignal>();
+        game.Bus.Subscribe<ShowComboSignal>(combos.Add);
+        // Shown over a place that clears nothing, let go over the row's gap in one step.
+        game.HoldOver(0, 2, 5);
+        Assert.Empty(game.Grid.HintRemoveBlocks);
+        game.Release(0, 4, 0);
+
+        Assert.Equal(Pictures.Empty, game.Rows());
+        var centre = game.Grid.CellPosition(4, 0);
+        Assert.Equal(centre, Assert.Single(combos).Center);
+        Assert.Equal(centre, game.Combo._scoreText.Owner.Position);
+        game.Host.RunFrames(1);
+        Assert.Equal([false, true, false], new[] { 3, 4, 5 }.Select(x => game.Grid.Cell(x, 0).IsDeleting).ToArray());
+    }
+
     public static TheoryData<int, int, string, string> PopUps => new()
     {
         { 9, 1, "", "+9" },
