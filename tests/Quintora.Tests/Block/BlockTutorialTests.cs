@@ -231,6 +231,22 @@ public class BlockTutorialTests
     }
 
     [Fact]
+    public void On_level_2_the_hand_drags_the_corners_top_left_cell_to_the_top_left_target()
+    {
+        var game = FirstRun();
+        for (var level = 0; level < 2; level++)
+        {
+            UntilLevel(game, level);
+            PlayLevel(game, level);
+        }
+        UntilLevel(game, 2);
+        var tutorial = Tutorial(game);
+        var cells = Figure(game).Images.Select(i => i.Owner.Position).ToArray();
+        var topLeft = cells.OrderBy(p => p.X).ThenByDescending(p => p.Y).First();
+        Assert.Equal(("Drag", topLeft, Board(game).CellPosition(6, 2)), (tutorial.HandGesture, tutorial.HandPath.From, tutorial.HandPath.To));
+    }
+
+    [Fact]
     public void The_smile_draws_two_eyes_then_two_more_then_the_mouth_cell_by_cell_in_the_first_colour_before_the_final_page()
     {
         var game = FirstRun();
