@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text;
 using System.Text.Json;
 
@@ -6,6 +7,10 @@ namespace Quintora.Platform.Ads;
 /// <summary>Builds the impression report the network sends, fields and JSON text alike.</summary>
 internal static class ImpressionReport
 {
+    // One writer and its buffer for every report, so a report makes only its own texts.
+    [ThreadStatic] static ArrayBufferWriter<byte>? t_buffer;
+    [ThreadStatic] static Utf8JsonWriter? t_json;
+
     public static ImpressionData Create(string adUnitId, string format, AdCreative creative, string impressionId, double revenue, string currency)
     {
         var adUnitName = format + " " + adUnitId[..Math.Min(6, adUnitId.Length)];
@@ -17,8 +22,10 @@ internal static class ImpressionReport
         const string precision = "estimated";
         var network = creative.Network.NetworkName ?? "";
 
-        using var buffer = new MemoryStream();
-        using (var json = new Utf8JsonWriter(buffer))
+        var buffer = t_buffer ??= new ArrayBufferWriter<byte>(1024);
+        buffer.ResetWrittenCount();
+        var json = t_json ??= new Utf8JsonWriter(buffer);
+        json.Reset(buffer);
         {
             json.WriteStartObject();
             json.WriteString("adunit_id", adUnitId);
@@ -37,6 +44,7 @@ internal static class ImpressionReport
             json.WriteString("network_placement_id", creative.NetworkPlacementId);
             json.WriteString("app_version", "1.0");
             json.WriteEndObject();
+            json.Flush();
         }
 
         return new ImpressionData
@@ -55,7 +63,7 @@ internal static class ImpressionReport
             Precision = precision,
             NetworkName = network,
             NetworkPlacementId = creative.NetworkPlacementId,
-            JsonRepresentation = Encoding.UTF8.GetString(buffer.ToArray()),
+            JsonRepresentation = Encoding.UTF8.GetString(buffer.WrittenSpan),
         };
     }
 }
