@@ -22,6 +22,22 @@ public static class Debugging
         if (GameController.IsDebugMode) Write(LogLevel.Info, string.Format(CultureInfo.InvariantCulture, format, args));
     }
 
+    // With one to three values the values are boxed only when the line is written: most runs write none.
+    public static void LogFormat<T0>(string format, T0 arg0)
+    {
+        if (GameController.IsDebugMode) LogFormat(format, new object?[] { arg0 });
+    }
+
+    public static void LogFormat<T0, T1>(string format, T0 arg0, T1 arg1)
+    {
+        if (GameController.IsDebugMode) LogFormat(format, new object?[] { arg0, arg1 });
+    }
+
+    public static void LogFormat<T0, T1, T2>(string format, T0 arg0, T1 arg1, T2 arg2)
+    {
+        if (GameController.IsDebugMode) LogFormat(format, new object?[] { arg0, arg1, arg2 });
+    }
+
     public static void LogError(object? message)
     {
         if (GameController.IsDebugMode) Write(LogLevel.Error, Convert.ToString(message, CultureInfo.InvariantCulture) ?? "");
