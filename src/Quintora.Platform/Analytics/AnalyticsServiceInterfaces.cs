@@ -21,8 +21,27 @@ public interface IAppEventsService
     void LogPurchase(decimal amount, string currency);
 }
 
-/// <summary>One parameter of the app analytics service: every value reaches it as text.</summary>
-public readonly record struct AnalyticsParameter(string Name, string Value);
+/// <summary>
+/// One parameter of the app analytics service: every value reaches it as text. The text may be a slice of
+/// a buffer the sender fills again for its next event: the service writes the event before the call returns.
+/// </summary>
+public readonly record struct AnalyticsParameter(string Name, ReadOnlyMemory<char> Text)
+{
+    public AnalyticsParameter(string name, string value) : this(name, value.AsMemory()) { }
+
+    public string Value => Text.ToString();
+}
+
+/// <summary>
+/// A text parameter value held in a buffer its sender fills again for each event, so sending a long text
+/// makes no string. Services write it as text, at once, and keep no reference to it.
+/// </summary>
+public sealed class TextSlot
+{
+    public ReadOnlyMemory<char> Text { get; set; }
+
+    public override string ToString() => Text.ToString();
+}
 
 /// <summary>The app analytics service. Every call is fire and forget.</summary>
 public interface IAppAnalyticsService

@@ -7,7 +7,7 @@ public sealed class AttributionEvent
     public const string StandardPurchase = "PURCHASE";
 
     // Made with the first custom data: most events carry none.
-    List<KeyValuePair<string, string>>? _customData;
+    List<KeyValuePair<string, ReadOnlyMemory<char>>>? _customData;
 
     AttributionEvent(string name, bool isStandard)
     {
@@ -29,6 +29,12 @@ public sealed class AttributionEvent
         ArgumentNullException.ThrowIfNull(name);
         if (IsStandard) throw new InvalidOperationException("a standard event is not used again");
         Name = name;
+        return Cleared();
+    }
+
+    /// <summary>This event with no revenue, description, currency or data, for a sender that sends one at a time.</summary>
+    public AttributionEvent Cleared()
+    {
         Revenue = null;
         Description = null;
         Currency = null;
@@ -42,10 +48,16 @@ public sealed class AttributionEvent
     public string? Description { get; set; }
     public string? Currency { get; set; }
 
-    /// <summary>Custom data in the order it was added; adding a key again replaces its value in place.</summary>
-    public IReadOnlyList<KeyValuePair<string, string>> CustomData => (IReadOnlyList<KeyValuePair<string, string>>?)_customData ?? [];
+    /// <summary>
+    /// Custom data in the order it was added; adding a key again replaces its value in place. A value may be
+    /// a slice of the sender's buffer, valid until the event is sent.
+    /// </summary>
+    public IReadOnlyList<KeyValuePair<string, ReadOnlyMemory<char>>> CustomData =>
+        (IReadOnlyList<KeyValuePair<string, ReadOnlyMemory<char>>>?)_customData ?? [];
 
-    public void AddCustomData(string key, string value)
+    public void AddCustomData(string key, string value) => AddCustomData(key, value.AsMemory());
+
+    public void AddCustomData(string key, ReadOnlyMemory<char> value)
     {
         _customData ??= [];
         for (var i = 0; i < _customData.Count; i++)

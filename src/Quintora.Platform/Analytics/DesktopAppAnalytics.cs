@@ -18,7 +18,7 @@ public sealed class DesktopAppAnalytics(AnalyticsRecordLog log) : RecordingAnaly
         var json = Log.Begin("log_event");
         json.WriteString("event", name);
         json.WriteStartObject("parameters");
-        foreach (var p in parameters) json.WriteString(p.Name, p.Value);
+        for (var i = 0; i < parameters.Count; i++) json.WriteString(parameters[i].Name, parameters[i].Text.Span);
         json.WriteEndObject();
         Log.End();
     }

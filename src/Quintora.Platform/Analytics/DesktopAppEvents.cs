@@ -74,6 +74,7 @@ public sealed class DesktopAppEvents(AnalyticsRecordLog log) : RecordingAnalytic
         {
             case null: json.WriteNullValue(); break;
             case string s: json.WriteStringValue(s); break;
+            case TextSlot t: json.WriteStringValue(t.Text.Span); break;
             case bool b: json.WriteBooleanValue(b); break;
             case int i: json.WriteNumberValue(i); break;
             case long l: json.WriteNumberValue(l); break;

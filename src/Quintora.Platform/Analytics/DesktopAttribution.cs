@@ -47,7 +47,7 @@ public sealed class DesktopAttribution(AnalyticsRecordLog log, bool simulateFres
         if (attributionEvent.Currency is { } currency) json.WriteString("currency", currency);
         json.WriteStartObject("parameters");
         var data = attributionEvent.CustomData;
-        for (var i = 0; i < data.Count; i++) json.WriteString(data[i].Key, data[i].Value);
+        for (var i = 0; i < data.Count; i++) json.WriteString(data[i].Key, data[i].Value.Span);
         json.WriteEndObject();
         Log.End();
     }

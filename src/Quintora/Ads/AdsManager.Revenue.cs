@@ -9,13 +9,24 @@ public sealed partial class AdsManager
 {
     public void CollectRevenue(double? revenue, string? currency)
     {
-        Debugging.LogFormat("PublisherRevenue param from MoPub = {0}", revenue);
+        // The debug lines box their values: put together only when they are written.
+        if (GameController.IsDebugMode) Debugging.LogFormat("PublisherRevenue param from MoPub = {0}", revenue);
         // A value that is not a number would spoil the stored sums for good; it counts as no value.
         if (revenue is not { } amount || !double.IsFinite(amount)) return;
 
-        CountImpression(amount, currency ?? "");
-        CarryCumulativeRevenue(amount);
+        // The counters and sums of one report are written together: a killed process never keeps a count
+        // without its revenue, and the stored numbers' texts are a save of their own.
+        (_collectAmount, _collectCurrency) = (amount, currency ?? "");
+        GameRuntime.Store.Transact(_collect ??= () =>
+        {
+            CountImpression(_collectAmount, _collectCurrency);
+            CarryCumulativeRevenue(_collectAmount);
+        });
     }
+
+    Action? _collect;
+    double _collectAmount;
+    string _collectCurrency = "";
 
     void CountImpression(double revenue, string currency)
     {
@@ -30,7 +41,7 @@ public sealed partial class AdsManager
         Settings.ImpressionRevenue = total;
         if (count < threshold)
         {
-            Debugging.LogFormat("ImpressionsCount = {0} < {1}", count, threshold);
+            if (GameController.IsDebugMode) Debugging.LogFormat("ImpressionsCount = {0} < {1}", count, threshold);
             return;
         }
         _analyticsManager.ads_optimized_purchase(total, currency);
@@ -52,6 +63,6 @@ public sealed partial class AdsManager
             return;
         }
         Settings.ImpressionCumulativeRevenue = sum;
-        Debugging.LogFormat("Cumulative Revenue Sum = {0} < {1}", sum, threshold);
+        if (GameController.IsDebugMode) Debugging.LogFormat("Cumulative Revenue Sum = {0} < {1}", sum, threshold);
     }
 }

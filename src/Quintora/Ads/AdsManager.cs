@@ -146,7 +146,7 @@ public sealed partial class AdsManager : IInitializable, IDisposable
     public void OnImpressionTrackedEvent(string adUnitId, ImpressionData impressionData)
     {
         var json = impressionData?.JsonRepresentation;
-        Debugging.Log("OnImpressionTrackedEvent: " + json);
+        if (GameController.IsDebugMode) Debugging.Log("OnImpressionTrackedEvent: " + json);
         if (string.IsNullOrEmpty(json))
         {
             Debugging.Log("OnImpressionTrackedEvent - JsonRepresentation is null or empty!");
@@ -156,26 +156,44 @@ public sealed partial class AdsManager : IInitializable, IDisposable
         // A revenue that is not a number cannot be reported or summed; it counts as no value.
         var revenue = data.PublisherRevenue is { } r && double.IsFinite(r) ? r : (double?)null;
 
-        var parameters = new EventParameters
-        {
-            ["adunit_id"] = data.AdUnitId,
-            ["adunit_name"] = data.AdUnitName,
-            ["adunit_format"] = data.AdUnitFormat,
-            ["id"] = data.ImpressionId,
-            ["currency"] = data.Currency,
-            ["publisher_revenue"] = revenue,
-            ["adgroup_id"] = data.AdGroupId,
-            ["adgroup_name"] = data.AdGroupName,
-            ["adgroup_type"] = data.AdGroupType,
-            ["country"] = data.Country,
-            ["precision"] = data.Precision,
-            ["network_name"] = data.NetworkName,
-            ["network_placement_id"] = data.NetworkPlacementId,
-        };
-        var json64 = Convert.ToBase64String(Encoding.UTF8.GetBytes(json));
+        // Analytics reads the map and the Base64 text before it returns, so one of each serves every impression.
+        var parameters = _impression;
+        parameters.Clear();
+        parameters["adunit_id"] = data.AdUnitId;
+        parameters["adunit_name"] = data.AdUnitName;
+        parameters["adunit_format"] = data.AdUnitFormat;
+        parameters["id"] = data.ImpressionId;
+        parameters["currency"] = data.Currency;
+        parameters["publisher_revenue"] = revenue is { } value ? AnalyticsManager.ReusedNumber(ref _revenueBox, value) : null;
+        parameters["adgroup_id"] = data.AdGroupId;
+        parameters["adgroup_name"] = data.AdGroupName;
+        parameters["adgroup_type"] = data.AdGroupType;
+        parameters["country"] = data.Country;
+        parameters["precision"] = data.Precision;
+        parameters["network_name"] = data.NetworkName;
+        parameters["network_placement_id"] = data.NetworkPlacementId;
+        var json64 = ToBase64(json);
 
         _analyticsManager.ad_impression_shown(parameters, json64);
         _analyticsManager.ads_impression_shown(revenue, data.AdGroupType ?? "", data.Precision ?? "", json64);
         CollectRevenue(revenue, data.Currency);
+    }
+
+    readonly EventParameters _impression = [];
+    object? _revenueBox;
+    // Sized for a usual report, so only an unusually long one makes them grow.
+    byte[] _jsonBytes = new byte[2048];
+    char[] _json64 = new char[2732];
+
+    /// <summary>The text's UTF-8 bytes in standard Base64, in a buffer kept for the next impression.</summary>
+    ReadOnlyMemory<char> ToBase64(string text)
+    {
+        var byteCount = Encoding.UTF8.GetByteCount(text);
+        if (_jsonBytes.Length < byteCount) _jsonBytes = new byte[Math.Max(byteCount, 2 * _jsonBytes.Length)];
+        var bytes = _jsonBytes.AsSpan(0, Encoding.UTF8.GetBytes(text, _jsonBytes));
+        var charCount = (bytes.Length + 2) / 3 * 4;
+        if (_json64.Length < charCount) _json64 = new char[Math.Max(charCount, 2 * _json64.Length)];
+        Convert.TryToBase64Chars(bytes, _json64, out var written);
+        return _json64.AsMemory(0, written);
     }
 }

@@ -281,27 +281,66 @@ public sealed partial class AnalyticsManager
     public void ads_banner_shown(string adUnitId, string className, string thirdPartyId) => LogAdUnit("ads_banner_shown", adUnitId, className);
     public void ads_banner_clicked(string adUnitId, string className, string thirdPartyId) => LogAdUnit("ads_banner_clicked", adUnitId, className);
 
-    public void ads_impression_shown(double? revenue, string eventDescription, string precision, string mopub_ad_information)
+    public void ads_impression_shown(double? revenue, string eventDescription, string precision, string mopub_ad_information) =>
+        ads_impression_shown(revenue, eventDescription, precision, mopub_ad_information.AsMemory());
+
+    /// <summary>
+    /// <paramref name="mopub_ad_information"/> may sit in the caller's buffer: an event sent at once takes it
+    /// (and the revenue) in reused holders, a queued one keeps copies of its own.
+    /// </summary>
+    public void ads_impression_shown(double? revenue, string eventDescription, string precision, ReadOnlyMemory<char> mopub_ad_information)
     {
+        var shared = IsInitialized();
         var parameters = Session();
-        parameters["revenue"] = revenue;
+        parameters["revenue"] = revenue is { } r && shared ? ReusedNumber(ref t_revenue, r) : revenue;
         parameters["eventDescription"] = eventDescription;
         parameters["precision"] = precision;
-        parameters["mopub_ad_information"] = mopub_ad_information;
+        if (shared)
+        {
+            var slot = t_adInformation ??= new TextSlot();
+            slot.Text = mopub_ad_information;
+            parameters["mopub_ad_information"] = slot;
+        }
+        else
+        {
+            parameters["mopub_ad_information"] = mopub_ad_information.ToString();
+        }
         LogEvent("ads_impression_shown", null, parameters);
+    }
+
+    [ThreadStatic] static object? t_revenue;
+    [ThreadStatic] static TextSlot? t_adInformation;
+
+    /// <summary>
+    /// <paramref name="value"/> in a box made once and written over: only for parameters sent at once, which
+    /// no service keeps, so no one sees the box change.
+    /// </summary>
+    internal static object ReusedNumber(ref object? box, double value)
+    {
+        box ??= 0.0;
+        System.Runtime.CompilerServices.Unsafe.Unbox<double>(box) = value;
+        return box;
     }
 
     /// <summary>
     /// An ad impression with its impression map, reported straight away (never queued): to the app
     /// analytics service when it is usable, and to the attribution service as its standard purchase event.
     /// </summary>
-    public void ad_impression_shown(EventParameters parameters, string json64)
+    public void ad_impression_shown(EventParameters parameters, string json64) => ad_impression_shown(parameters, json64.AsMemory());
+
+    /// <summary>
+    /// <paramref name="parameters"/> and <paramref name="json64"/> are read before this returns, so the caller
+    /// may fill the same ones again for its next impression.
+    /// </summary>
+    public void ad_impression_shown(EventParameters parameters, ReadOnlyMemory<char> json64)
     {
         LogFirebaseEvent("ad_impression_shown", parameters);
 
-        var revenueText = parameters.TryGetValue("publisher_revenue", out var r) ? TextOf(r) : null;
-        var revenue = float.TryParse(revenueText, NumberStyles.Float, CultureInfo.InvariantCulture, out var parsed) ? parsed : 0f;
-        var purchase = AttributionEvent.Purchase();
+        ClearTexts();
+        var revenueText = parameters.TryGetValue("publisher_revenue", out var r) ? TextMemory(r) : default;
+        var revenue = float.TryParse(revenueText.Span, NumberStyles.Float, CultureInfo.InvariantCulture, out var parsed) ? parsed : 0f;
+        // The attribution service writes the purchase as it is sent, so one serves every impression.
+        var purchase = (t_purchase ??= AttributionEvent.Purchase()).Cleared();
         purchase.Revenue = revenue;
         purchase.Description = parameters.TryGetValue("adgroup_type", out var type) ? TextOf(type) ?? "" : "";
         purchase.AddCustomData("mopub_ad_information", json64);
@@ -309,11 +348,13 @@ public sealed partial class AnalyticsManager
         _services.Attribution.SendEvent(purchase);
     }
 
+    [ThreadStatic] static AttributionEvent? t_purchase;
+
     /// <summary>A purchase worth <paramref name="revenueSum"/> to the app-events service alone, never queued.</summary>
     public void ads_optimized_purchase(double revenueSum, string currency)
     {
         _services.AppEvents.LogPurchase((decimal)revenueSum, currency);
-        Debugging.Log(string.Format(CultureInfo.InvariantCulture,
+        if (GameController.IsDebugMode) Debugging.Log(string.Format(CultureInfo.InvariantCulture,
             "Log event: ads_optimized_purchase. revenue sum = {0}, currency = {1}", revenueSum, currency));
     }
 

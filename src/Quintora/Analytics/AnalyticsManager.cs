@@ -166,21 +166,22 @@ public sealed partial class AnalyticsManager : IInitializable, IDisposable
             services.AppAnalytics.LogEvent(eventName);
             return;
         }
-        // The service writes the event as it takes it, so one list serves every event.
+        // The service writes the event as it takes it, so one list and one text buffer serve every event,
+        // and a long text goes as slices of itself.
         var list = t_firebaseParameters ??= [];
         list.Clear();
+        ClearTexts();
         foreach (var (key, value) in parameters)
         {
-            var text = TextOf(value);
-            if (string.IsNullOrEmpty(key) || string.IsNullOrEmpty(text)) continue;
+            var text = TextMemory(value);
+            if (string.IsNullOrEmpty(key) || text.IsEmpty) continue;
             if (text.Length <= MAX_PARAM_LENGTH)
             {
                 list.Add(new AnalyticsParameter(key, text));
                 continue;
             }
-            var pieces = TrimString(text, MAX_PARAM_LENGTH);
-            for (var i = 0; i < pieces.Count; i++)
-                list.Add(new AnalyticsParameter(string.Format(CultureInfo.InvariantCulture, "{0}_{1}", key, i), pieces[i]));
+            for (int start = 0, i = 0; start < text.Length; start += MAX_PARAM_LENGTH, i++)
+                list.Add(new AnalyticsParameter(PieceKey(key, i), text.Slice(start, Math.Min(MAX_PARAM_LENGTH, text.Length - start))));
         }
         services.AppAnalytics.LogEvent(eventName, list);
     }
@@ -188,10 +189,59 @@ public sealed partial class AnalyticsManager : IInitializable, IDisposable
     static void LogBranchEvent(string eventName, EventParameters? parameters)
     {
         if (Services is not { } services) return;
-        // One event object, sent and written at once, so an event without parameters allocates nothing.
+        // One event object, sent and written at once, so an event allocates nothing.
         var branchEvent = (s_branchEvent ??= new AttributionEvent(eventName)).Reuse(eventName);
+        ClearTexts();
         AddCustomData(branchEvent, parameters);
         services.Attribution.SendEvent(branchEvent);
+    }
+
+    // The keys of a long text's pieces ("key_0", "key_1" ...) come back with every event that has one: each is made once.
+    static string PieceKey(string key, int index)
+    {
+        var keys = t_pieceKeys ??= new Dictionary<string, List<string>>(StringComparer.Ordinal);
+        if (!keys.TryGetValue(key, out var made)) keys[key] = made = [];
+        while (made.Count <= index) made.Add(string.Format(CultureInfo.InvariantCulture, "{0}_{1}", key, made.Count));
+        return made[index];
+    }
+
+    [ThreadStatic] static Dictionary<string, List<string>>? t_pieceKeys;
+
+    // Numbers sent as text are written into one buffer, cleared before each event's parameters are walked.
+    [ThreadStatic] static char[]? t_texts;
+    [ThreadStatic] static int t_textsUsed;
+
+    static void ClearTexts() => t_textsUsed = 0;
+
+    /// <summary>
+    /// <see cref="TextOf"/> without a new string where it can be: texts as they are, numbers written into
+    /// the event's text buffer (valid until the next event); empty for a missing value.
+    /// </summary>
+    static ReadOnlyMemory<char> TextMemory(object? value)
+    {
+        switch (value)
+        {
+            case null: return default;
+            case string s: return s.AsMemory();
+            case TextSlot t: return t.Text;
+            case bool b: return (b ? "True" : "False").AsMemory();
+            case Enum e: return e.ToString().AsMemory();
+            case ISpanFormattable f:
+                while (true)
+                {
+                    var texts = t_texts ??= new char[256];
+                    if (f.TryFormat(texts.AsSpan(t_textsUsed), out var written, default, CultureInfo.InvariantCulture))
+                    {
+                        var text = texts.AsMemory(t_textsUsed, written);
+                        t_textsUsed += written;
+                        return text;
+                    }
+                    // Slices already handed out keep the old buffer.
+                    t_texts = new char[texts.Length * 2];
+                    t_textsUsed = 0;
+                }
+            default: return (TextOf(value) ?? "").AsMemory();
+        }
     }
 
     [ThreadStatic] static AttributionEvent? s_branchEvent;
@@ -202,8 +252,8 @@ public sealed partial class AnalyticsManager : IInitializable, IDisposable
         if (parameters is null) return;
         foreach (var (key, value) in parameters)
         {
-            var text = TextOf(value);
-            if (!string.IsNullOrEmpty(key) && !string.IsNullOrEmpty(text)) target.AddCustomData(key, text);
+            var text = TextMemory(value);
+            if (!string.IsNullOrEmpty(key) && !text.IsEmpty) target.AddCustomData(key, text);
         }
     }
 

@@ -9,14 +9,14 @@ sealed class AdsGame
 {
     public const double InterstitialSeconds = 1, RewardedSeconds = 2;
 
-    public AdsGame(AdFill fill = AdFill.Fill)
+    public AdsGame(AdFill fill = AdFill.Fill, bool debug = true, IPreferenceStore? store = null)
     {
         Network = new AdNetworkSettings
         {
             Fill = fill, InitSeconds = 0.1, LoadSeconds = 0.5,
             InterstitialSeconds = InterstitialSeconds, RewardedSeconds = RewardedSeconds,
         };
-        Game = new GameFixture(debug: true, services: s =>
+        Game = new GameFixture(store, debug: debug, services: s =>
         {
             s.AddSingleton(Network);
             s.AddSingleton<INetworkReachability>(Connection);
@@ -69,6 +69,11 @@ sealed class AdsGame
 
     /// <summary>What the app-events service received (purchases and app events), oldest first.</summary>
     public List<JsonElement> AppEventsRecords => AnalyticsRun.Records(((RecordingAnalyticsService)Analytics.AppEvents).Log);
+
+    /// <summary>Every record the three services received, as written, each after its service's file name.</summary>
+    public IEnumerable<string> AnalyticsLines =>
+        new[] { Analytics.AppEvents, (object)Analytics.AppAnalytics, Analytics.Attribution }.Cast<RecordingAnalyticsService>()
+            .SelectMany(s => s.Log.Lines.Select(l => s.GetType().Name + " " + l));
 
     public List<JsonElement> AttributionRecords => AnalyticsRun.Records(((RecordingAnalyticsService)Analytics.Attribution).Log);
 }
