@@ -9,8 +9,7 @@ public sealed partial class AdsManager
 {
     public void CollectRevenue(double? revenue, string? currency)
     {
-        // The debug lines box their values: put together only when they are written.
-        if (GameController.IsDebugMode) Debugging.LogFormat("PublisherRevenue param from MoPub = {0}", revenue);
+        Debugging.LogFormat("PublisherRevenue param from MoPub = {0}", revenue);
         // A value that is not a number would spoil the stored sums for good; it counts as no value.
         if (revenue is not { } amount || !double.IsFinite(amount)) return;
 
@@ -41,7 +40,7 @@ public sealed partial class AdsManager
         Settings.ImpressionRevenue = total;
         if (count < threshold)
         {
-            if (GameController.IsDebugMode) Debugging.LogFormat("ImpressionsCount = {0} < {1}", count, threshold);
+            Debugging.LogFormat("ImpressionsCount = {0} < {1}", count, threshold);
             return;
         }
         _analyticsManager.ads_optimized_purchase(total, currency);
@@ -63,6 +62,6 @@ public sealed partial class AdsManager
             return;
         }
         Settings.ImpressionCumulativeRevenue = sum;
-        if (GameController.IsDebugMode) Debugging.LogFormat("Cumulative Revenue Sum = {0} < {1}", sum, threshold);
+        Debugging.LogFormat("Cumulative Revenue Sum = {0} < {1}", sum, threshold);
     }
 }
