@@ -127,7 +127,7 @@ public sealed partial class AnalyticsManager : IInitializable, IDisposable
     {
         if (!IsInitialized())
         {
-            Debugging.Log("Log event: Add to queue " + eventName);
+            if (GameController.IsDebugMode) Debugging.Log("Log event: Add to queue " + eventName);
             _eventsPool.Enqueue(new EventParams(eventName, count, parameters));
             return;
         }
@@ -255,15 +255,6 @@ public sealed partial class AnalyticsManager : IInitializable, IDisposable
             var text = TextMemory(value);
             if (!string.IsNullOrEmpty(key) && !text.IsEmpty) target.AddCustomData(key, text);
         }
-    }
-
-    /// <summary>Cuts <paramref name="text"/> into pieces of <paramref name="partLength"/> code units; the last holds the rest.</summary>
-    internal static List<string> TrimString(string text, int partLength)
-    {
-        var pieces = new List<string>((text.Length + partLength - 1) / partLength);
-        for (var start = 0; start < text.Length; start += partLength)
-            pieces.Add(text.Substring(start, Math.Min(partLength, text.Length - start)));
-        return pieces;
     }
 
     /// <summary>
