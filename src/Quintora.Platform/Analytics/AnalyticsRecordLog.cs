@@ -20,7 +20,8 @@ public sealed class AnalyticsRecordLog : IDisposable
     readonly IWallClock _clock;
     readonly Func<string>? _board;
     readonly Action<string>? _warn;
-    readonly ArrayBufferWriter<byte> _buffer = new(512);
+    // Room for an ad impression's record, the longest one a game in play sends, so none grows it in play.
+    readonly ArrayBufferWriter<byte> _buffer = new(8192);
     readonly Utf8JsonWriter _json;
     readonly List<string>? _lines;
     // Kept records wait here as bytes and become text only when read, so keeping one costs no allocation.

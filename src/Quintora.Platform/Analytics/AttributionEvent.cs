@@ -9,16 +9,17 @@ public sealed class AttributionEvent
     // Made with the first custom data: most events carry none.
     List<KeyValuePair<string, ReadOnlyMemory<char>>>? _customData;
 
-    AttributionEvent(string name, bool isStandard)
+    AttributionEvent(string name, bool isStandard, int capacity = 0)
     {
         Name = name;
         IsStandard = isStandard;
+        if (capacity > 0) _customData = new(capacity);
     }
 
-    /// <summary>A custom event named <paramref name="name"/>.</summary>
-    public AttributionEvent(string name) : this(name, false) { }
+    /// <summary>A custom event named <paramref name="name"/>, with room for <paramref name="capacity"/> data made ahead.</summary>
+    public AttributionEvent(string name, int capacity = 0) : this(name, false, capacity) { }
 
-    public static AttributionEvent Purchase() => new(StandardPurchase, true);
+    public static AttributionEvent Purchase(int capacity = 0) => new(StandardPurchase, true, capacity);
 
     /// <summary>
     /// Makes this the custom event <paramref name="name"/> with nothing else set, for a sender that sends one

@@ -16,14 +16,16 @@ public sealed partial class AdsManager
         // The counters and sums of one report are written together: a killed process never keeps a count
         // without its revenue, and the stored numbers' texts are a save of their own.
         (_collectAmount, _collectCurrency) = (amount, currency ?? "");
-        GameRuntime.Store.Transact(_collect ??= () =>
-        {
-            CountImpression(_collectAmount, _collectCurrency);
-            CarryCumulativeRevenue(_collectAmount);
-        });
+        GameRuntime.Store.Transact(_collect);
     }
 
-    Action? _collect;
+    void Collect()
+    {
+        CountImpression(_collectAmount, _collectCurrency);
+        CarryCumulativeRevenue(_collectAmount);
+    }
+
+    readonly Action _collect;
     double _collectAmount;
     string _collectCurrency = "";
 

@@ -37,6 +37,7 @@ public sealed partial class AdsManager : IInitializable, IDisposable
         _store = store;
         _onIntervalChange = () => SetTimeInterval(true);
         _onAppFocus = OnAppFocus;
+        _collect = Collect;
         _onVideoReward = () =>
         {
             _videoReward?.Invoke();
@@ -179,8 +180,8 @@ public sealed partial class AdsManager : IInitializable, IDisposable
         CollectRevenue(revenue, data.Currency);
     }
 
-    readonly EventParameters _impression = [];
-    object? _revenueBox;
+    readonly EventParameters _impression = new(16);
+    object? _revenueBox = 0.0;
     // Sized for a usual report, so only an unusually long one makes them grow.
     byte[] _jsonBytes = new byte[2048];
     char[] _json64 = new char[2732];

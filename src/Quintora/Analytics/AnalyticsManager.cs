@@ -74,6 +74,7 @@ public sealed partial class AnalyticsManager : IInitializable, IDisposable
         // Records reach their files when the game leaves the foreground and when it quits.
         _lifecycle.AddPauseListener(_onPause);
         _lifecycle.AddQuitListener(_onQuit);
+        MakeAhead();
         InitializeFB();
         ads_session();
     }
@@ -100,6 +101,19 @@ public sealed partial class AnalyticsManager : IInitializable, IDisposable
     {
         SendFromQueue();
         _signalBus.TryUnsubscribe<OnLoadedAnalyticsService>(_onLoadedAnalyticsService);
+    }
+
+    // What the biggest event of a game in play (an ad impression with its report cut into pieces) needs is
+    // made at start, so the first impression, seconds into play, allocates no more than the next.
+    static void MakeAhead()
+    {
+        t_firebaseParameters ??= new List<AnalyticsParameter>(64);
+        t_texts ??= new char[256];
+        for (var i = 0; i < 32; i++) PieceKey("mopub_ad_information", i);
+        t_purchase ??= AttributionEvent.Purchase(32);
+        s_branchEvent ??= new AttributionEvent("", 32);
+        t_adInformation ??= new TextSlot();
+        t_revenue ??= 0.0;
     }
 
     static void InitializeFB()
@@ -168,7 +182,7 @@ public sealed partial class AnalyticsManager : IInitializable, IDisposable
         }
         // The service writes the event as it takes it, so one list and one text buffer serve every event,
         // and a long text goes as slices of itself.
-        var list = t_firebaseParameters ??= [];
+        var list = t_firebaseParameters ??= new List<AnalyticsParameter>(64);
         list.Clear();
         ClearTexts();
         foreach (var (key, value) in parameters)
@@ -293,4 +307,6 @@ public sealed partial class AnalyticsManager : IInitializable, IDisposable
 public sealed class EventParameters : OrderedDictionary<string, object?>
 {
     public EventParameters() : base(StringComparer.Ordinal) { }
+
+    public EventParameters(int capacity) : base(capacity, StringComparer.Ordinal) { }
 }

@@ -3,7 +3,7 @@ using static Quintora.Persistence.GameConfig;
 namespace Quintora.Tests.Ads.Manager;
 
 /// <summary>
-/// An ad impression reported in play allocates nothing once the first one has been seen, and the three
+/// An ad impression reported in play allocates nothing beyond the save of its revenue counters, and the three
 /// services and the debug log get what they always got (ImpressionRecords.txt was written by the code
 /// that made a new text for every piece).
 /// </summary>
@@ -21,15 +21,15 @@ public sealed class ImpressionBytesTests
             $$"""{"adunit_id":"unit-{{format}}","adunit_format":"{{format}}","id":"{{id}}","currency":"USD","publisher_revenue":{{revenue}},"adgroup_id":"group-1","adgroup_name":"Harbor Tea Co.","adgroup_type":"network","adgroup_priority":1,"country":"US","precision":"estimated","network_name":"applovin_sdk","network_placement_id":"412345","app_version":"1.0"}"""),
     };
 
-    // A warm-up banner, then a banner and an interstitial; with a count threshold of 2 and 0.05 carried,
-    // the second and third reach both purchase reports.
+    // Two banners and an interstitial; with a count threshold of 2 and 0.05 carried, the second and third
+    // reach the purchase reports.
     static readonly ImpressionData[] Impressions =
         [Impression("Banner", "imp-w", 0.01), Impression("Banner", "imp-b", 0.03), Impression("Fullscreen", "imp-i", 0.045)];
 
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void Impressions_after_the_first_allocate_nothing_and_send_the_same_records(bool debug)
+    public void Impressions_allocate_nothing_but_their_save_and_send_the_same_records(bool debug)
     {
         var store = new MeasuredStore();
         var game = new AdsGame(debug: debug, store: store).Start();
@@ -55,8 +55,9 @@ public sealed class ImpressionBytesTests
             .Select(l => l.Replace(session, "SESSION", StringComparison.Ordinal)).ToArray();
         Assert.Equal(expected, actual);
         if (debug) return;
-        Assert.Equal([0, 0], bytes[1..].Select(b => b.outside));
+        // What the impressions need is made when the game starts, so even the first allocates nothing.
+        Assert.Equal([0, 0, 0], bytes.Select(b => b.outside));
         // The settings keep the revenue sums as text: the save of those few numbers is all an impression makes.
-        Assert.All(bytes[1..], b => Assert.InRange(b.save, 1, 256));
+        Assert.All(bytes, b => Assert.InRange(b.save, 1, 256));
     }
 }
