@@ -48,6 +48,9 @@ public abstract class Component
     internal bool Awoken { get; set; }
     internal bool Started { get; set; }
     internal bool EnabledCalled { get; set; }
+    internal bool StartPending { get; set; }
+    /// <summary>Whether the type overrides Update, found when the component is attached.</summary>
+    internal bool HasUpdate { get; set; }
     public bool IsDestroyed { get; internal set; }
 
     public bool Enabled

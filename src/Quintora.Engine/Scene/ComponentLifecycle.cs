@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
+using System.Runtime.InteropServices;
 
 namespace Quintora.Engine.Scene;
 
@@ -16,10 +17,46 @@ internal sealed class ComponentLifecycle(Scene scene)
     static readonly ConcurrentDictionary<Type, bool> HasUpdate = new();
 
     readonly List<Component?> _updates = [];
+    readonly List<Component?> _updateWalk = [];
     readonly Dictionary<Component, int> _updateSlots = new(ReferenceEqualityComparer.Instance);
-    readonly List<Component> _pendingStart = [];
+    List<Component> _pendingStart = [];
+    List<Component> _startRound = [];
     readonly List<IApplicationEvents> _appListeners = [];
-    int _holes;
+    int _holes, _attached, _attachedApp;
+
+    /// <summary>
+    /// Makes room in every list for a component attached to the scene (in the scene's build, mostly), and
+    /// finds once per type whether it overrides Update: a component that wakes first in play (a page first
+    /// shown, the first game after the tutorial) then grows no list and looks up nothing.
+    /// </summary>
+    public void Reserve(Component c)
+    {
+        var type = c.GetType();
+        if (!HasUpdate.TryGetValue(type, out var hasUpdate)) HasUpdate[type] = hasUpdate = OverridesUpdate(type);
+        c.HasUpdate = hasUpdate;
+        _attached++;
+        if (c is IApplicationEvents) _attachedApp++;
+        Grow(_updates, _attached);
+        Grow(_updateWalk, _attached);
+        Grow(_pendingStart, _attached);
+        Grow(_startRound, _attached);
+        Grow(_appListeners, _attachedApp);
+        // Grown by doubling, as the lists do: a dictionary asked for one more grows by one.
+        var slots = _updateSlots.EnsureCapacity(0);
+        if (slots < _attached) _updateSlots.EnsureCapacity(Math.Max(_attached, slots * 2));
+    }
+
+    /// <summary>A component left the scene; the room it took stays reserved.</summary>
+    public void Release(Component c)
+    {
+        _attached--;
+        if (c is IApplicationEvents) _attachedApp--;
+    }
+
+    static void Grow<T>(List<T> list, int count)
+    {
+        if (list.Capacity < count) list.EnsureCapacity(Math.Max(count, list.Capacity * 2));
+    }
 
     public void Activate(SceneObject o)
     {
@@ -62,15 +99,21 @@ internal sealed class ComponentLifecycle(Scene scene)
     void Enable(Component c)
     {
         c.EnabledCalled = true;
-        var type = c.GetType();
-        if (!HasUpdate.TryGetValue(type, out var hasUpdate)) HasUpdate[type] = hasUpdate = OverridesUpdate(type);
-        if (hasUpdate)
+        if (c.HasUpdate)
         {
+            // Holes from components disabled this frame are swept first rather than the list grown. The
+            // walk in progress, if any, goes over its own copy, so it is not disturbed.
+            if (_updates.Count == _updates.Capacity && _holes > 0) Sweep();
             _updateSlots[c] = _updates.Count;
             _updates.Add(c);
         }
         if (c is IApplicationEvents app) _appListeners.Add(app);
-        if (!c.Started) _pendingStart.Add(c);
+        // Once in the pending starts is enough: the pass looks at its state when it comes to it.
+        if (!c.Started && !c.StartPending)
+        {
+            c.StartPending = true;
+            _pendingStart.Add(c);
+        }
         c.CallOnEnable();
     }
 
@@ -104,17 +147,29 @@ internal sealed class ComponentLifecycle(Scene scene)
     {
         var ran = false;
         // Components enabled by a Start join this same pass, in a round after the current one.
+        // The two lists take turns, so a round needs no copy.
         while (_pendingStart.Count > 0)
         {
-            using var round = new Snapshot<Component>(_pendingStart);
-            _pendingStart.Clear();
-            for (var i = 0; i < round.Count; i++)
+            var round = _pendingStart;
+            _pendingStart = _startRound;
+            _startRound = round;
+            try
             {
-                var c = round[i];
-                if (c.Started || !c.IsActiveAndEnabled) continue;
-                c.Started = true;
-                ran = true;
-                c.CallStart();
+                for (var i = 0; i < round.Count; i++)
+                {
+                    var c = round[i];
+                    c.StartPending = false;
+                    if (c.Started || !c.IsActiveAndEnabled) continue;
+                    c.Started = true;
+                    ran = true;
+                    c.CallStart();
+                }
+            }
+            finally
+            {
+                // A Start that threw leaves the rest of its round to be enabled again, as before.
+                for (var i = 0; i < round.Count; i++) round[i].StartPending = false;
+                round.Clear();
             }
         }
         return ran;
@@ -122,7 +177,10 @@ internal sealed class ComponentLifecycle(Scene scene)
 
     public void RunUpdates()
     {
-        using (var updates = new Snapshot<Component?>(_updates))
+        // A copy of its own, reserved with the scene, rather than a pooled one sized by earlier walks.
+        var updates = _updateWalk;
+        updates.AddRange(CollectionsMarshal.AsSpan(_updates));
+        try
         {
             for (var i = 0; i < updates.Count; i++)
             {
@@ -131,6 +189,7 @@ internal sealed class ComponentLifecycle(Scene scene)
                 c.CallUpdate();
             }
         }
+        finally { updates.Clear(); }
         Sweep();
     }
 

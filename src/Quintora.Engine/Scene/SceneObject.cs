@@ -433,6 +433,7 @@ public sealed class SceneObject
     {
         if (component.OwnerOrNull is not null) throw new InvalidOperationException("component already attached");
         component.OwnerOrNull = this;
+        Scene.Lifecycle.Reserve(component);
         _components.Add(component);
         CountComponent(component, 1);
         LayoutChanged();
@@ -441,7 +442,11 @@ public sealed class SceneObject
 
     internal void DetachComponent(Component component)
     {
-        if (_components.Remove(component)) CountComponent(component, -1);
+        if (_components.Remove(component))
+        {
+            CountComponent(component, -1);
+            Scene.Lifecycle.Release(component);
+        }
         LayoutChanged();
     }
 
