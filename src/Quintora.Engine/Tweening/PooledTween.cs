@@ -119,6 +119,13 @@ public readonly struct TweenHandle
         return this;
     }
 
+    /// <summary>Plays <paramref name="loops"/> times (-1: until killed); set it as the tween is made.</summary>
+    public TweenHandle SetLoops(int loops, LoopType type = LoopType.Restart)
+    {
+        Live?.ConfigureLoops(loops, type);
+        return this;
+    }
+
     public TweenHandle SetEase(Ease ease)
     {
         if (Live is { } t) t.Ease = ease;

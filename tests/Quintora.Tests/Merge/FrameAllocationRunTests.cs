@@ -17,8 +17,8 @@ public class FrameAllocationRunTests
     static readonly string[] Numbers = [.. Enumerable.Repeat("998 998 998 998 998 998", 5), "998 998 998 998 998 999"];
 
     // Frames allocated tens of kilobytes before labels took their text from a buffer, signals became
-    // structs and pages were laid out when built.
-    const int FrameBound = 16 * 1024;
+    // structs, pages were laid out when built and the game-over page played pooled tweens.
+    const int FrameBound = 5 * 1024;
 
     public static TheoryData<string, int> Runs => new()
     {

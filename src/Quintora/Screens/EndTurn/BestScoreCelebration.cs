@@ -65,29 +65,31 @@ public sealed class BestScoreCelebration : Component
         Shows++;
         _playing = true;
 
-        Rays.FadeTo(1f, PopSeconds).SetEase(Ease.OutQuad);
-        Rays.Owner.ScaleTo(1f, PopSeconds).SetEase(Ease.OutCubic);
-        Rays.Owner.RotateTo(-360f, RaysTurnSeconds).SetEase(Ease.Linear).SetLoops(-1);
+        // Pooled tweens: a game over that sets a new best allocates nothing.
+        var tweens = Engine.Tweens;
+        tweens.Fade(Rays, 1f, PopSeconds).SetEase(Ease.OutQuad);
+        tweens.Scale(Rays.Owner, Vector2.One, PopSeconds).SetEase(Ease.OutCubic);
+        tweens.Rotate(Rays.Owner, -360f, RaysTurnSeconds).SetEase(Ease.Linear).SetLoops(-1);
 
-        Glow.FadeTo(GlowAlpha, PopSeconds).SetEase(Ease.OutQuad);
-        Glow.Owner.ScaleTo(1.08f, 1.4f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
+        tweens.Fade(Glow, GlowAlpha, PopSeconds).SetEase(Ease.OutQuad);
+        tweens.Scale(Glow.Owner, new Vector2(1.08f), 1.4f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
 
-        Crown.ScaleTo(1f, PopSeconds).SetEase(Ease.OutBack);
-        Crown.RotateTo(CrownRock, 1.6f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
+        tweens.Scale(Crown, Vector2.One, PopSeconds).SetEase(Ease.OutBack);
+        tweens.Rotate(Crown, CrownRock, 1.6f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
 
-        Title.FadeTo(1f, 0.35f).SetDelay(TitleDelay).SetEase(Ease.OutQuad);
-        Title.Owner.ScaleTo(1f, 0.35f).SetDelay(TitleDelay).SetEase(Ease.OutCubic);
+        tweens.Fade(Title, 1f, 0.35f).SetDelay(TitleDelay).SetEase(Ease.OutQuad);
+        tweens.Scale(Title.Owner, Vector2.One, 0.35f).SetDelay(TitleDelay).SetEase(Ease.OutCubic);
 
         for (var i = 0; i < Stars.Count; i++)
         {
             var star = Stars[i];
             var delay = StarsDelay + i * StarStagger;
-            star.Owner.ScaleTo(1f, 0.35f).SetDelay(delay).SetEase(Ease.OutBack);
+            tweens.Scale(star.Owner, Vector2.One, 0.35f).SetDelay(delay).SetEase(Ease.OutBack);
             // Each star twinkles at its own pace, so they never blink together.
-            star.FadeTo(0.4f, 0.9f + 0.23f * i).SetDelay(delay + 0.35f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
+            tweens.Fade(star, 0.4f, 0.9f + 0.23f * i).SetDelay(delay + 0.35f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
         }
 
-        Score.PunchScale(new Vector2(0.18f), 0.45f, vibrato: 6).SetDelay(ScorePunchDelay);
+        tweens.PunchScale(Score, new Vector2(0.18f), 0.45f, vibrato: 6).SetDelay(ScorePunchDelay);
     }
 
     /// <summary>Stops every part and puts it back where the celebration starts from.</summary>
@@ -95,7 +97,7 @@ public sealed class BestScoreCelebration : Component
     {
         if (IsDestroyed) return;
         var tweens = Engine.Tweens;
-        foreach (var target in _targets) tweens.Kill(target);
+        for (var i = 0; i < _targets.Count; i++) tweens.Kill(_targets[i]);
         _playing = false;
         Rest();
     }
@@ -115,8 +117,9 @@ public sealed class BestScoreCelebration : Component
         Title.Alpha = 0f;
         Title.Owner.LocalScale = new Vector2(1.25f);
         Score.LocalScale = Vector2.One;
-        foreach (var star in Stars)
+        for (var i = 0; i < Stars.Count; i++)
         {
+            var star = Stars[i];
             star.Owner.LocalScale = Vector2.Zero;
             star.Alpha = 1f;
         }

@@ -256,7 +256,7 @@ public sealed class EndTurnScript(
         StopRoad();
         ++_road;
         // The group is already transparent: its fade is the pause after the last move.
-        _view.CanvasGroupOutMoves.FadeTo(0f, OutOfMovesSeconds);
+        Engine.Tweens.Fade(_view.CanvasGroupOutMoves, 0f, OutOfMovesSeconds);
         VibrationManager.Vibrate(VibrationManager.VibrationType.HANDHELD);
         _roadDelay = _delayActionsManager.Action(_afterOutOfMoves, OutOfMovesSeconds + AfterOutOfMovesSeconds);
 
