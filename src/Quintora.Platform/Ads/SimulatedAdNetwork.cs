@@ -40,6 +40,9 @@ public sealed class SimulatedAdNetwork : IAdMediationSdk
     readonly HashSet<string> _ignoredAdapters = new(StringComparer.Ordinal);
     readonly List<MediatedNetwork> _fillPool = [];
     readonly BannerSlot _banner = new();
+    // Every network serves one creative per advertiser and format, made when the network is first configured,
+    // so a fill in play makes nothing.
+    readonly Dictionary<MediatedNetwork, AdCreative[]> _creatives = new(ReferenceEqualityComparer.Instance);
     readonly AdOverlay _overlay;
     double _initDueAt = double.NaN;
     int _defaultRefreshSeconds;
@@ -87,6 +90,8 @@ public sealed class SimulatedAdNetwork : IAdMediationSdk
         _fillPool.Clear();
         foreach (var network in configuration.MediatedNetworks)
             if (network.ClassPrefix is not null) _fillPool.Add(network);
+        foreach (var network in _fillPool) MakeCreatives(network);
+        MakeCreatives(Marketplace);
         if (IsInitialized) return;
         _initDueAt = Now + Settings.InitSeconds;
         if (Logs) Write($"Initializing with {configuration.MediatedNetworks.Count} mediated network entries");
@@ -178,7 +183,7 @@ public sealed class SimulatedAdNetwork : IAdMediationSdk
             BannerFailed?.Invoke(unit, error);
             return;
         }
-        var creative = NewCreative("Banner");
+        var creative = NewCreative(BannerFormat);
         _banner.Creative = creative;
         _banner.ImpressionCounted = false;
         _overlay.Banner.SetCreative(creative);
@@ -347,7 +352,7 @@ public sealed class SimulatedAdNetwork : IAdMediationSdk
             else RewardedVideoFailed?.Invoke(slot.AdUnitId, error);
             return;
         }
-        var creative = NewCreative(slot.Format == AdFormat.Interstitial ? "Interstitial" : "RewardedVideo");
+        var creative = NewCreative(slot.Format == AdFormat.Interstitial ? InterstitialFormat : RewardedFormat);
         slot.Creative = creative;
         slot.State = SlotState.Ready;
         slot.ExpiresAt = Now + Settings.ExpireSeconds;
@@ -454,12 +459,29 @@ public sealed class SimulatedAdNetwork : IAdMediationSdk
 
     // ---- creatives and impressions ----
 
-    AdCreative NewCreative(string formatSuffix)
+    const int BannerFormat = 0, InterstitialFormat = 1, RewardedFormat = 2;
+    static readonly string[] FormatSuffixes = ["Banner", "Interstitial", "RewardedVideo"];
+
+    void MakeCreatives(MediatedNetwork network)
+    {
+        if (_creatives.ContainsKey(network)) return;
+        var advertisers = AdCreatives.Advertisers;
+        var made = new AdCreative[FormatSuffixes.Length * advertisers.Count];
+        for (var f = 0; f < FormatSuffixes.Length; f++)
+        {
+            var className = network.ClassPrefix + FormatSuffixes[f];
+            for (var a = 0; a < advertisers.Count; a++)
+                made[f * advertisers.Count + a] = new AdCreative(advertisers[a], network, className,
+                    Hex(16), Hex(12), _random.Range(100000, 1000000).ToString(CultureInfo.InvariantCulture));
+        }
+        _creatives[network] = made;
+    }
+
+    AdCreative NewCreative(int format)
     {
         var network = PickNetwork();
-        var advertiser = AdCreatives.Advertisers[_random.Range(0, AdCreatives.Advertisers.Count)];
-        return new AdCreative(advertiser, network, network.ClassPrefix + formatSuffix,
-            Hex(16), Hex(12), _random.Range(100000, 1000000).ToString(CultureInfo.InvariantCulture));
+        var advertisers = AdCreatives.Advertisers.Count;
+        return _creatives[network][format * advertisers + _random.Range(0, advertisers)];
     }
 
     MediatedNetwork PickNetwork()

@@ -22,7 +22,7 @@ public static class Debugging
         if (GameController.IsDebugMode) Write(LogLevel.Info, string.Format(CultureInfo.InvariantCulture, format, args));
     }
 
-    // With one to three values the values are boxed only when the line is written: most runs write none.
+    // With one to five values the values are boxed only when the line is written: most runs write none.
     public static void LogFormat<T0>(string format, T0 arg0)
     {
         if (GameController.IsDebugMode) LogFormat(format, new object?[] { arg0 });
@@ -36,6 +36,16 @@ public static class Debugging
     public static void LogFormat<T0, T1, T2>(string format, T0 arg0, T1 arg1, T2 arg2)
     {
         if (GameController.IsDebugMode) LogFormat(format, new object?[] { arg0, arg1, arg2 });
+    }
+
+    public static void LogFormat<T0, T1, T2, T3>(string format, T0 arg0, T1 arg1, T2 arg2, T3 arg3)
+    {
+        if (GameController.IsDebugMode) LogFormat(format, new object?[] { arg0, arg1, arg2, arg3 });
+    }
+
+    public static void LogFormat<T0, T1, T2, T3, T4>(string format, T0 arg0, T1 arg1, T2 arg2, T3 arg3, T4 arg4)
+    {
+        if (GameController.IsDebugMode) LogFormat(format, new object?[] { arg0, arg1, arg2, arg3, arg4 });
     }
 
     public static void LogError(object? message)
