@@ -7,14 +7,14 @@ namespace Quintora.Engine.Tweening;
 
 /// <summary>
 /// A tween the manager keeps and plays again once it is done, for animations that come back every move:
-/// made through <see cref="TweenManager.Move"/>, <see cref="TweenManager.MoveLocal"/>, <see cref="TweenManager.Rotate"/>, <see cref="TweenManager.Scale"/>, <see cref="TweenManager.PunchScale"/>, <see cref="TweenManager.Tint"/>
+/// made through <see cref="TweenManager.Move"/>, <see cref="TweenManager.MoveLocal"/>, <see cref="TweenManager.Rotate"/>, <see cref="TweenManager.MoveAnchoredY"/>, <see cref="TweenManager.Scale"/>, <see cref="TweenManager.PunchScale"/>, <see cref="TweenManager.Tint"/>
 /// and <see cref="TweenManager.Fade"/>, it allocates nothing. It plays as any tween does (from the next frame,
 /// dying with its target, found by <see cref="TweenManager.Kill(object, bool)"/>); the caller holds a
 /// <see cref="TweenHandle"/>, which stops acting once the tween has been played again for someone else.
 /// </summary>
 internal sealed class PooledTween : EasedTween
 {
-    internal enum Property { Position, LocalScale, Color, Alpha, PunchScale, GroupAlpha, LocalPosition, Rotation }
+    internal enum Property { Position, LocalScale, Color, Alpha, PunchScale, GroupAlpha, LocalPosition, Rotation, AnchoredY }
 
     Property _property;
     Vector2 _fromVector, _toVector;
@@ -49,6 +49,7 @@ internal sealed class PooledTween : EasedTween
             case Property.Position: _fromVector = ((SceneObject)Target!).Position; break;
             case Property.LocalPosition: _fromVector = ((SceneObject)Target!).LocalPosition; break;
             case Property.Rotation: _fromVector = new Vector2(((SceneObject)Target!).LocalRotation, 0); break;
+            case Property.AnchoredY: _fromVector = new Vector2(((SceneObject)Target!).AnchoredPosition.Y, 0); break;
             case Property.LocalScale or Property.PunchScale: _fromVector = ((SceneObject)Target!).LocalScale; break;
             case Property.Color: _fromColor = ((Graphic)Target!).Color; break;
             case Property.Alpha: _fromVector = new Vector2(((Graphic)Target!).Alpha, 0); break;
@@ -73,6 +74,10 @@ internal sealed class PooledTween : EasedTween
             case Property.Position: ((SceneObject)Target!).Position = vector; break;
             case Property.LocalPosition: ((SceneObject)Target!).LocalPosition = vector; break;
             case Property.Rotation: ((SceneObject)Target!).LocalRotation = vector.X; break;
+            case Property.AnchoredY:
+                var o = (SceneObject)Target!;
+                o.AnchoredPosition = o.AnchoredPosition with { Y = vector.X };
+                break;
             case Property.LocalScale: ((SceneObject)Target!).LocalScale = vector; break;
             case Property.Alpha: ((Graphic)Target!).Alpha = vector.X; break;
             case Property.GroupAlpha: ((FadeGroup)Target!).Alpha = vector.X; break;

@@ -146,6 +146,10 @@ public sealed class TweenManager
     public TweenHandle MoveLocal(SceneObject o, Vector2 position, float duration) =>
         Pooled(o, PooledTween.Property.LocalPosition, position, default, duration);
 
+    /// <summary>Moves the height of <paramref name="o"/>'s anchored position, with a pooled tween.</summary>
+    public TweenHandle MoveAnchoredY(SceneObject o, float y, float duration) =>
+        Pooled(o, PooledTween.Property.AnchoredY, new Vector2(y, 0), default, duration);
+
     /// <summary>Turns <paramref name="o"/> to <paramref name="degrees"/> (local, counter-clockwise; 0 to 360 is a full turn), with a pooled tween.</summary>
     public TweenHandle Rotate(SceneObject o, float degrees, float duration) =>
         Pooled(o, PooledTween.Property.Rotation, new Vector2(degrees, 0), default, duration);

@@ -101,7 +101,10 @@ public sealed class GamePanelScript : Component
     // The card as last fitted, in the panel's units from its centre.
     Rect _card = new(-540, -540, 1080, 1080);
     // The last move of the panel; a new shape is applied once it is over.
-    Tween? _move;
+    TweenHandle _move;
+    // The grow into play, kept and run again at every start.
+    BoardGrow? _grow;
+    Routine? _growRoutine;
     bool _shapeChanged;
 
     // The wall-clock time of this run's last pause during play; the smallest date while there was none.
@@ -181,7 +184,7 @@ public sealed class GamePanelScript : Component
             aspectRatio = aspect;
             _shapeChanged = true;
         }
-        if (!_shapeChanged || _move is { IsActive: true }) return;
+        if (!_shapeChanged || _move.IsActive) return;
         _shapeChanged = false;
         var (scale, y) = PlacementFor(_placement);
         Transform.LocalScale = new Vector2(scale);
@@ -249,12 +252,15 @@ public sealed class GamePanelScript : Component
     public void AnimateBord(float time, float wait)
     {
         Engine.Tweens.Kill(Transform);
-        StartRoutine(AnimateBordRoutine(time, wait));
+        var grow = _grow ??= new BoardGrow(this);
+        // A grow still on its way ends here: the new one takes over the board.
+        if (grow.IsRunning) StopRoutine(_growRoutine);
+        grow.Begin(time, wait);
+        _growRoutine = StartRoutine(grow, _growRoutine);
     }
 
-    IEnumerator AnimateBordRoutine(float time, float wait)
+    void BeginGrow(float time)
     {
-        if (wait > 0) yield return Wait.Seconds(wait);
         if (_figuresWrapper is not null)
         {
             // A quick restart can come while the game-over lift of the tray is still running.
@@ -264,12 +270,82 @@ public sealed class GamePanelScript : Component
         SetPlayOnly(true, time);
         _placement = Placement.Play;
         Engine.Tweens.Scale(Transform, new Vector2(PlayScale(aspectRatio)), time);
-        var move = _move = Transform.MoveAnchoredYTo(0, time);
-        yield return move;
+        _move = Engine.Tweens.MoveAnchoredY(Transform, 0, time);
+    }
+
+    void EndGrow()
+    {
         if (_canvas is not null) _canvas.SortingOrder = PlaySortingOrder;
         if (_canvasGroup is not null) _canvasGroup.ReceivesInput = true;
         UIManager?.UnblockClicks();
         startGameTime = Engine.Clock.Time;
+    }
+
+    /// <summary>
+    /// After its wait the board grows into play, and once that move is over it takes input: the steps of a
+    /// routine kept with the panel, so a start allocates nothing.
+    /// </summary>
+    sealed class BoardGrow : IEnumerator, IDisposable
+    {
+        readonly GamePanelScript panel;
+        readonly MoveOver _moveOver;
+        float _time, _wait;
+        int _step = 3;
+        TweenHandle _growing;
+
+        public BoardGrow(GamePanelScript panel)
+        {
+            this.panel = panel;
+            _moveOver = new MoveOver(this);
+        }
+
+        public object? Current { get; private set; }
+        public bool IsRunning => _step < 3;
+
+        // The move it waits for is over (or was killed).
+        sealed class MoveOver(BoardGrow grow) : IAwaitable
+        {
+            public bool IsDone => !grow._growing.IsActive;
+        }
+
+        public void Begin(float time, float wait)
+        {
+            (_time, _wait, _step) = (time, wait, 0);
+            Current = null;
+        }
+
+        public bool MoveNext()
+        {
+            switch (_step)
+            {
+                case 0:
+                    _step = 1;
+                    if (_wait > 0)
+                    {
+                        Current = Wait.Seconds(_wait);
+                        return true;
+                    }
+                    goto case 1;
+                case 1:
+                    _step = 2;
+                    panel.BeginGrow(_time);
+                    _growing = panel._move;
+                    Current = _moveOver;
+                    return true;
+                case 2:
+                    _step = 3;
+                    Current = null;
+                    panel.EndGrow();
+                    return false;
+                default:
+                    return false;
+            }
+        }
+
+        public void Reset() => _step = 3;
+
+        // Stopped midway (the panel disabled or destroyed, or a new grow): it is over.
+        public void Dispose() => _step = 3;
     }
 
     void EndTurnSignalHandler()
@@ -288,7 +364,7 @@ public sealed class GamePanelScript : Component
         SetPlayOnly(false, GameOverSeconds / 2);
         Engine.Tweens.Kill(Transform);
         Engine.Tweens.Scale(Transform, new Vector2(scale), GameOverSeconds);
-        _move = Transform.MoveAnchoredYTo(y, GameOverSeconds);
+        _move = Engine.Tweens.MoveAnchoredY(Transform, y, GameOverSeconds);
         if (_figuresWrapper is not null)
         {
             Engine.Tweens.Kill(_figuresWrapper);
@@ -360,7 +436,7 @@ public sealed class GamePanelScript : Component
         SetPlayOnly(false, BackToMenuSeconds);
         _placement = Placement.Preview;
         Engine.Tweens.Scale(Transform, new Vector2(PreviewScale(aspectRatio)), BackToMenuSeconds);
-        _move = Transform.MoveAnchoredYTo(_mainMenuGridPos.Y, BackToMenuSeconds);
+        _move = Engine.Tweens.MoveAnchoredY(Transform, _mainMenuGridPos.Y, BackToMenuSeconds);
         if (_backgroundImage is not null) _backgroundImage.Enabled = true;
         FitCard(ended: false);
         if (_canvasGroup is not null) _canvasGroup.ReceivesInput = false;
