@@ -79,6 +79,16 @@ internal abstract class AdCard
         var foot = AdViewKit.FromBottom(Column, "Footnote", new Vector2(0, 56), new Vector2(1000, 44));
         AdViewKit.Label(foot, "A simulated ad \u00b7 nothing is tracked or sent", kit.Text, 28, AdPalette.Muted);
 
+        // Every advertiser's words are laid out once now: their lines' texts are kept, so no ad shown later makes them.
+        foreach (var a in AdCreatives.Advertisers)
+        {
+            _name.Text = a.Name;
+            _tagline.Text = a.Tagline;
+            _callToActionText.Text = a.CallToAction;
+            _name.WarmUp();
+            _tagline.WarmUp();
+            _callToActionText.WarmUp();
+        }
         Root.SetActive(false);
     }
 
@@ -95,7 +105,7 @@ internal abstract class AdCard
         _icon.Enabled = _icon.Sprite is not null;
         _name.Text = a.Name;
         _tagline.Text = a.Tagline;
-        _network.Text = "via " + (creative.Network.DisplayName ?? creative.Network.NetworkName ?? "the network");
+        _network.Text = _kit.Via(creative.Network);
         _callToAction.Color = a.Accent;
         _callToActionText.Text = a.CallToAction;
         Root.SetAsLastSibling();

@@ -16,7 +16,9 @@ internal sealed class AdOverlay
     public AdOverlay(Scene scene, SimulatedAdNetwork network)
     {
         _network = network;
-        var kit = new AdViewKit(scene.Engine, network.Settings);
+        var kit = Kit = new AdViewKit(scene.Engine, network.Settings);
+        // Every advertiser's picture is made now, so no ad shown later makes one.
+        foreach (var advertiser in AdCreatives.Advertisers) kit.Icon(advertiser.IconCodepoint);
         Root = scene.CreateRoot("AdNetwork");
         Root.Stretch();
         Root.AddComponent<DrawLayer>().SortingOrder = SimulatedAdNetwork.SortingOrder;
@@ -30,6 +32,7 @@ internal sealed class AdOverlay
     }
 
     public SceneObject Root { get; }
+    public AdViewKit Kit { get; }
     public BannerView Banner { get; }
     public InterstitialCard Interstitial { get; }
     public RewardedCard Rewarded { get; }

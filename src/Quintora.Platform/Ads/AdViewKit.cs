@@ -32,6 +32,7 @@ internal sealed class AdViewKit
 {
     readonly EngineContext _engine;
     readonly Dictionary<int, Sprite> _icons = [];
+    readonly Dictionary<MediatedNetwork, string> _via = new(ReferenceEqualityComparer.Instance);
     readonly FontId? _iconFont;
 
     public AdViewKit(EngineContext engine, AdNetworkSettings settings)
@@ -66,6 +67,18 @@ internal sealed class AdViewKit
         if (_iconFont is not { } font) return null;
         if (!_icons.TryGetValue(codepoint, out var sprite)) _icons[codepoint] = sprite = new IconSprite($"Ads/icon-{codepoint:x}", font, codepoint);
         return sprite;
+    }
+
+    /// <summary>The line naming the network that filled an ad, made once per network.</summary>
+    public string Via(MediatedNetwork network)
+    {
+        if (!_via.TryGetValue(network, out var text))
+        {
+            _via[network] = text = "via " + (network.DisplayName ?? network.NetworkName ?? "the network");
+            // Kept as drawn text too, so the first card it is on makes nothing.
+            Utf8Text.Of(text);
+        }
+        return text;
     }
 
     public static SceneObject Node(SceneObject parent, string name, Vector2 anchor, Vector2 pivot, Vector2 position, Vector2 size)

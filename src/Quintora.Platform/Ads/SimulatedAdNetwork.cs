@@ -475,6 +475,7 @@ public sealed class SimulatedAdNetwork : IAdMediationSdk
                     Hex(16), Hex(12), _random.Range(100000, 1000000).ToString(CultureInfo.InvariantCulture));
         }
         _creatives[network] = made;
+        _overlay.Kit.Via(network);
     }
 
     AdCreative NewCreative(int format)

@@ -10,7 +10,7 @@ namespace Quintora.Tests.Ads.Flow;
 [Collection("Game")]
 public sealed class AdFlowBytesTests
 {
-    const int ReportBound = 2048;
+    const int ReportBound = 1536;
 
     [Fact]
     public void A_second_round_of_ads_allocates_nothing_on_any_frame()
@@ -59,7 +59,7 @@ public sealed class AdFlowBytesTests
         Assert.True(frames.Count > 0 && frames.Count < frames.Capacity);
         var outside = Enumerable.Range(0, frames.Count).Where(i => !reports[i] && frames[i] != 0).ToArray();
         Assert.True(outside.Length == 0, $"frames that allocated: {frames.Allocating()}; reports in {string.Join(", ", Enumerable.Range(0, frames.Count).Where(i => reports[i]))}");
-        // A report is its id, fields and JSON text, about 1.2 KB; what the show itself still makes comes on top.
+        // A report is its id, fields and JSON text: about 1.2 KB, and nothing else on its frame.
         Assert.All(Enumerable.Range(0, frames.Count).Where(i => reports[i]), i => Assert.InRange(frames[i], 0, ReportBound));
     }
 }
