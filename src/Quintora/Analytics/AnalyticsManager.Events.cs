@@ -68,6 +68,22 @@ public sealed partial class AnalyticsManager
 
     static readonly object?[] BoxedNumbers = new object?[1024];
 
+    /// <summary>
+    /// A whole number as a parameter value: a small one boxed once, a larger one in <paramref name="box"/>
+    /// written over while events are sent at once (no service keeps them), a new box for a queued event.
+    /// </summary>
+    static object Number(ref object? box, int value)
+    {
+        if ((uint)value < (uint)BoxedNumbers.Length || !IsInitialized()) return Boxed(value);
+        box ??= 0;
+        System.Runtime.CompilerServices.Unsafe.Unbox<int>(box) = value;
+        return box;
+    }
+
+    [ThreadStatic] static object? t_levelTotal, t_bestScore, t_time, t_score;
+
+    static readonly string[] PlacementNames = Enum.GetNames<StartGamePlacement>();
+
     // ---- Session and retention ----
 
     /// <summary>Once per start-up: opens the session and sends the session milestones that are due.</summary>
@@ -156,8 +172,8 @@ public sealed partial class AnalyticsManager
     public void app_game_started(StartGamePlacement placement)
     {
         var parameters = Session();
-        parameters["placement"] = placement.ToString();
-        parameters["level_total"] = Settings.TotalCompletedGames + 1;
+        parameters["placement"] = (uint)placement < (uint)PlacementNames.Length ? PlacementNames[(int)placement] : placement.ToString();
+        parameters["level_total"] = Number(ref t_levelTotal, Settings.TotalCompletedGames + 1);
         LogEvent("app_game_started", null, parameters);
 
         const string first = "app_game_started_first";
@@ -171,7 +187,7 @@ public sealed partial class AnalyticsManager
     {
         var sessionId = SessionIdText;
         var parameters = Session(sessionId);
-        parameters["level_total"] = Settings.TotalCompletedGames;
+        parameters["level_total"] = Number(ref t_levelTotal, Settings.TotalCompletedGames);
         LogEvent("app_game_ended", null, parameters);
         app_game_ended_number(sessionId, Settings.TotalEndedGames);
     }
@@ -197,13 +213,13 @@ public sealed partial class AnalyticsManager
         LogEvent(name, null, Session());
     }
 
-    public void start_game(int bestScore) => LogEvent("app_start_game", null, One("best_score", Boxed(bestScore)));
+    public void start_game(int bestScore) => LogEvent("app_start_game", null, One("best_score", Number(ref t_bestScore, bestScore)));
 
     /// <summary>Only the play time (whole seconds) and the score are reported.</summary>
     public void end_game(float time, int inter_count, int reward_count, bool isAdsDisabled, int score, int best_score)
     {
-        var parameters = One("time", Boxed((int)time));
-        parameters["score"] = Boxed(score);
+        var parameters = One("time", Number(ref t_time, (int)time));
+        parameters["score"] = Number(ref t_score, score);
         LogEvent("app_end_game", null, parameters);
     }
 

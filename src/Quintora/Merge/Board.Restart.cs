@@ -71,13 +71,42 @@ public sealed partial class Board
     {
         if (UILock || Grid is null || !Settings.TutorialCompleted || Settings.IsGameOver) return;
         if (ProcessingChechEndGame()) ShowEndView();
-        else StartRoutine(HintOncePlaying());
+        else if (_hintRoutine is not { IsRunning: true })
+        {
+            // One wait for play is enough: a start while it waits shows the same hints.
+            var hint = _hintOncePlaying ??= new HintOncePlaying(this);
+            hint.Begin();
+            _hintRoutine = StartRoutine(hint, _hintRoutine);
+        }
     }
 
-    IEnumerator HintOncePlaying()
+    HintOncePlaying? _hintOncePlaying;
+    Routine? _hintRoutine;
+
+    /// <summary>Waits for play, then the hints start again; kept with the board, so a start allocates nothing.</summary>
+    sealed class HintOncePlaying(Board board) : IEnumerator
     {
-        yield return Wait.Until(() => Settings.IsCanPlay);
-        if (!UILock && !Settings.IsGameOver) RestartHelpers();
+        static readonly Wait Playing = Wait.Until(static () => Settings.IsCanPlay);
+        bool _waited;
+
+        public object? Current { get; private set; }
+
+        public void Begin() => (_waited, Current) = (false, null);
+
+        public bool MoveNext()
+        {
+            if (!_waited)
+            {
+                _waited = true;
+                Current = Playing;
+                return true;
+            }
+            Current = null;
+            if (!board.UILock && !Settings.IsGameOver) board.RestartHelpers();
+            return false;
+        }
+
+        public void Reset() => Begin();
     }
 
     /// <summary>Ends the game: the save is cleared, GAME OVER shows for two seconds, then EndTurnSignal.</summary>
