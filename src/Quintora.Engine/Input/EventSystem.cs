@@ -42,6 +42,9 @@ public sealed class EventSystem
     /// <summary>The topmost raycast target's object under a canvas point.</summary>
     public SceneObject? Raycast(Scene.Scene scene, Vector2 canvasPoint) => _drawer.Raycast(scene, canvasPoint);
 
+    /// <summary>Room for the hits of all a loaded scene holds, before its first tap.</summary>
+    internal void Reserve(Scene.Scene scene) => _drawer.Reserve(scene);
+
     public void Process(Scene.Scene? scene, PointerSample sample, double time)
     {
         if (scene is null || !Enabled)

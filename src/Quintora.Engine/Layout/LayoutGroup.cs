@@ -92,6 +92,15 @@ public abstract class LayoutGroup : Component, ILayoutController
 
     private protected abstract float ContentSize(int axis, bool preferred);
 
+    /// <summary>Room for every child, so the group's first arrangement (of a page first shown in play) grows nothing.</summary>
+    internal void Reserve()
+    {
+        if (_items.Capacity < Owner.ChildCount) _items.Capacity = Owner.ChildCount;
+        ReserveSizes(Owner.ChildCount);
+    }
+
+    private protected virtual void ReserveSizes(int count) { }
+
     private protected void CollectItems()
     {
         _items.Clear();

@@ -38,6 +38,11 @@ public abstract class LinearLayoutGroup : LayoutGroup
     bool Controls(int axis) => axis == 0 ? ControlChildWidth : ControlChildHeight;
     bool Expands(int axis) => axis == 0 ? ChildForceExpandWidth : ChildForceExpandHeight;
 
+    private protected override void ReserveSizes(int count)
+    {
+        if (_sizes.Length < count) _sizes = new ChildSize[count];
+    }
+
     private protected override void Arrange()
     {
         CollectItems();

@@ -31,10 +31,10 @@ public sealed class SceneDrawer
     readonly List<LayerRoot> _layers = [];
     readonly List<HitEntry> _hits = [];
     // Drawing calls out to graphics, so it walks copies of the lists it walks (one scratch list for the
-    // components, one per depth for the children). A hit walk calls nothing and walks the lists themselves.
+    // components; the children's copies stacked in one list, each level's after its parent's). A hit walk
+    // calls nothing and walks the lists themselves.
     readonly List<Component> _components = [];
-    readonly List<List<SceneObject>> _children = [];
-    int _depth;
+    readonly List<SceneObject> _children = [];
     IRenderer? _renderer;
     CanvasScaler? _canvas;
 
@@ -65,11 +65,27 @@ public sealed class SceneDrawer
         _canvas = scene.Canvas;
         _layers.Clear();
         _hits.Clear();
+        Reserve(scene);
         var roots = scene.RootList;
         for (var i = 0; i < roots.Count; i++) CollectLayers(roots[i], isRoot: true);
         _layers.Sort(ByOrder);
         for (var i = 0; i < _layers.Count; i++) DrawLayerRoot(_layers[i].Node);
         _canvas = null;
+    }
+
+    /// <summary>Room for all the scene holds, shown or not, so a part first shown grows nothing here.</summary>
+    internal void Reserve(Scene.Scene scene)
+    {
+        Grow(_hits, scene.Drawables);
+        Grow(_layers, scene.Layers + scene.RootList.Count);
+        Grow(_components, scene.MostComponents);
+        Grow(_children, scene.Nodes);
+    }
+
+    // With room to spare: objects made in play (a new game's tiles) then seldom grow these either.
+    static void Grow<T>(List<T> list, int count)
+    {
+        if (list.Capacity < count) list.Capacity = Math.Max(2 * count, list.Capacity * 2);
     }
 
     void CollectLayers(SceneObject node, bool isRoot)
@@ -189,18 +205,16 @@ public sealed class SceneDrawer
 
     void DrawChildren(SceneObject node, SceneObject layerRoot, in Matrix3x2 world, float alpha, bool input, SceneObject? clip)
     {
-        if (_children.Count == _depth) _children.Add([]);
-        var copy = _children[_depth];
-        copy.AddRange(CollectionsMarshal.AsSpan(node.ChildList));
-        _depth++;
+        var start = _children.Count;
+        var count = node.ChildList.Count;
+        _children.AddRange(CollectionsMarshal.AsSpan(node.ChildList));
         try
         {
-            for (var i = 0; i < copy.Count; i++) DrawNode(copy[i], layerRoot, world, alpha, input, clip);
+            for (var i = 0; i < count; i++) DrawNode(_children[start + i], layerRoot, world, alpha, input, clip);
         }
         finally
         {
-            _depth--;
-            copy.Clear();
+            _children.RemoveRange(start, _children.Count - start);
         }
     }
 

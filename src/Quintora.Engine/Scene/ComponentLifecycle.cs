@@ -36,14 +36,16 @@ internal sealed class ComponentLifecycle(Scene scene)
         c.HasUpdate = hasUpdate;
         _attached++;
         if (c is IApplicationEvents) _attachedApp++;
+        if (c.Is(WalkedKind.Graphic) || c.Is(WalkedKind.Button)) scene.Drawables++;
+        if (c.Is(WalkedKind.DrawLayer)) scene.Layers++;
         Grow(_updates, _attached);
         Grow(_updateWalk, _attached);
         Grow(_pendingStart, _attached);
         Grow(_startRound, _attached);
         Grow(_appListeners, _attachedApp);
-        // Grown by doubling, as the lists do: a dictionary asked for one more grows by one.
+        // Grown by doubling, as the lists are: a dictionary asked for one more grows by one.
         var slots = _updateSlots.EnsureCapacity(0);
-        if (slots < _attached) _updateSlots.EnsureCapacity(Math.Max(_attached, slots * 2));
+        if (slots < _attached) _updateSlots.EnsureCapacity(Math.Max(2 * _attached, slots * 2));
     }
 
     /// <summary>A component left the scene; the room it took stays reserved.</summary>
@@ -51,11 +53,14 @@ internal sealed class ComponentLifecycle(Scene scene)
     {
         _attached--;
         if (c is IApplicationEvents) _attachedApp--;
+        if (c.Is(WalkedKind.Graphic) || c.Is(WalkedKind.Button)) scene.Drawables--;
+        if (c.Is(WalkedKind.DrawLayer)) scene.Layers--;
     }
 
+    // With room to spare: components made in play (a new game's tiles) then seldom grow these either.
     static void Grow<T>(List<T> list, int count)
     {
-        if (list.Capacity < count) list.EnsureCapacity(Math.Max(count, list.Capacity * 2));
+        if (list.Capacity < count) list.Capacity = Math.Max(2 * count, list.Capacity * 2);
     }
 
     public void Activate(SceneObject o)

@@ -58,6 +58,36 @@ public sealed class Scene
 
     internal ComponentLifecycle Lifecycle { get; }
 
+    // What the scene holds, shown or not, kept as it is built: the walks reserve room for that much, so
+    // a part first shown in play grows none of their lists.
+    /// <summary>Objects not yet destroyed.</summary>
+    internal int Nodes { get; private set; }
+    /// <summary>Components attached.</summary>
+    internal int Attached { get; set; }
+    /// <summary>The most components on one object.</summary>
+    internal int MostComponents { get; set; }
+    /// <summary>Graphics and buttons in the scene: the most hit entries a walk can collect.</summary>
+    internal int Drawables { get; set; }
+    /// <summary>Draw layers in the scene (each roots a layer, as each root does).</summary>
+    internal int Layers { get; set; }
+
+    internal void NodeMade()
+    {
+        Nodes++;
+        // Walks nest (a child's walk inside its parent's, a callback's inside both), each copying one
+        // object's list: room for twice the scene's objects covers them.
+        SnapshotPools.Reserve<SceneObject>(2 * Nodes);
+    }
+
+    internal void NodeDestroyed() => Nodes--;
+
+    internal void ComponentAttached(int onItsObject)
+    {
+        Attached++;
+        if (onItsObject > MostComponents) MostComponents = onItsObject;
+        SnapshotPools.Reserve<Component>(2 * Attached);
+    }
+
     /// <summary>How often a node's size or matrix was computed (the caches' misses), for tests.</summary>
     internal long GeometryComputations { get; set; }
 
@@ -135,6 +165,7 @@ public sealed class Scene
     {
         IsLoaded = true;
         WarmUp();
+        Engine.Input.Reserve(this);
         using (var roots = new Snapshot<SceneObject>(RootList))
             for (var i = 0; i < roots.Count; i++) roots[i].RefreshActive();
         foreach (var action in _whenLoaded) action();
@@ -168,7 +199,10 @@ public sealed class Scene
     public static void WarmUp(SceneObject node)
     {
         foreach (var c in node.Components)
+        {
             if (c is Text.Label label) label.WarmUp();
+            else if (c is Layout.LayoutGroup group) group.Reserve();
+        }
         for (var i = 0; i < node.ChildCount; i++) WarmUp(node.GetChild(i));
     }
 

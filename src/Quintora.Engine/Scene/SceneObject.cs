@@ -21,6 +21,7 @@ public sealed class SceneObject
     {
         Scene = scene;
         Name = name;
+        scene.NodeMade();
     }
 
     public string Name { get; set; }
@@ -435,6 +436,7 @@ public sealed class SceneObject
         component.OwnerOrNull = this;
         Scene.Lifecycle.Reserve(component);
         _components.Add(component);
+        Scene.ComponentAttached(_components.Count);
         CountComponent(component, 1);
         LayoutChanged();
         if (ActiveInHierarchy) Scene.Lifecycle.ActivateComponent(component);
@@ -445,6 +447,7 @@ public sealed class SceneObject
         if (_components.Remove(component))
         {
             CountComponent(component, -1);
+            Scene.Attached--;
             Scene.Lifecycle.Release(component);
         }
         LayoutChanged();
@@ -525,6 +528,7 @@ public sealed class SceneObject
         using (var components = new Snapshot<Component>(_components))
             for (var i = components.Count - 1; i >= 0; i--) Scene.Lifecycle.DestroyComponent(components[i]);
         IsDestroyed = true;
+        Scene.NodeDestroyed();
         _children.Clear();
     }
 
