@@ -81,6 +81,16 @@ internal sealed class BannerView
         _ctaText = AdViewKit.Label(ctaText, "", kit.Bold, 24, Color.White);
         _ctaText.AutoSize = true;
 
+        // Every advertiser's strip is laid out once now, so the first banner shown and every later one make nothing.
+        foreach (var a in AdCreatives.Advertisers)
+        {
+            SetWords(a);
+            Layout();
+            _nameText.WarmUp();
+            _taglineText.WarmUp();
+            _ctaText.WarmUp();
+        }
+        _laidOutHeight = -1;
         Root.SetActive(false);
     }
 
@@ -100,12 +110,17 @@ internal sealed class BannerView
         _iconBackImage.Color = a.Accent;
         _icon.Sprite = _kit.Icon(a.IconCodepoint);
         _icon.Enabled = _icon.Sprite is not null;
-        _nameText.Text = a.Name;
-        _taglineText.Text = a.Tagline;
         _ctaImage.Color = a.Accent;
-        _ctaText.Text = a.CallToAction == "Learn more" ? "Open" : a.CallToAction;
+        SetWords(a);
         // Another ad's words may fit where these did not.
         _laidOutHeight = -1;
+    }
+
+    void SetWords(Advertiser a)
+    {
+        _nameText.Text = a.Name;
+        _taglineText.Text = a.Tagline;
+        _ctaText.Text = a.CallToAction == "Learn more" ? "Open" : a.CallToAction;
     }
 
     public void SetVisible(bool visible)
