@@ -69,12 +69,12 @@ public sealed partial class AnalyticsManager
     static readonly object?[] BoxedNumbers = new object?[1024];
 
     /// <summary>
-    /// A whole number as a parameter value: a small one boxed once, a larger one in <paramref name="box"/>
-    /// written over while events are sent at once (no service keeps them), a new box for a queued event.
+    /// A whole number as a parameter value: in <paramref name="box"/>, written over, while events are sent at
+    /// once (no service keeps them), as scores and times differ every game; boxed for a queued event.
     /// </summary>
     static object Number(ref object? box, int value)
     {
-        if ((uint)value < (uint)BoxedNumbers.Length || !IsInitialized()) return Boxed(value);
+        if (!IsInitialized()) return Boxed(value);
         box ??= 0;
         System.Runtime.CompilerServices.Unsafe.Unbox<int>(box) = value;
         return box;
