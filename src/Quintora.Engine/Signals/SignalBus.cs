@@ -9,7 +9,7 @@ namespace Quintora.Engine.Signals;
 /// </summary>
 public sealed class SignalBus
 {
-    sealed class Subscription<T>(Delegate key, Action<T>? typed, Action? bare)
+    struct Subscription<T>(Delegate key, Action<T>? typed, Action? bare)
     {
         public readonly Delegate Key = key;
         public readonly Action<T>? Typed = typed;
@@ -24,9 +24,25 @@ public sealed class SignalBus
 
     sealed class Declaration<T> : Declaration
     {
-        // Copy-on-write: a dispatch walks the array it started with, so changes never disturb it.
-        public Subscription<T>[] Subscriptions = [];
-        public override int Count => Subscriptions.Length;
+        // Kept in place: a dispatch walks the entries there when it began (later ones are appended past
+        // them), an unsubscribed entry is only marked, and the marked ones are taken out once no dispatch
+        // is walking. So unsubscribing allocates nothing, and subscribing only when the array grows.
+        public Subscription<T>[] Items = [];
+        public int Length;
+        public int Active;
+        public int Dispatching;
+        public bool Marked;
+        public override int Count => Active;
+
+        public void Compact()
+        {
+            var write = 0;
+            for (var read = 0; read < Length; read++)
+                if (Items[read].Active) Items[write++] = Items[read];
+            Array.Clear(Items, write, Length - write);
+            Length = write;
+            Marked = false;
+        }
     }
 
     readonly Dictionary<Type, Declaration> _declarations = [];
@@ -59,13 +75,23 @@ public sealed class SignalBus
     /// <summary>Fires a ready instance.</summary>
     public void Fire<T>(T signal) where T : notnull
     {
-        var subs = Get<T>().Subscriptions;
-        for (var i = 0; i < subs.Length; i++)
+        var d = Get<T>();
+        var count = d.Length;
+        d.Dispatching++;
+        try
         {
-            var s = subs[i];
-            if (!s.Active) continue;
-            if (s.Typed is { } typed) typed(signal);
-            else s.Bare!();
+            for (var i = 0; i < count; i++)
+            {
+                // Read afresh: a handler may have grown the array or marked a later entry.
+                ref readonly var s = ref d.Items[i];
+                if (!s.Active) continue;
+                if (s.Typed is { } typed) typed(signal);
+                else s.Bare!();
+            }
+        }
+        finally
+        {
+            if (--d.Dispatching == 0 && d.Marked) d.Compact();
         }
     }
 
@@ -80,26 +106,28 @@ public sealed class SignalBus
     void Add<T>(Delegate key, Action<T>? typed, Action? bare)
     {
         var d = Get<T>();
-        foreach (var s in d.Subscriptions)
-            if (s.Key.Equals(key)) throw new InvalidOperationException($"{Describe(key)} is already subscribed to {typeof(T).Name}");
-        var next = new Subscription<T>[d.Subscriptions.Length + 1];
-        d.Subscriptions.CopyTo(next, 0);
-        next[^1] = new Subscription<T>(key, typed, bare);
-        d.Subscriptions = next;
+        for (var i = 0; i < d.Length; i++)
+            if (d.Items[i].Active && d.Items[i].Key.Equals(key)) throw new InvalidOperationException($"{Describe(key)} is already subscribed to {typeof(T).Name}");
+        if (d.Length == d.Items.Length)
+        {
+            if (d.Marked && d.Dispatching == 0) d.Compact();
+            if (d.Length == d.Items.Length) Array.Resize(ref d.Items, Math.Max(4, d.Items.Length * 2));
+        }
+        d.Items[d.Length++] = new Subscription<T>(key, typed, bare);
+        d.Active++;
     }
 
     bool Remove<T>(Delegate key)
     {
         var d = Get<T>();
-        var subs = d.Subscriptions;
-        for (var i = 0; i < subs.Length; i++)
+        for (var i = 0; i < d.Length; i++)
         {
-            if (!subs[i].Key.Equals(key)) continue;
-            subs[i].Active = false;
-            var next = new Subscription<T>[subs.Length - 1];
-            Array.Copy(subs, 0, next, 0, i);
-            Array.Copy(subs, i + 1, next, i, subs.Length - i - 1);
-            d.Subscriptions = next;
+            ref var s = ref d.Items[i];
+            if (!s.Active || !s.Key.Equals(key)) continue;
+            s.Active = false;
+            d.Active--;
+            d.Marked = true;
+            if (d.Dispatching == 0) d.Compact();
             return true;
         }
         return false;

@@ -94,4 +94,41 @@ public class SignalBusTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal((3, 4), (sum, bare));
     }
+
+    [Theory]
+    [InlineData("first")]
+    [InlineData("middle")]
+    [InlineData("last")]
+    [InlineData("during a dispatch")]
+    public void Unsubscribing_and_subscribing_again_allocate_nothing(string which)
+    {
+        var bus = Bus();
+        var calls = new int[4];
+        Action<Added>[] handlers = [a => calls[0] += a.Value, a => calls[1] += a.Value, a => calls[2] += a.Value, a => calls[3] += a.Value];
+        var index = which switch { "first" => 0, "middle" => 1, _ => 3 };
+        var during = which == "during a dispatch";
+        Action<Added> leaving = _ => bus.TryUnsubscribe(handlers[index]);
+        foreach (var h in handlers) bus.Subscribe(h);
+        if (during) bus.Subscribe(leaving);
+        // Once round, so the array has grown to what the case needs.
+        bus.Unsubscribe(handlers[index]);
+        bus.Subscribe(handlers[index]);
+        if (during) bus.Unsubscribe(leaving);
+        if (during) bus.Subscribe(leaving);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        if (during) bus.Fire(new Added(1));
+        else bus.Unsubscribe(handlers[index]);
+        bus.Fire(new Added(10));
+        bus.Subscribe(handlers[index]);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        // The one unsubscribed missed the tenth; a handler after it in the dispatch that removed it, the first.
+        var expected = new[] { 10, 10, 10, 10 };
+        if (during) for (var i = 0; i < 4; i++) expected[i] = 11;
+        expected[index] = during ? 1 : 0;
+        Assert.Equal(expected, calls);
+        Assert.Equal(during ? 5 : 4, bus.SubscriberCount<Added>());
+    }
 }
