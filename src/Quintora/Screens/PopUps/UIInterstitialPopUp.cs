@@ -26,7 +26,11 @@ public sealed class UIInterstitialPopUp : UIPopUp, IAdvertisingBreak
     public const float AutoStartSeconds = 2f;
 
     readonly AdsManager _adsManager;
-    readonly Action _onFirstStartGame, _onStartGame, _stopTimer;
+    readonly Action _onFirstStartGame, _onStartGame, _stopTimer, _onInterstitialOver;
+    // The countdown and the auto start are kept with the pop-up and run again, so a game start or a break allocates nothing.
+    readonly CountdownSteps _countdownSteps;
+    readonly AutoStartSteps _autoStartSteps;
+    Routine? _countdownRoutine, _autoStartRoutine;
     float _startBreakTime;
     float _delayTime;
     byte _btnParam;
@@ -49,6 +53,9 @@ public sealed class UIInterstitialPopUp : UIPopUp, IAdvertisingBreak
         _onFirstStartGame = OnFirstStartGame;
         _onStartGame = OnStartGame;
         _stopTimer = StopTimer;
+        _onInterstitialOver = OnInterstitialOver;
+        _countdownSteps = new CountdownSteps(this);
+        _autoStartSteps = new AutoStartSteps(this);
     }
 
     /// <summary>Starts the interstitial; shown only when "advertising_break_accept" is not 0.</summary>
@@ -123,38 +130,108 @@ public sealed class UIInterstitialPopUp : UIPopUp, IAdvertisingBreak
     {
         StopCountdown();
         _paused = false;
-        _countdown = StartRoutine(Countdown(seconds));
+        _countdownSteps.Begin(seconds);
+        _countdown = _countdownRoutine = StartRoutine(_countdownSteps, _countdownRoutine);
+        // Ads switched off end it at once.
+        if (!_countdown.IsRunning) _countdown = null;
     }
 
-    IEnumerator Countdown(float seconds)
+    // Nor over a tutorial: the break waits until it has closed.
+    bool IsBoardBusy =>
+        _figuresController is { } board && (board.IsDestroing || board.IsDragging) || UIManager is { IsTutorialRunning: true };
+
+    /// <summary>
+    /// Counts <c>seconds</c>, waits for the board to settle, then announces the break, or with no
+    /// interstitial ready counts the delay time and tries again.
+    /// </summary>
+    sealed class CountdownSteps(UIInterstitialPopUp popUp) : IEnumerator
     {
-        if (!Settings.EnabledAds) yield break;
-        startTime = Engine.Clock.Time;
-        localBreakTime = seconds;
-        Debugging.LogFormat("UIInterstitialPopUp - Start timer: {0}", seconds);
-        yield return Wait.Seconds(seconds);
-        Debugging.Log("UIInterstitialPopUp - Time is out. Start waiting end of destroy animation or end of dragging figure.");
-        // Nor over a tutorial: the break waits until it has closed.
-        while (_figuresController is { } board && (board.IsDestroing || board.IsDragging) || UIManager is { IsTutorialRunning: true })
-            yield return Wait.NextFrame;
-        _countdown = null;
-        if (_adsManager.IsExistInterstitial)
+        float _seconds;
+        int _step;
+
+        public object? Current { get; private set; }
+
+        public void Begin(float seconds) => (_seconds, _step, Current) = (seconds, 0, null);
+
+        public void Reset() => Begin(_seconds);
+
+        public bool MoveNext()
         {
-            Show();
-            if (_btnParam == 0) _autoStart = StartRoutine(AutoStart());
+            while (true)
+            {
+                switch (_step)
+                {
+                    case 0:
+                        if (!Settings.EnabledAds) return End();
+                        popUp.startTime = popUp.Engine.Clock.Time;
+                        popUp.localBreakTime = _seconds;
+                        Debugging.LogFormat("UIInterstitialPopUp - Start timer: {0}", _seconds);
+                        _step = 1;
+                        Current = Wait.Seconds(_seconds);
+                        return true;
+                    case 1:
+                        Debugging.Log("UIInterstitialPopUp - Time is out. Start waiting end of destroy animation or end of dragging figure.");
+                        _step = 2;
+                        continue;
+                }
+                if (popUp.IsBoardBusy)
+                {
+                    Current = Wait.NextFrame;
+                    return true;
+                }
+                popUp._countdown = null;
+                if (popUp._adsManager.IsExistInterstitial)
+                {
+                    popUp.Show();
+                    if (popUp._btnParam == 0) popUp.StartAutoStart();
+                    return End();
+                }
+                Debugging.Log("UIInterstitialPopUp - Restart timer");
+                // A fresh countdown of the delay, in this same routine.
+                popUp._paused = false;
+                popUp._countdown = popUp._countdownRoutine;
+                _seconds = popUp._delayTime;
+                _step = 0;
+            }
         }
-        else
+
+        bool End()
         {
-            Debugging.Log("UIInterstitialPopUp - Restart timer");
-            StartTimer(_delayTime);
+            Current = null;
+            return false;
         }
     }
 
-    IEnumerator AutoStart()
+    void StartAutoStart()
     {
-        yield return Wait.Seconds(AutoStartSeconds);
-        _autoStart = null;
-        StartInterstitial();
+        _autoStartSteps.Begin();
+        _autoStart = _autoStartRoutine = StartRoutine(_autoStartSteps, _autoStartRoutine);
+    }
+
+    /// <summary>Waits <see cref="AutoStartSeconds"/>, then starts the interstitial.</summary>
+    sealed class AutoStartSteps(UIInterstitialPopUp popUp) : IEnumerator
+    {
+        bool _waited;
+
+        public object? Current { get; private set; }
+
+        public void Begin() => (_waited, Current) = (false, null);
+
+        public void Reset() => Begin();
+
+        public bool MoveNext()
+        {
+            if (!_waited)
+            {
+                _waited = true;
+                Current = Wait.Seconds(AutoStartSeconds);
+                return true;
+            }
+            Current = null;
+            popUp._autoStart = null;
+            popUp.StartInterstitial();
+            return false;
+        }
     }
 
     /// <summary>The interstitial; when it is over the break goes away and the delay starts.</summary>
@@ -162,14 +239,16 @@ public sealed class UIInterstitialPopUp : UIPopUp, IAdvertisingBreak
     {
         if (!IsShown || _interstitialPending) return;
         _interstitialPending = true;
-        _adsManager.ShowInterstitial(() =>
-        {
-            _interstitialPending = false;
-            if (IsDestroyed) return;
-            Settings.WatchedInterstitialsCount = (byte)(Settings.WatchedInterstitialsCount + 1);
-            Hide();
-            StartTimer(_delayTime);
-        });
+        _adsManager.ShowInterstitial(_onInterstitialOver);
+    }
+
+    void OnInterstitialOver()
+    {
+        _interstitialPending = false;
+        if (IsDestroyed) return;
+        Settings.WatchedInterstitialsCount = (byte)(Settings.WatchedInterstitialsCount + 1);
+        Hide();
+        StartTimer(_delayTime);
     }
 
     public override void Show()
