@@ -119,8 +119,11 @@ public sealed partial class Board
         StopAllRoutines();
         Settings.SaveGrid = string.Empty;
         Settings.IsGameOver = true;
-        StartRoutine(GameOverAnimation(() => _signalBus.Fire(new EndTurnSignal())));
+        StartRoutine(GameOverAnimation(_fireEndTurn ??= () => _signalBus.Fire(new EndTurnSignal())));
     }
+
+    // Made at the first game over and kept for the next.
+    Action? _fireEndTurn;
 
     readonly bool[] _lettered = new bool[GameOverLetters.Length];
 
