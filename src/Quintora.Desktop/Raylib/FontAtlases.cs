@@ -116,14 +116,15 @@ public sealed unsafe class FontAtlases : IDisposable
         // cannot show is not rasterised again and again. Kept outside the managed heap, so a new
         // size drawn in play allocates nothing there.
         public ulong* Basic;
-        public HashSet<int>? Beyond;
+        // Made with the entry, so a text past the basic plane (an emoji) first drawn in play finds it.
+        public HashSet<int> Beyond = new(16);
 
         public bool Has(int cp) =>
-            cp < 0x10000 ? (Basic[cp >> 6] & (1UL << (cp & 63))) != 0 : Beyond?.Contains(cp) == true;
+            cp < 0x10000 ? (Basic[cp >> 6] & (1UL << (cp & 63))) != 0 : Beyond.Contains(cp);
 
         public bool Mark(int cp)
         {
-            if (cp >= 0x10000) return (Beyond ??= []).Add(cp);
+            if (cp >= 0x10000) return Beyond.Add(cp);
             ref var word = ref Basic[cp >> 6];
             var bit = 1UL << (cp & 63);
             if ((word & bit) != 0) return false;
@@ -136,7 +137,10 @@ public sealed unsafe class FontAtlases : IDisposable
     readonly Action<string> _warn;
     readonly Action? _beforeReload;
     readonly List<FontEntry> _entries = [];
-    readonly List<int> _missing = [];
+    // Room for a long text's new characters at once, and a kept copy of them for the rasteriser: a new
+    // size first drawn in play allocates nothing on the managed heap.
+    readonly List<int> _missing = new(1024);
+    int[] _wanted = new int[1024];
     readonly List<int> _icons = [];
 
     /// <param name="beforeReload">Called before an atlas texture is replaced, to flush draws that use the old one.</param>
@@ -319,8 +323,9 @@ public sealed unsafe class FontAtlases : IDisposable
     {
         if (_missing.Count == 0) return;
         var count = _missing.Count;
-        Span<int> wanted = count <= 256 ? stackalloc int[count] : new int[count];
-        for (var i = 0; i < count; i++) wanted[i] = _missing[i];
+        if (_wanted.Length < count) _wanted = new int[Math.Max(count, 2 * _wanted.Length)];
+        var wanted = _wanted.AsSpan(0, count);
+        CollectionsMarshal.AsSpan(_missing).CopyTo(wanted);
         _missing.Clear();
 
         GlyphInfo* glyphs;
