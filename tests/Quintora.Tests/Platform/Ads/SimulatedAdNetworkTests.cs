@@ -167,6 +167,40 @@ public sealed class SimulatedAdNetworkTests
     }
 
     [Fact]
+    public void A_seeded_run_reports_the_same_texts_and_fields_as_before()
+    {
+        // ImpressionReports.txt was written by the code that made a new report for every impression.
+        var run = new Run();
+        run.Network.RequestBanner(Banner, BannerPosition.BottomCenter, MaxAdSize.Width320Height50);
+        run.Host.RunFor(1.1);
+        run.Network.ShowBanner(Banner, true);
+        for (var round = 0; round < 3; round++)
+        {
+            run.Load(Inter);
+            run.Network.ShowInterstitialAd(Inter);
+            run.Host.RunFor(5.2);
+            run.Host.TapScreen(new Vector2(1080 - 100, 100));
+            run.Load(Video);
+            run.Network.ShowRewardedVideo(Video);
+            run.Host.RunFor(15.6);
+            run.Host.Tap(run.Network.Root.Find("Rewarded/Column/Close")!);
+        }
+
+        var texts = run.Impressions.Select(d =>
+        {
+            // The id comes from the system's random source, so it is new with every run.
+            Assert.Matches("^[0-9a-f]{8}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{12}$", d.ImpressionId);
+            var json = d.JsonRepresentation!.Replace(d.ImpressionId!, "ID", StringComparison.Ordinal);
+            return string.Join("|", d.AdUnitId, d.AdUnitName, d.AdUnitFormat, d.Currency,
+                d.PublisherRevenue?.ToString("R", CultureInfo.InvariantCulture), d.AdGroupId, d.AdGroupName, d.AdGroupType,
+                d.AdGroupPriority, d.Country, d.Precision, d.NetworkName, d.NetworkPlacementId) + "\n" + json;
+        }).ToArray();
+        var expected = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Platform", "Ads", "ImpressionReports.txt")).TrimEnd()
+            .Split("\n\n", StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(expected, texts);
+    }
+
+    [Fact]
     public void A_loaded_ad_that_waits_too_long_expires_and_can_be_asked_for_again()
     {
         var run = new Run();
