@@ -5,16 +5,23 @@ using System.Text.Json;
 namespace Quintora.Platform.Ads;
 
 /// <summary>Builds the impression report the network sends, fields and JSON text alike.</summary>
-internal static class ImpressionReport
+internal sealed class ImpressionReport
 {
-    // One writer and its buffer for every report, so a report makes only its own texts.
-    [ThreadStatic] static ArrayBufferWriter<byte>? t_buffer;
-    [ThreadStatic] static Utf8JsonWriter? t_json;
+    // The report's data is a new object of texts the listener may keep, so the id, the JSON text and the
+    // object itself are made for each report; everything else is kept and used again.
+    readonly ArrayBufferWriter<byte> _buffer = new(1024);
+    readonly Utf8JsonWriter _json;
+    readonly Dictionary<(string Format, string AdUnitId), string> _unitNames = new();
+    readonly Dictionary<AdCreative, string> _groupIds = new(ReferenceEqualityComparer.Instance);
 
-    public static ImpressionData Create(string adUnitId, string format, AdCreative creative, string impressionId, double revenue, string currency)
+    public ImpressionReport() => _json = new Utf8JsonWriter(_buffer);
+
+    public ImpressionData Create(string adUnitId, string format, AdCreative creative, string impressionId, double revenue, string currency)
     {
-        var adUnitName = format + " " + adUnitId[..Math.Min(6, adUnitId.Length)];
-        var adGroupId = creative.CreativeId[..8];
+        if (!_unitNames.TryGetValue((format, adUnitId), out var adUnitName))
+            _unitNames[(format, adUnitId)] = adUnitName = format + " " + adUnitId[..Math.Min(6, adUnitId.Length)];
+        if (!_groupIds.TryGetValue(creative, out var adGroupId))
+            _groupIds[creative] = adGroupId = creative.CreativeId[..8];
         var adGroupName = creative.Advertiser.Name;
         const string adGroupType = "network";
         const int priority = 1;
@@ -22,30 +29,27 @@ internal static class ImpressionReport
         const string precision = "estimated";
         var network = creative.Network.NetworkName ?? "";
 
-        var buffer = t_buffer ??= new ArrayBufferWriter<byte>(1024);
-        buffer.ResetWrittenCount();
-        var json = t_json ??= new Utf8JsonWriter(buffer);
-        json.Reset(buffer);
-        {
-            json.WriteStartObject();
-            json.WriteString("adunit_id", adUnitId);
-            json.WriteString("adunit_name", adUnitName);
-            json.WriteString("adunit_format", format);
-            json.WriteString("id", impressionId);
-            json.WriteString("currency", currency);
-            json.WriteNumber("publisher_revenue", revenue);
-            json.WriteString("adgroup_id", adGroupId);
-            json.WriteString("adgroup_name", adGroupName);
-            json.WriteString("adgroup_type", adGroupType);
-            json.WriteNumber("adgroup_priority", priority);
-            json.WriteString("country", country);
-            json.WriteString("precision", precision);
-            json.WriteString("network_name", network);
-            json.WriteString("network_placement_id", creative.NetworkPlacementId);
-            json.WriteString("app_version", "1.0");
-            json.WriteEndObject();
-            json.Flush();
-        }
+        _buffer.ResetWrittenCount();
+        var json = _json;
+        json.Reset(_buffer);
+        json.WriteStartObject();
+        json.WriteString("adunit_id", adUnitId);
+        json.WriteString("adunit_name", adUnitName);
+        json.WriteString("adunit_format", format);
+        json.WriteString("id", impressionId);
+        json.WriteString("currency", currency);
+        json.WriteNumber("publisher_revenue", revenue);
+        json.WriteString("adgroup_id", adGroupId);
+        json.WriteString("adgroup_name", adGroupName);
+        json.WriteString("adgroup_type", adGroupType);
+        json.WriteNumber("adgroup_priority", priority);
+        json.WriteString("country", country);
+        json.WriteString("precision", precision);
+        json.WriteString("network_name", network);
+        json.WriteString("network_placement_id", creative.NetworkPlacementId);
+        json.WriteString("app_version", "1.0");
+        json.WriteEndObject();
+        json.Flush();
 
         return new ImpressionData
         {
@@ -63,7 +67,7 @@ internal static class ImpressionReport
             Precision = precision,
             NetworkName = network,
             NetworkPlacementId = creative.NetworkPlacementId,
-            JsonRepresentation = Encoding.UTF8.GetString(buffer.WrittenSpan),
+            JsonRepresentation = Encoding.UTF8.GetString(_buffer.WrittenSpan),
         };
     }
 }

@@ -44,6 +44,7 @@ public sealed class SimulatedAdNetwork : IAdMediationSdk
     // so a fill in play makes nothing.
     readonly Dictionary<MediatedNetwork, AdCreative[]> _creatives = new(ReferenceEqualityComparer.Instance);
     readonly AdOverlay _overlay;
+    readonly ImpressionReport _report = new();
     double _initDueAt = double.NaN;
     int _defaultRefreshSeconds;
     FullscreenSlot? _showing;
@@ -512,7 +513,7 @@ public sealed class SimulatedAdNetwork : IAdMediationSdk
     void TrackImpression(string adUnitId, string format, AdCreative creative, double revenue)
     {
         // An identifier, so from the system's random source: the seeded stream is for what the network does.
-        var data = ImpressionReport.Create(adUnitId, format, creative, Guid.NewGuid().ToString("D"), revenue, "USD");
+        var data = _report.Create(adUnitId, format, creative, Guid.NewGuid().ToString("D"), revenue, "USD");
         ImpressionTracked?.Invoke(adUnitId, data);
     }
 

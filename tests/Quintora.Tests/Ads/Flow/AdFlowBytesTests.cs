@@ -5,12 +5,12 @@ namespace Quintora.Tests.Ads.Flow;
 /// <summary>
 /// A banner, an interstitial and a rewarded video loaded, shown and closed twice over the seeded simulated
 /// network: once every piece has been through one round, no frame of the second allocates, saves taken out,
-/// but for the frames where the network makes an impression's report (its own id and JSON text).
+/// but for the frames where the network makes an impression's report (its own id, JSON text and data).
 /// </summary>
 [Collection("Game")]
 public sealed class AdFlowBytesTests
 {
-    const int ReportBound = 1536;
+    const int ReportBound = 1280;
 
     [Fact]
     public void A_second_round_of_ads_allocates_nothing_on_any_frame()
@@ -59,7 +59,7 @@ public sealed class AdFlowBytesTests
         Assert.True(frames.Count > 0 && frames.Count < frames.Capacity);
         var outside = Enumerable.Range(0, frames.Count).Where(i => !reports[i] && frames[i] != 0).ToArray();
         Assert.True(outside.Length == 0, $"frames that allocated: {frames.Allocating()}; reports in {string.Join(", ", Enumerable.Range(0, frames.Count).Where(i => reports[i]))}");
-        // A report is its id, fields and JSON text: about 1.2 KB, and nothing else on its frame.
+        // A report is its new id, JSON text and data object (its other texts are kept): about 1.1 KB, and nothing else.
         Assert.All(Enumerable.Range(0, frames.Count).Where(i => reports[i]), i => Assert.InRange(frames[i], 0, ReportBound));
     }
 }
