@@ -12,7 +12,11 @@ public sealed record AdCreative(
     string ClassName,
     string CreativeId,
     string NetworkAdId,
-    string NetworkPlacementId);
+    string NetworkPlacementId)
+{
+    /// <summary>The group the impression report names, made with the creative so a report makes no text.</summary>
+    public string AdGroupId { get; } = CreativeId[..Math.Min(8, CreativeId.Length)];
+}
 
 /// <summary>The advertisers the simulated network fills with. Icons are Material Design Icons codepoints.</summary>
 public static class AdCreatives

@@ -7,21 +7,24 @@ namespace Quintora.Platform.Ads;
 /// <summary>Builds the impression report the network sends, fields and JSON text alike.</summary>
 internal sealed class ImpressionReport
 {
-    // The report's data is a new object of texts the listener may keep, so the id, the JSON text and the
-    // object itself are made for each report; everything else is kept and used again.
+    // One data object, writer and set of buffers for every report, so a report in play makes nothing.
+    readonly ImpressionData _data = new();
     readonly ArrayBufferWriter<byte> _buffer = new(1024);
+    readonly char[] _id = new char[36];
+    char[] _text = new char[1024];
     readonly Utf8JsonWriter _json;
     readonly Dictionary<(string Format, string AdUnitId), string> _unitNames = new();
-    readonly Dictionary<AdCreative, string> _groupIds = new(ReferenceEqualityComparer.Instance);
 
     public ImpressionReport() => _json = new Utf8JsonWriter(_buffer);
 
-    public ImpressionData Create(string adUnitId, string format, AdCreative creative, string impressionId, double revenue, string currency)
+    /// <summary>The report of one impression, in the object every report shares (see <see cref="ImpressionData"/>).</summary>
+    public ImpressionData Create(string adUnitId, string format, AdCreative creative, Guid id, double revenue, string currency)
     {
+        id.TryFormat(_id, out _, "D");
+        ReadOnlySpan<char> impressionId = _id;
         if (!_unitNames.TryGetValue((format, adUnitId), out var adUnitName))
             _unitNames[(format, adUnitId)] = adUnitName = format + " " + adUnitId[..Math.Min(6, adUnitId.Length)];
-        if (!_groupIds.TryGetValue(creative, out var adGroupId))
-            _groupIds[creative] = adGroupId = creative.CreativeId[..8];
+        var adGroupId = creative.AdGroupId;
         var adGroupName = creative.Advertiser.Name;
         const string adGroupType = "network";
         const int priority = 1;
@@ -51,23 +54,26 @@ internal sealed class ImpressionReport
         json.WriteEndObject();
         json.Flush();
 
-        return new ImpressionData
-        {
-            AdUnitId = adUnitId,
-            AdUnitName = adUnitName,
-            AdUnitFormat = format,
-            ImpressionId = impressionId,
-            Currency = currency,
-            PublisherRevenue = revenue,
-            AdGroupId = adGroupId,
-            AdGroupName = adGroupName,
-            AdGroupType = adGroupType,
-            AdGroupPriority = priority,
-            Country = country,
-            Precision = precision,
-            NetworkName = network,
-            NetworkPlacementId = creative.NetworkPlacementId,
-            JsonRepresentation = Encoding.UTF8.GetString(_buffer.WrittenSpan),
-        };
+        var written = _buffer.WrittenSpan;
+        var length = Encoding.UTF8.GetCharCount(written);
+        if (_text.Length < length) _text = new char[Math.Max(length, 2 * _text.Length)];
+        Encoding.UTF8.GetChars(written, _text);
+
+        var data = _data;
+        data.AdUnitId = adUnitId;
+        data.AdUnitName = adUnitName;
+        data.AdUnitFormat = format;
+        data.Currency = currency;
+        data.PublisherRevenue = revenue;
+        data.AdGroupId = adGroupId;
+        data.AdGroupName = adGroupName;
+        data.AdGroupType = adGroupType;
+        data.AdGroupPriority = priority;
+        data.Country = country;
+        data.Precision = precision;
+        data.NetworkName = network;
+        data.NetworkPlacementId = creative.NetworkPlacementId;
+        data.SetTexts(_id, _text.AsMemory(0, length));
+        return data;
     }
 }

@@ -513,7 +513,7 @@ public sealed class SimulatedAdNetwork : IAdMediationSdk
     void TrackImpression(string adUnitId, string format, AdCreative creative, double revenue)
     {
         // An identifier, so from the system's random source: the seeded stream is for what the network does.
-        var data = _report.Create(adUnitId, format, creative, Guid.NewGuid().ToString("D"), revenue, "USD");
+        var data = _report.Create(adUnitId, format, creative, Guid.NewGuid(), revenue, "USD");
         ImpressionTracked?.Invoke(adUnitId, data);
     }
 

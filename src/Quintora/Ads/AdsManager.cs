@@ -5,6 +5,7 @@ using Quintora.Core.Signals;
 using Quintora.Engine.Signals;
 using Quintora.Persistence;
 using Quintora.Platform.Ads;
+using Quintora.Platform.Analytics;
 using Quintora.Platform.Storage;
 
 namespace Quintora.Ads;
@@ -146,9 +147,10 @@ public sealed partial class AdsManager : IInitializable, IDisposable
     /// <summary>Reports an impression to analytics with its whole report in Base64, then counts its revenue.</summary>
     public void OnImpressionTrackedEvent(string adUnitId, ImpressionData impressionData)
     {
-        var json = impressionData?.JsonRepresentation;
-        if (GameController.IsDebugMode) Debugging.Log("OnImpressionTrackedEvent: " + json);
-        if (string.IsNullOrEmpty(json))
+        // The network's report is read in place: its texts are kept buffers, valid until its next report.
+        var json = impressionData?.JsonText ?? default;
+        if (GameController.IsDebugMode) Debugging.Log("OnImpressionTrackedEvent: " + impressionData?.JsonRepresentation);
+        if (json.IsEmpty)
         {
             Debugging.Log("OnImpressionTrackedEvent - JsonRepresentation is null or empty!");
             return;
@@ -163,7 +165,9 @@ public sealed partial class AdsManager : IInitializable, IDisposable
         parameters["adunit_id"] = data.AdUnitId;
         parameters["adunit_name"] = data.AdUnitName;
         parameters["adunit_format"] = data.AdUnitFormat;
-        parameters["id"] = data.ImpressionId;
+        var id = data.ImpressionIdText;
+        _id.Text = id;
+        parameters["id"] = id.IsEmpty ? data.ImpressionId : _id;
         parameters["currency"] = data.Currency;
         parameters["publisher_revenue"] = revenue is { } value ? AnalyticsManager.ReusedNumber(ref _revenueBox, value) : null;
         parameters["adgroup_id"] = data.AdGroupId;
@@ -173,7 +177,7 @@ public sealed partial class AdsManager : IInitializable, IDisposable
         parameters["precision"] = data.Precision;
         parameters["network_name"] = data.NetworkName;
         parameters["network_placement_id"] = data.NetworkPlacementId;
-        var json64 = ToBase64(json);
+        var json64 = ToBase64(json.Span);
 
         _analyticsManager.ad_impression_shown(parameters, json64);
         _analyticsManager.ads_impression_shown(revenue, data.AdGroupType ?? "", data.Precision ?? "", json64);
@@ -181,13 +185,14 @@ public sealed partial class AdsManager : IInitializable, IDisposable
     }
 
     readonly EventParameters _impression = new(16);
+    readonly TextSlot _id = new();
     object? _revenueBox = 0.0;
     // Sized for a usual report, so only an unusually long one makes them grow.
     byte[] _jsonBytes = new byte[2048];
     char[] _json64 = new char[2732];
 
     /// <summary>The text's UTF-8 bytes in standard Base64, in a buffer kept for the next impression.</summary>
-    ReadOnlyMemory<char> ToBase64(string text)
+    ReadOnlyMemory<char> ToBase64(ReadOnlySpan<char> text)
     {
         var byteCount = Encoding.UTF8.GetByteCount(text);
         if (_jsonBytes.Length < byteCount) _jsonBytes = new byte[Math.Max(byteCount, 2 * _jsonBytes.Length)];

@@ -249,9 +249,9 @@ public sealed partial class MopubWrapper
 
     void OnImpressionTrackedEvent(string adUnitId, ImpressionData impressionData)
     {
-        var json = impressionData?.JsonRepresentation;
-        if (Logger.Enabled) Logger.Log("OnImpressionTrackedEvent: " + json);
-        if (json is null)
+        // The report's own text is made only for a log line; the listener reads it in place.
+        if (Logger.Enabled) Logger.Log("OnImpressionTrackedEvent: " + impressionData?.JsonRepresentation);
+        if (impressionData is null || (impressionData.JsonText.IsEmpty && impressionData.JsonRepresentation is null))
         {
             Logger.LogError("ImpressionData is null!");
             return;

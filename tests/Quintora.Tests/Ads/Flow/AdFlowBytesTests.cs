@@ -5,13 +5,11 @@ namespace Quintora.Tests.Ads.Flow;
 /// <summary>
 /// A banner, an interstitial and a rewarded video loaded, shown and closed twice over the seeded simulated
 /// network: once every piece has been through one round, no frame of the second allocates, saves taken out,
-/// but for the frames where the network makes an impression's report (its own id, JSON text and data).
+/// the frames where the network reports an impression included.
 /// </summary>
 [Collection("Game")]
 public sealed class AdFlowBytesTests
 {
-    const int ReportBound = 1280;
-
     [Fact]
     public void A_second_round_of_ads_allocates_nothing_on_any_frame()
     {
@@ -57,9 +55,10 @@ public sealed class AdFlowBytesTests
         Assert.Equal(4, closed);
         Assert.Equal(2, rewarded);
         Assert.True(frames.Count > 0 && frames.Count < frames.Capacity);
-        var outside = Enumerable.Range(0, frames.Count).Where(i => !reports[i] && frames[i] != 0).ToArray();
-        Assert.True(outside.Length == 0, $"frames that allocated: {frames.Allocating()}; reports in {string.Join(", ", Enumerable.Range(0, frames.Count).Where(i => reports[i]))}");
-        // A report is its new id, JSON text and data object (its other texts are kept): about 1.1 KB, and nothing else.
-        Assert.All(Enumerable.Range(0, frames.Count).Where(i => reports[i]), i => Assert.InRange(frames[i], 0, ReportBound));
+        var reported = Enumerable.Range(0, frames.Count).Where(i => reports[i]).ToArray();
+        Assert.NotEmpty(reported);
+        // The network's report (its id, JSON text and data) is kept and filled anew, so its frames make nothing too.
+        Assert.True(Enumerable.Range(0, frames.Count).All(i => frames[i] == 0),
+            $"frames that allocated: {frames.Allocating()}; reports in {string.Join(", ", reported)}");
     }
 }

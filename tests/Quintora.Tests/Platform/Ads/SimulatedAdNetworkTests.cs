@@ -31,7 +31,14 @@ public sealed class SimulatedAdNetworkTests
             Network.RewardedVideoLoaded += u => _events.Add(("loaded", u));
             Network.RewardedVideoReceivedReward += (u, _, _) => _events.Add(("reward", u));
             Network.RewardedVideoClosed += (u, _, _) => _events.Add(("closed", u));
-            Network.ImpressionTracked += (_, data) => Impressions.Add(data);
+            // The network fills one report object anew each time, so a kept report is a copy.
+            Network.ImpressionTracked += (_, d) => Impressions.Add(new ImpressionData
+            {
+                AdUnitId = d.AdUnitId, AdUnitName = d.AdUnitName, AdUnitFormat = d.AdUnitFormat, ImpressionId = d.ImpressionId,
+                Currency = d.Currency, PublisherRevenue = d.PublisherRevenue, AdGroupId = d.AdGroupId, AdGroupName = d.AdGroupName,
+                AdGroupType = d.AdGroupType, AdGroupPriority = d.AdGroupPriority, Country = d.Country, Precision = d.Precision,
+                NetworkName = d.NetworkName, NetworkPlacementId = d.NetworkPlacementId, JsonRepresentation = d.JsonRepresentation,
+            });
             Host.RunFor(0.5);
         }
 
