@@ -119,44 +119,70 @@ public sealed partial class Board
         StopAllRoutines();
         Settings.SaveGrid = string.Empty;
         Settings.IsGameOver = true;
-        StartRoutine(GameOverAnimation(_fireEndTurn ??= () => _signalBus.Fire(new EndTurnSignal())));
+        var ending = _gameOver ??= new GameOverAnimation(this);
+        ending.Begin();
+        _gameOverRoutine = StartRoutine(ending, _gameOverRoutine);
     }
 
     // Made at the first game over and kept for the next.
-    Action? _fireEndTurn;
+    GameOverAnimation? _gameOver;
+    Routine? _gameOverRoutine;
 
     readonly bool[] _lettered = new bool[GameOverLetters.Length];
 
-    IEnumerator GameOverAnimation(Action completed)
+    /// <summary>GAME OVER on the tiles with input off, the wait, then the numbers back and EndTurnSignal; run again each game over.</summary>
+    sealed class GameOverAnimation(Board board) : IEnumerator
     {
-        var input = _eventSystem ?? Engine.Input;
-        input.Enabled = false;
-        var grid = Grid!;
-        // Which tiles show a letter: they get their numbers back after.
-        var lettered = _lettered;
-        for (var i = 0; i < GameOverLetters.Length; i++)
-        {
-            var (row, column, letter) = GameOverLetters[i];
-            lettered[i] = false;
-            if (grid.GetItem(row, column) is not { NumberView: { } label } tile) continue;
-            lettered[i] = true;
-            label.Text = letter;
-            tile.isSelectable = false;
-        }
-        foreach (var tile in Tiles())
-            if (tile.isSelectable) tile.SetGameOverState(1, true);
+        static readonly Wait Showing = Wait.Seconds(GameOverSeconds);
+        Quintora.Engine.Input.EventSystem? _input;
+        bool _waited;
 
-        yield return Wait.Seconds(GameOverSeconds);
+        public object? Current { get; private set; }
 
-        for (var i = 0; i < GameOverLetters.Length; i++)
+        public void Begin() => (_waited, Current, _input) = (false, null, null);
+
+        public bool MoveNext()
         {
-            var (row, column, _) = GameOverLetters[i];
-            if (lettered[i] && grid.GetItem(row, column) is { NumberView: { } label } tile) label.SetNumber(tile.Number);
+            var grid = board.Grid!;
+            var lettered = board._lettered;
+            if (!_waited)
+            {
+                var input = _input = board._eventSystem ?? board.Engine.Input;
+                input.Enabled = false;
+                // Which tiles show a letter: they get their numbers back after.
+                for (var i = 0; i < GameOverLetters.Length; i++)
+                {
+                    var (row, column, letter) = GameOverLetters[i];
+                    lettered[i] = false;
+                    if (grid.GetItem(row, column) is not { NumberView: { } label } tile) continue;
+                    lettered[i] = true;
+                    label.Text = letter;
+                    tile.isSelectable = false;
+                }
+                foreach (var tile in board.Tiles())
+                    if (tile.isSelectable) tile.SetGameOverState(1, true);
+                _waited = true;
+                Current = Showing;
+                return true;
+            }
+
+            Current = null;
+            // Ended already: nothing runs twice.
+            if (_input is not { } held) return false;
+            _input = null;
+            for (var i = 0; i < GameOverLetters.Length; i++)
+            {
+                var (row, column, _) = GameOverLetters[i];
+                if (lettered[i] && grid.GetItem(row, column) is { NumberView: { } label } tile) label.SetNumber(tile.Number);
+            }
+            foreach (var tile in board.Tiles())
+                if (tile.isSelectable) tile.SetGameOverState(1, false);
+            held.Enabled = true;
+            board._signalBus.Fire(new EndTurnSignal());
+            return false;
         }
-        foreach (var tile in Tiles())
-            if (tile.isSelectable) tile.SetGameOverState(1, false);
-        input.Enabled = true;
-        completed();
+
+        public void Reset() => Begin();
     }
 
     /// <summary>The tiles on the board, row by row; a foreach over it allocates nothing.</summary>
