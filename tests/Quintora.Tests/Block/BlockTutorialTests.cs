@@ -74,6 +74,16 @@ public class BlockTutorialTests
         DropAt(game, LevelDrops[level].X, LevelDrops[level].Y);
     }
 
+    /// <summary>Plays the first <paramref name="levels"/> levels as a player would.</summary>
+    static void PlayLevels(BlockGame game, int levels)
+    {
+        for (var level = 0; level < levels; level++)
+        {
+            UntilLevel(game, level);
+            PlayLevel(game, level);
+        }
+    }
+
     /// <summary>After a skip or the final page's start: the first real game, its tray ready to play.</summary>
     static void AssertPlayableGame(BlockGame game)
     {
@@ -234,11 +244,7 @@ public class BlockTutorialTests
     public void On_level_2_the_hand_drags_the_corners_top_left_cell_to_the_top_left_target()
     {
         var game = FirstRun();
-        for (var level = 0; level < 2; level++)
-        {
-            UntilLevel(game, level);
-            PlayLevel(game, level);
-        }
+        PlayLevels(game, 2);
         UntilLevel(game, 2);
         var tutorial = Tutorial(game);
         var cells = Figure(game).Images.Select(i => i.Owner.Position).ToArray();
@@ -250,11 +256,7 @@ public class BlockTutorialTests
     public void The_smile_draws_two_eyes_then_two_more_then_the_mouth_cell_by_cell_in_the_first_colour_before_the_final_page()
     {
         var game = FirstRun();
-        for (var level = 0; level < 3; level++)
-        {
-            UntilLevel(game, level);
-            PlayLevel(game, level);
-        }
+        PlayLevels(game, 3);
         var finished = -1.0;
         game.Bus.Subscribe<FinishDestroyGridItem>(() => finished = game.Host.Engine.Clock.Time);
         game.Host.RunUntil(() => finished >= 0, 5);
@@ -470,11 +472,7 @@ public class BlockTutorialTests
         // A second press while it runs opens nothing more.
         Assert.False(game.Host.Scene.FindComponent<UIManager>()!.ReplayTutorial());
 
-        for (var level = 0; level < 3; level++)
-        {
-            UntilLevel(game, level);
-            PlayLevel(game, level);
-        }
+        PlayLevels(game, 3);
         // Closed after the last wave: no smile, no final page; the game back as it was.
         game.Host.RunUntil(() => !tutorial.IsActive, 5);
         Assert.False(tutorial.IsFinalPage);

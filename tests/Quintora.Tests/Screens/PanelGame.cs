@@ -13,6 +13,25 @@ sealed class PanelGame
     // Every row one colour: plenty of moves, so the board never ends a game by itself.
     public static readonly string[] Rows = ["000000", "111111", "222222", "333333", "000000", "111111"];
 
+    /// <summary>
+    /// A store for a page test on <paramref name="board"/>: past the tutorial, no ads, already rated, and on
+    /// the merge board a game of 40 in progress on <see cref="Rows"/>.
+    /// </summary>
+    public static InMemoryPreferenceStore PageStore(string board)
+    {
+        var store = new InMemoryPreferenceStore();
+        store.SetString("TutorialCompleted", "1");
+        store.SetString("EnabledAds", "0");
+        store.SetInt("IsRated", 1);
+        if (board == "merge")
+        {
+            store.SetString("IsGameOver", "0");
+            store.SetString("SaveGrid", MergeGame.SavedGrid(Rows));
+            store.SetInt("Score", 40);
+        }
+        return store;
+    }
+
     public PanelGame(int score = 40, bool over = false, int? revives = null, bool online = true, bool ads = false,
         Vector2? screen = null, bool firstRun = false, int best = 0, float gameTime = 0,
         (string Key, string Value)[]? remote = null, AdFill fill = AdFill.Fill)

@@ -28,16 +28,7 @@ public sealed class LiftedCardTests
     [MemberData(nameof(Cases))]
     public void The_lifted_card_leaves_the_page_readable_and_its_buttons_above_the_banner(string board, bool newBest, int width, int height)
     {
-        var store = new InMemoryPreferenceStore();
-        store.SetString("TutorialCompleted", "1");
-        store.SetString("EnabledAds", "0");
-        store.SetInt("IsRated", 1);
-        if (board == "merge")
-        {
-            store.SetString("IsGameOver", "0");
-            store.SetString("SaveGrid", MergeGame.SavedGrid(PanelGame.Rows));
-            store.SetInt("Score", 40);
-        }
+        var store = PanelGame.PageStore(board);
         var fixture = new GameFixture(store, board: board);
         var host = fixture.Host;
         host.SetScreenSize(new Vector2(width, height));

@@ -58,17 +58,8 @@ public sealed class CardFitTests
 
     static (GameFixture Fixture, GamePanelScript Panel) Start(string board, int width, int height)
     {
-        var store = new InMemoryPreferenceStore();
-        store.SetString("TutorialCompleted", "1");
-        store.SetString("EnabledAds", "0");
-        store.SetInt("IsRated", 1);
+        var store = PanelGame.PageStore(board);
         store.SetInt("BestScore", 9999);
-        if (board == "merge")
-        {
-            store.SetString("IsGameOver", "0");
-            store.SetString("SaveGrid", MergeGame.SavedGrid(PanelGame.Rows));
-            store.SetInt("Score", 40);
-        }
         var fixture = new GameFixture(store, board: board);
         fixture.Host.SetScreenSize(new Vector2(width, height));
         fixture.Start();
