@@ -442,10 +442,13 @@ public partial class GameGridScript : Component
         foreach (var cell in _createdItems) cell.UpdateTheme();
     }
 
-    // Leaving for the menu finishes a running wave at once and saves; nothing starts by itself.
+    // Leaving for the menu finishes a running wave at once and saves; nothing starts by itself. A figure
+    // held as the player left goes back with the tray, so its shadow and marks go too.
     void BackToMainMenuHandler()
     {
         FinishWaveNow();
+        ClearHints();
+        ClearHintRemoveBlock();
         if (_createdItems is not null) SaveGrid();
     }
 

@@ -157,6 +157,32 @@ public class BlockGameFlowTests
         Assert.Equal(2, tray.Count);
     }
 
+    [Fact]
+    public void Leaving_for_the_menu_while_holding_a_figure_leaves_no_shadow_or_marks_on_the_board()
+    {
+        var game = BlockGame.Start(grid: RowGap, tray: ["#", "#", "#"]);
+        game.HoldOver(0, 4, 0);
+        Assert.True(game.Grid.Cell(4, 0).IsMaybe);
+        var held = game.Host.ScreenPointOfCanvas(game.CentreOver(game.Figure(0).Matrix, 4, 0) - new System.Numerics.Vector2(0, game.Figure(0)._YMouse));
+
+        game.Host.PressKey(Key.Escape);
+        game.Host.Backend.QueuePointer(new(held, false));
+        game.Host.RunFor(1);
+        AssertClean();
+        Assert.True(game.Home.IsShown);
+
+        game.Play();
+        AssertClean();
+        Assert.Equal(3, game.Tray.CreatedFigures.Count);
+        Assert.Equal("####.####", game.Rows()[^1]);
+
+        void AssertClean()
+        {
+            Assert.Empty(game.Grid.HintRemoveBlocks);
+            Assert.All(game.Grid.CreatedItems!.Cast<GameGridItemScript>(), c => Assert.False(c.IsMaybe || c.IsMarked));
+        }
+    }
+
     [Theory]
     [InlineData("wave", "quit")]
     [InlineData("wave", "pause")]
