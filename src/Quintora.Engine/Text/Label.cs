@@ -58,12 +58,18 @@ public class Label : Graphic
         SetText(digits[..n]);
     }
 
+    const int ReservedPieces = 4;
+
     /// <summary>
     /// Makes the buffer <see cref="SetText"/> writes into room for <paramref name="capacity"/> characters
     /// (and the layout's rewritable texts with it), so the first text set in play costs nothing either.
+    /// A label built empty gets room in its lists too, for a run of a few words (a number with its spaces).
     /// </summary>
     public void ReserveText(int capacity = 32)
     {
+        _items.EnsureCapacity(1);
+        _layout.Reserve(ReservedPieces);
+        _measure.Reserve(ReservedPieces);
         if (capacity <= _chars.Length) return;
         var next = new char[Math.Max(capacity, Math.Max(2 * _chars.Length, 32))];
         _chars.AsSpan(0, _charCount).CopyTo(next);

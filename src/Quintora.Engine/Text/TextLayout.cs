@@ -46,6 +46,15 @@ public sealed class TextLayout
     float _cursor;
     float _lineSpacing = 1f;
 
+    /// <summary>Room for <paramref name="pieces"/> fragments and pieces on one line, so a first text that short grows nothing.</summary>
+    public void Reserve(int pieces)
+    {
+        _fragments.EnsureCapacity(pieces);
+        _pending.EnsureCapacity(pieces);
+        _lines.EnsureCapacity(1);
+        _pieces.EnsureCapacity(pieces);
+    }
+
     public IReadOnlyList<TextLine> Lines => _lines;
     public IReadOnlyList<TextPiece> Pieces => _pieces;
     /// <summary>The widest line, without its trailing spaces.</summary>

@@ -359,6 +359,9 @@ public sealed partial class Board : Component, IApplicationEvents
         }
         // Placed now, so tiles have their world positions before the first frame is drawn.
         layout.ApplyLayout();
+        // The tiles are made with the board: one for each cell, and one more, as a bomb's tile is still
+        // shrinking when its refill comes. A game then never builds one.
+        for (var i = 0; i <= rows * columns; i++) TakeBack(Scene.Instantiate(ItemTemplate!, Owner, "Item").GetComponent<Item>()!);
     }
 
     /// <summary>A new tile in <paramref name="cell"/>, centred and sized to the cell.</summary>
