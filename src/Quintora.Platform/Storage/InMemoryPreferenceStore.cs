@@ -6,7 +6,8 @@ public sealed class InMemoryPreferenceStore : IPreferenceStore
     // Values kept unboxed, so a write of a number allocates nothing, as with the store on disk.
     readonly record struct Entry(PreferenceKind Kind, int Int, float Float, string? Text);
 
-    readonly Dictionary<string, Entry> _values = new(StringComparer.Ordinal);
+    // Room for every key the game writes, as the store on disk reserves, so a key first written in play grows nothing.
+    readonly Dictionary<string, Entry> _values = new(256, StringComparer.Ordinal);
 
     public bool HasKey(string key) => _values.ContainsKey(key);
     public int GetInt(string key) => _values.TryGetValue(key, out var v) && v.Kind == PreferenceKind.Int ? v.Int : 0;

@@ -133,8 +133,7 @@ public static class BlockScene
         figures._layoutGroup = tray;
         figures._gameGrid = grid;
         figures.PrepareFigures(TrayFigures);
-        // The saves' and the tier table's JSON metadata too: the table is read when the board wakes.
-        _ = BlockJson.Default.ListComplexityFigure;
+        figures.PrepareSupply();
 
         var (back, restart, settings) = BuildTopBar(header, icons, circle);
 

@@ -14,20 +14,28 @@ namespace Quintora.Block;
 /// centre; for 2 or more the whole pop-up grows with the combo over "COMBO!" in the outlined font and "+n"
 /// below it. It fades in over 1 s, out from 1.3 s over 0.4 s, and is hidden between moves.
 /// </summary>
-public class ComboTextScript(SignalBus signalBus) : Component
+public class ComboTextScript : Component
 {
     public const float GrowSeconds = 1f, FadeOutAt = 1.3f, FadeOutSeconds = 0.4f;
     public const string ComboFont = "Montserrat SDF";
     public const string ComboMaterial = "Montserrat SDF - Outline Light";
     public static readonly Vector2 ScoreRest = new(0, -105);
 
-    readonly SignalBus _signalBus = signalBus;
+    readonly SignalBus _signalBus;
     // The pop-up's three tweens, pooled: a clear shows it without allocating.
     TweenHandle _grow, _fadeIn, _fadeOut;
-    Action? _reset;
+    // The pop-up's end and its signal, made with the board rather than when it first wakes or clears.
+    readonly Action _reset;
+    readonly Action<ShowComboSignal> _onCombo;
 
-    // The pop-up's end, made with the board rather than on its first clear.
-    Action ResetAction => _reset ??= Reset;
+    public ComboTextScript(SignalBus signalBus)
+    {
+        _signalBus = signalBus;
+        _reset = Reset;
+        _onCombo = ShowScore;
+    }
+
+    Action ResetAction => _reset;
 
     public FadeGroup _canvasGroup { get; set; } = null!;
     public Label _scoreText { get; set; } = null!;
@@ -62,11 +70,10 @@ public class ComboTextScript(SignalBus signalBus) : Component
     {
         _canvasGroup.Alpha = 0;
         _canvasGroup.ReceivesInput = false;
-        _ = ResetAction;
-        _signalBus.Subscribe<ShowComboSignal>(ShowScore);
+        _signalBus.Subscribe(_onCombo);
     }
 
-    protected override void OnDestroy() => _signalBus.TryUnsubscribe<ShowComboSignal>(ShowScore);
+    protected override void OnDestroy() => _signalBus.TryUnsubscribe(_onCombo);
 
     public virtual void ShowScore(ShowComboSignal signal)
     {

@@ -66,6 +66,7 @@ public class FiguresControllerScript : Component, IFiguresActivity
         _onTheme = ChangeThemeHandler;
         _onPause = OnApplicationPause;
         _writeMove = WriteMove;
+        DelayActionsManager.Prepare(EndTurnDelay);
     }
 
     // ---- scene values ----
@@ -128,10 +129,26 @@ public class FiguresControllerScript : Component, IFiguresActivity
 
     protected override void Start() => PrepareFigures(_countFigures);
 
+    /// <summary>
+    /// Reads the tier table and makes the figure supply: the scene does as it is built, and the board's wake
+    /// reads the table again only if its text has changed since, so a game screen first woken in play parses nothing.
+    /// </summary>
+    public void PrepareSupply()
+    {
+        var text = RemoteValues.GetText(GameConfig.COMPLEXITY);
+        if (_complexityText is null || !string.Equals(text, _complexityText, StringComparison.Ordinal))
+        {
+            _complexityFigures = ComplexityFigure.ParseTable(text);
+            _complexityText = text;
+        }
+        _supply ??= new FigureSupply(Engine.Random);
+    }
+
+    string? _complexityText;
+
     protected override void Awake()
     {
-        _complexityFigures = ComplexityFigure.ParseTable(RemoteValues.GetText(GameConfig.COMPLEXITY));
-        _supply = new FigureSupply(Engine.Random);
+        PrepareSupply();
         _signalBus.Subscribe<StartGame>(_onStart);
         _signalBus.Subscribe<RestartGame>(_onRestart);
         _signalBus.Subscribe<BackToMainMenu>(_onBackToMenu);

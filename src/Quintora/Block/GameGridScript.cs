@@ -37,6 +37,9 @@ public partial class GameGridScript : Component
     readonly List<(int x, int y)> _placed = new(25);
     readonly CellTicker _ticker = new();
     GameGridItemScript[,]? _createdItems;
+    // The cells' table, made with their objects; the board's first start in play only fills it.
+    GameGridItemScript[,]? _cellTable;
+    readonly Action _boom;
 
     public GameGridScript(SignalBus signalBus, LifecycleManager lifecycle, GameController gameController, ThemesManager themes)
     {
@@ -51,6 +54,7 @@ public partial class GameGridScript : Component
         _writeCleared = WriteCleared;
         _onTheme = ChangeThemeHandler;
         _theme = () => _themes.CurrentTheme;
+        _boom = boom;
     }
 
     /// <summary>
@@ -108,7 +112,7 @@ public partial class GameGridScript : Component
         _signalBus.Subscribe<BackToMainMenu>(_onBackToMenu);
         _signalBus.Subscribe(_onTheme);
         _lifecycle.AddPauseListener(_onPause);
-        _boomButton?.OnClick.AddListener(boom);
+        _boomButton?.OnClick.AddListener(_boom);
     }
 
     // Before the first frame, once the themes are loaded.
@@ -121,7 +125,7 @@ public partial class GameGridScript : Component
         _signalBus.TryUnsubscribe<BackToMainMenu>(_onBackToMenu);
         _signalBus.TryUnsubscribe(_onTheme);
         _lifecycle.RemovePauseListener(_onPause);
-        _boomButton?.OnClick.RemoveListener(boom);
+        _boomButton?.OnClick.RemoveListener(_boom);
     }
 
     /// <summary>
@@ -161,6 +165,7 @@ public partial class GameGridScript : Component
     {
         if (_preparedCells is not null) return;
         _preparedCells = new SceneObject[BlockGrid.Size * BlockGrid.Size];
+        _cellTable = new GameGridItemScript[BlockGrid.Size, BlockGrid.Size];
         for (var x = 0; x < BlockGrid.Size; x++)
             for (var y = 0; y < BlockGrid.Size; y++)
                 _preparedCells[x * BlockGrid.Size + y] = Scene.Instantiate(_baseItem!, _rootItems, $"Cell {x} {y}");
@@ -173,7 +178,7 @@ public partial class GameGridScript : Component
         var pitch = GetPointSize();
         var size = root.Size;
         PrepareCells();
-        _createdItems = new GameGridItemScript[BlockGrid.Size, BlockGrid.Size];
+        _createdItems = _cellTable!;
         for (var x = 0; x < BlockGrid.Size; x++)
             for (var y = 0; y < BlockGrid.Size; y++)
             {

@@ -71,6 +71,8 @@ public sealed class TutorialController : Component
         _start = StartFirstGameSoon;
         _startFirstGame = StartFirstGame;
         _destroy = () => { if (!IsDestroyed) DestroyOwner(); };
+        DelayActionsManager.Prepare(StartDelay);
+        DelayActionsManager.Prepare(HideDestroyDelay);
     }
 
     // ---- the scene's references ----

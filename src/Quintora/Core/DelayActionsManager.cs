@@ -28,6 +28,15 @@ public sealed class DelayActionsManager
         }
     }
 
+    /// <summary>
+    /// Makes the wait of a delay ahead, as the screen that uses it is built: each length is made once, and its
+    /// first use in play then makes nothing.
+    /// </summary>
+    public static void Prepare(float timeout)
+    {
+        if (timeout > 0) _ = Wait.Seconds(timeout);
+    }
+
     /// <summary>On the game screen's host. The returned handle cancels the action until its wait ends.</summary>
     public DelayHandle Action(Action action, float timeout, Action<bool>? callback = null) =>
         Run(_routineManager, _free, action, timeout, callback);

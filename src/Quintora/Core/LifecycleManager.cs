@@ -8,9 +8,10 @@ namespace Quintora.Core;
 /// </summary>
 public sealed class LifecycleManager : Component, IApplicationEvents
 {
-    readonly List<Action<bool>> _pause = [];
-    readonly List<Action<bool>> _focus = [];
-    readonly List<Action> _quit = [];
+    // Room for every screen's listeners, so a screen first woken in play (after the first run's tutorial) grows nothing.
+    readonly List<Action<bool>> _pause = new(32);
+    readonly List<Action<bool>> _focus = new(16);
+    readonly List<Action> _quit = new(16);
 
     public void AddPauseListener(Action<bool> listener) => _pause.Add(listener);
     public void RemovePauseListener(Action<bool> listener) => _pause.Remove(listener);

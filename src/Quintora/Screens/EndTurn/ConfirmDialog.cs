@@ -22,6 +22,14 @@ public sealed class ConfirmDialog : Component
     Action<bool>? _answer;
     Tween? _fade;
     Tween? _pop;
+    // Made with the dialog rather than when it first wakes in play.
+    readonly Action _confirm, _decline;
+
+    public ConfirmDialog()
+    {
+        _confirm = OnConfirm;
+        _decline = OnDecline;
+    }
 
     public FadeGroup Group { get; set; } = null!;
     public SceneObject Card { get; set; } = null!;
@@ -39,17 +47,17 @@ public sealed class ConfirmDialog : Component
 
     protected override void Awake()
     {
-        ConfirmButton.OnClick.AddListener(OnConfirm);
-        DeclineButton.OnClick.AddListener(OnDecline);
-        Backdrop.OnClick.AddListener(OnDecline);
+        ConfirmButton.OnClick.AddListener(_confirm);
+        DeclineButton.OnClick.AddListener(_decline);
+        Backdrop.OnClick.AddListener(_decline);
         Owner.SetActive(false);
     }
 
     protected override void OnDestroy()
     {
-        ConfirmButton.OnClick.RemoveListener(OnConfirm);
-        DeclineButton.OnClick.RemoveListener(OnDecline);
-        Backdrop.OnClick.RemoveListener(OnDecline);
+        ConfirmButton.OnClick.RemoveListener(_confirm);
+        DeclineButton.OnClick.RemoveListener(_decline);
+        Backdrop.OnClick.RemoveListener(_decline);
         ReleaseKeys();
     }
 

@@ -98,6 +98,8 @@ public static class EndTurnLayout
         bestText.ReserveText();
         scoreText.ReserveText();
         var script = root.AddComponent<EndTurnScript>();
+        // The revive's labels for the count known now; the page's wake makes them again only if the count has changed.
+        _ = EndTurnScript.ReviveLabel();
         script.View = new EndTurnView
         {
             CanvasGroup = page,

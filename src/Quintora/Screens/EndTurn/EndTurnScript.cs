@@ -26,13 +26,7 @@ using Settings = Quintora.Persistence.Settings;
 /// game-over page: the final score, the best score or the new-best celebration, a one-time rate-us
 /// question and the restart. Restart and revive lead back to play through <see cref="Continue"/>.
 /// </summary>
-public sealed class EndTurnScript(
-    SignalBus signalBus,
-    AdsManager adsManager,
-    AnalyticsManager analyticsManager,
-    DelayActionsManager delayActionsManager,
-    IUrlOpener urlOpener,
-    AppEnvironment environment) : Component
+public sealed class EndTurnScript : Component
 {
     /// <summary>The out-of-moves fade, at whose start the device vibrates.</summary>
     public const float OutOfMovesSeconds = 0.5f;
@@ -50,12 +44,12 @@ public sealed class EndTurnScript(
     public const string RateConfirm = "Yes, Rate app";
     public const string RateDecline = "Cancel";
 
-    readonly SignalBus _signalBus = signalBus;
-    readonly AdsManager _adsManager = adsManager;
-    readonly AnalyticsManager _analyticsManager = analyticsManager;
-    readonly DelayActionsManager _delayActionsManager = delayActionsManager;
-    readonly IUrlOpener _urlOpener = urlOpener;
-    readonly AppEnvironment _environment = environment;
+    readonly SignalBus _signalBus;
+    readonly AdsManager _adsManager;
+    readonly AnalyticsManager _analyticsManager;
+    readonly DelayActionsManager _delayActionsManager;
+    readonly IUrlOpener _urlOpener;
+    readonly AppEnvironment _environment;
 
     EndTurnView _view = null!;
     Action? _showSettings;
@@ -69,8 +63,9 @@ public sealed class EndTurnScript(
     // The road each callback below was asked on. One of each is on its way at a time (the ad shows one
     // interstitial or video at once, and a restart or revive is asked once per game over).
     int _pageRoad, _restartRoad, _reviveRoad;
-    Action _afterOutOfMoves = null!, _showPageOnRoad = null!, _fireGameOver = null!, _restartSoon = null!, _restartOnRoad = null!,
-        _reviveOnRoad = null!, _continueOnRoad = null!;
+    readonly Action _afterOutOfMoves, _showPageOnRoad, _fireGameOver, _restartSoon, _restartOnRoad, _reviveOnRoad, _continueOnRoad;
+    // The page's buttons and signals, made with the page rather than when it first wakes in play.
+    readonly Action _restart, _showSettingsPage, _continueButton, _onEndTurn, _onGameOver, _onStartGame, _onBackToMenu;
     bool _shown;
     bool _restartPending;
     bool _revived;
@@ -144,23 +139,26 @@ public sealed class EndTurnScript(
     /// <summary>Whether a revive could be offered: revives left and a network.</summary>
     public static bool IsShowRewardBtn => Settings.ResidueRevive > 0 && InternetManager.CheckInternetConnection();
 
-    protected override void Awake()
+    public EndTurnScript(SignalBus signalBus, AdsManager adsManager, AnalyticsManager analyticsManager,
+        DelayActionsManager delayActionsManager, IUrlOpener urlOpener, AppEnvironment environment)
     {
-        if (_view is null) throw new InvalidOperationException("the end-of-turn page has no view; build it with its layout");
-        _restartTextColor = _view.RestartButtonText.Color;
-        // The revive is laid out; a board that offers it shows it at game over.
-        ReviveHolder?.SetActive(false);
-        _view.RestartButton.OnClick.AddListener(Restart);
-        _view.SettingsButton.OnClick.AddListener(ShowSettingsPage);
-        _view.ContinueButton.OnClick.AddListener(OnClickContinueButton);
-        RefreshSettingsButton();
-        MakeCallbacks();
-        ReviveLabel();
-    }
-
-    // Made once with the page: every end of turn hands them on to the delays and the ads.
-    void MakeCallbacks()
-    {
+        _signalBus = signalBus;
+        _adsManager = adsManager;
+        _analyticsManager = analyticsManager;
+        _delayActionsManager = delayActionsManager;
+        _urlOpener = urlOpener;
+        _environment = environment;
+        _restart = Restart;
+        _showSettingsPage = ShowSettingsPage;
+        _continueButton = OnClickContinueButton;
+        _onEndTurn = EndTurnHandler;
+        _onGameOver = GameOverHandle;
+        _onStartGame = OnStartGame;
+        _onBackToMenu = OnBackToMenu;
+        DelayActionsManager.Prepare(OutOfMovesSeconds + AfterOutOfMovesSeconds);
+        DelayActionsManager.Prepare(GameOverSignalDelay);
+        DelayActionsManager.Prepare(RestartDelay);
+        // Made once with the page: every end of turn hands them on to the delays and the ads.
         _afterOutOfMoves = AfterOutOfMoves;
         _fireGameOver = FireGameOver;
         _showPageOnRoad = () =>
@@ -185,23 +183,36 @@ public sealed class EndTurnScript(
         };
     }
 
+    protected override void Awake()
+    {
+        if (_view is null) throw new InvalidOperationException("the end-of-turn page has no view; build it with its layout");
+        _restartTextColor = _view.RestartButtonText.Color;
+        // The revive is laid out; a board that offers it shows it at game over.
+        ReviveHolder?.SetActive(false);
+        _view.RestartButton.OnClick.AddListener(_restart);
+        _view.SettingsButton.OnClick.AddListener(_showSettingsPage);
+        _view.ContinueButton.OnClick.AddListener(_continueButton);
+        RefreshSettingsButton();
+        ReviveLabel();
+    }
+
     protected override void Start()
     {
-        _signalBus.Subscribe<EndTurnSignal>(EndTurnHandler);
-        _signalBus.Subscribe<GameOverSignal>(GameOverHandle);
-        _signalBus.Subscribe<StartGame>(OnStartGame);
-        _signalBus.Subscribe<BackToMainMenu>(OnBackToMenu);
+        _signalBus.Subscribe<EndTurnSignal>(_onEndTurn);
+        _signalBus.Subscribe<GameOverSignal>(_onGameOver);
+        _signalBus.Subscribe<StartGame>(_onStartGame);
+        _signalBus.Subscribe<BackToMainMenu>(_onBackToMenu);
     }
 
     protected override void OnDestroy()
     {
-        _signalBus.TryUnsubscribe<EndTurnSignal>(EndTurnHandler);
-        _signalBus.TryUnsubscribe<GameOverSignal>(GameOverHandle);
-        _signalBus.TryUnsubscribe<StartGame>(OnStartGame);
-        _signalBus.TryUnsubscribe<BackToMainMenu>(OnBackToMenu);
-        _view.RestartButton.OnClick.RemoveListener(Restart);
-        _view.SettingsButton.OnClick.RemoveListener(ShowSettingsPage);
-        _view.ContinueButton.OnClick.RemoveListener(OnClickContinueButton);
+        _signalBus.TryUnsubscribe<EndTurnSignal>(_onEndTurn);
+        _signalBus.TryUnsubscribe<GameOverSignal>(_onGameOver);
+        _signalBus.TryUnsubscribe<StartGame>(_onStartGame);
+        _signalBus.TryUnsubscribe<BackToMainMenu>(_onBackToMenu);
+        _view.RestartButton.OnClick.RemoveListener(_restart);
+        _view.SettingsButton.OnClick.RemoveListener(_showSettingsPage);
+        _view.ContinueButton.OnClick.RemoveListener(_continueButton);
     }
 
     // A keyboard has no finger: R, Enter or Space press the restart while the panel is up, as a tap would;
@@ -422,7 +433,7 @@ public sealed class EndTurnScript(
         if (type != 0 || count < 2) return "Revive";
         var n = count - Settings.ResidueRevive + 1;
         if (n < 1 || n > count) return string.Format(CultureInfo.InvariantCulture, "Revive {0}/{1}", n, count);
-        // The few labels of one count are made once (the page warms them as it wakes), not at every game over.
+        // The few labels of one count are made once (with the page, and again as it wakes if the count changed), not at every game over.
         var labels = _reviveLabels;
         if (labels is null || labels.Length != count)
         {

@@ -37,7 +37,7 @@ public sealed class GamePanelScript : Component
     readonly LifecycleManager _lifecycle;
     readonly GameController _gameController;
     readonly Action<bool> _onAppPause;
-    readonly Action _onTutorialClosed, _onEndTurn, _onGameOver;
+    readonly Action _onTutorialClosed, _onEndTurn, _onGameOver, _showSettingsPage, _goBack;
     readonly Action<StartGame> _onStartGame;
 
     public GamePanelScript(SignalBus signalBus, LifecycleManager lifecycle, GameController gameController)
@@ -50,6 +50,11 @@ public sealed class GamePanelScript : Component
         _onEndTurn = EndTurnSignalHandler;
         _onGameOver = GameOverSignalHandler;
         _onStartGame = StartGameHandler;
+        _showSettingsPage = ShowSettingsPage;
+        _goBack = GoBackToMainMenu;
+        _grow = new BoardGrow(this);
+        // The game start's wait before the grow, made with the panel.
+        DelayActionsManager.Prepare(AnimateBordWait);
     }
 
     /// <summary>True while a booster's rewarded video plays: coming back from it never counts as a long absence.</summary>
@@ -103,7 +108,8 @@ public sealed class GamePanelScript : Component
     // The last move of the panel; a new shape is applied once it is over.
     TweenHandle _move;
     // The grow into play, kept and run again at every start.
-    BoardGrow? _grow;
+    // Made with the panel, so the first grow (in play, after the first run's tutorial) makes nothing.
+    readonly BoardGrow _grow;
     Routine? _growRoutine;
     bool _shapeChanged;
 
@@ -137,8 +143,8 @@ public sealed class GamePanelScript : Component
         _signalBus.Subscribe<EndTurnSignal>(_onEndTurn);
         _signalBus.Subscribe<GameOverSignal>(_onGameOver);
         _lifecycle.AddPauseListener(_onAppPause);
-        _settingsButton?.OnClick.AddListener(ShowSettingsPage);
-        _backButton?.OnClick.AddListener(GoBackToMainMenu);
+        _settingsButton?.OnClick.AddListener(_showSettingsPage);
+        _backButton?.OnClick.AddListener(_goBack);
     }
 
     protected override void OnDestroy()
@@ -148,8 +154,8 @@ public sealed class GamePanelScript : Component
         _signalBus.TryUnsubscribe<EndTurnSignal>(_onEndTurn);
         _signalBus.TryUnsubscribe<GameOverSignal>(_onGameOver);
         _lifecycle.RemovePauseListener(_onAppPause);
-        _settingsButton?.OnClick.RemoveListener(ShowSettingsPage);
-        _backButton?.OnClick.RemoveListener(GoBackToMainMenu);
+        _settingsButton?.OnClick.RemoveListener(_showSettingsPage);
+        _backButton?.OnClick.RemoveListener(_goBack);
     }
 
     // Esc is the back button while the board is in play; modal overlays capture the keys for themselves.
@@ -252,7 +258,7 @@ public sealed class GamePanelScript : Component
     public void AnimateBord(float time, float wait)
     {
         Engine.Tweens.Kill(Transform);
-        var grow = _grow ??= new BoardGrow(this);
+        var grow = _grow;
         // A grow still on its way ends here: the new one takes over the board.
         if (grow.IsRunning) StopRoutine(_growRoutine);
         grow.Begin(time, wait);

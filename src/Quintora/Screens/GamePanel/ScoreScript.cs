@@ -15,11 +15,24 @@ using Settings = Quintora.Persistence.Settings;
 /// The in-game score: counts up to each new score over 0.3 s and stores it at once; the best score beside
 /// it, or, while the game holds the best, a "max" label and a reward icon.
 /// </summary>
-public sealed class ScoreScript(SignalBus signalBus) : Component
+public sealed class ScoreScript : Component
 {
     public const float CountSeconds = 0.3f;
 
-    readonly SignalBus _signalBus = signalBus;
+    readonly SignalBus _signalBus;
+    // Made with the label, so its first wake in play subscribes without making them.
+    readonly Action<UpdateScoreSignal> _onScore;
+    readonly Action<UpdateBestScoreSignal> _onBestScore;
+    readonly Action _onStartGame, _onRestart;
+
+    public ScoreScript(SignalBus signalBus)
+    {
+        _signalBus = signalBus;
+        _onScore = UpdateScore;
+        _onBestScore = UpdateBestScore;
+        _onStartGame = StartGameHandler;
+        _onRestart = RestartGameHandle;
+    }
     Label? _scoreText;
     Label? _scoreBestText;
     Label? _scoreMaxLabel;
@@ -97,10 +110,10 @@ public sealed class ScoreScript(SignalBus signalBus) : Component
 
     protected override void Awake()
     {
-        _signalBus.Subscribe<UpdateScoreSignal>(UpdateScore);
-        _signalBus.Subscribe<UpdateBestScoreSignal>(UpdateBestScore);
-        _signalBus.Subscribe<StartGame>(StartGameHandler);
-        _signalBus.Subscribe<RestartGame>(RestartGameHandle);
+        _signalBus.Subscribe<UpdateScoreSignal>(_onScore);
+        _signalBus.Subscribe<UpdateBestScoreSignal>(_onBestScore);
+        _signalBus.Subscribe<StartGame>(_onStartGame);
+        _signalBus.Subscribe<RestartGame>(_onRestart);
     }
 
     protected override void Start()
@@ -112,10 +125,10 @@ public sealed class ScoreScript(SignalBus signalBus) : Component
 
     protected override void OnDestroy()
     {
-        _signalBus.TryUnsubscribe<UpdateScoreSignal>(UpdateScore);
-        _signalBus.TryUnsubscribe<UpdateBestScoreSignal>(UpdateBestScore);
-        _signalBus.TryUnsubscribe<StartGame>(StartGameHandler);
-        _signalBus.TryUnsubscribe<RestartGame>(RestartGameHandle);
+        _signalBus.TryUnsubscribe<UpdateScoreSignal>(_onScore);
+        _signalBus.TryUnsubscribe<UpdateBestScoreSignal>(_onBestScore);
+        _signalBus.TryUnsubscribe<StartGame>(_onStartGame);
+        _signalBus.TryUnsubscribe<RestartGame>(_onRestart);
     }
 
     void UpdateScore(UpdateScoreSignal signal)

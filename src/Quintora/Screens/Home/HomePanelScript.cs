@@ -39,6 +39,10 @@ public sealed class HomePanelScript : Component
     readonly Action _onBackToMenu, _onContinueReward, _onContinueVideoClosed;
     // Made once: each press hands them on to the ads and the delay.
     readonly Action _startGame, _continue, _restartSoon, _restartNow, _revived;
+    // The buttons' listeners, made with the panel rather than when it first wakes in play.
+    readonly Action _settingsPressed, _startPressed, _continuePressed, _newGamePressed, _revivePressed;
+    // The ends of the panel's fades out into play and back in.
+    readonly Action _fadedOut, _fadedIn;
     Color _buttonNewTextColor = Color.White;
     // A start, continue or restart on its way: further presses are ignored until the panel is back.
     bool _leaving;
@@ -55,6 +59,22 @@ public sealed class HomePanelScript : Component
         _onBackToMenu = OnBackToMenu;
         _onContinueReward = OnContinueReward;
         _onContinueVideoClosed = OnContinueVideoClosed;
+        _settingsPressed = ShowSettingsPage;
+        _startPressed = OnClickStartButton;
+        _continuePressed = OnClickContinueButton;
+        _newGamePressed = OnClickRestartButton;
+        _revivePressed = OnClickReviveButton;
+        DelayActionsManager.Prepare(StartDelay);
+        _fadedOut = () =>
+        {
+            _canvasGroup!.ReceivesInput = false;
+            Settings.IsCanPlay = true;
+        };
+        _fadedIn = () =>
+        {
+            _canvasGroup!.ReceivesInput = true;
+            UIManager?.UnblockClicks();
+        };
         _startGame = StartGame;
         _continue = Continue;
         _restartSoon = () => _delayActionsManager.Action(_restartNow!, StartDelay);
@@ -117,11 +137,11 @@ public sealed class HomePanelScript : Component
             group.ReceivesInput = false;
         }
         if (_buttonNewText is not null) _buttonNewTextColor = _buttonNewText.Color;
-        _buttonSettings?.OnClick.AddListener(ShowSettingsPage);
-        _buttonStart?.OnClick.AddListener(OnClickStartButton);
-        _buttonContinue?.OnClick.AddListener(OnClickContinueButton);
-        _buttonNewGame?.OnClick.AddListener(OnClickRestartButton);
-        _buttonRevive?.OnClick.AddListener(OnClickReviveButton);
+        _buttonSettings?.OnClick.AddListener(_settingsPressed);
+        _buttonStart?.OnClick.AddListener(_startPressed);
+        _buttonContinue?.OnClick.AddListener(_continuePressed);
+        _buttonNewGame?.OnClick.AddListener(_newGamePressed);
+        _buttonRevive?.OnClick.AddListener(_revivePressed);
         _buttonRevive?.Owner.SetActive(false);
         _signalBus.Subscribe(_onUpdateBestScore);
         _signalBus.Subscribe<BackToMainMenu>(_onBackToMenu);
@@ -139,11 +159,11 @@ public sealed class HomePanelScript : Component
     {
         _signalBus.TryUnsubscribe(_onUpdateBestScore);
         _signalBus.TryUnsubscribe<BackToMainMenu>(_onBackToMenu);
-        _buttonSettings?.OnClick.RemoveListener(ShowSettingsPage);
-        _buttonStart?.OnClick.RemoveListener(OnClickStartButton);
-        _buttonContinue?.OnClick.RemoveListener(OnClickContinueButton);
-        _buttonNewGame?.OnClick.RemoveListener(OnClickRestartButton);
-        _buttonRevive?.OnClick.RemoveListener(OnClickReviveButton);
+        _buttonSettings?.OnClick.RemoveListener(_settingsPressed);
+        _buttonStart?.OnClick.RemoveListener(_startPressed);
+        _buttonContinue?.OnClick.RemoveListener(_continuePressed);
+        _buttonNewGame?.OnClick.RemoveListener(_newGamePressed);
+        _buttonRevive?.OnClick.RemoveListener(_revivePressed);
     }
 
     // A keyboard has no finger: Enter or Space press the panel's main button (continue, else start, else new game).
@@ -316,11 +336,7 @@ public sealed class HomePanelScript : Component
         _signalBus.Fire(new StartGame(true));
         var group = _canvasGroup!;
         Engine.Tweens.Kill(group);
-        group.FadeTo(0f, FadeSeconds).OnComplete(() =>
-        {
-            group.ReceivesInput = false;
-            Settings.IsCanPlay = true;
-        });
+        Engine.Tweens.Fade(group, 0f, FadeSeconds).OnComplete(_fadedOut);
     }
 
     void OnBackToMenu()
@@ -330,10 +346,6 @@ public sealed class HomePanelScript : Component
         UpdatePage();
         var group = _canvasGroup!;
         Engine.Tweens.Kill(group);
-        group.FadeTo(1f, FadeSeconds).OnComplete(() =>
-        {
-            group.ReceivesInput = true;
-            UIManager?.UnblockClicks();
-        });
+        Engine.Tweens.Fade(group, 1f, FadeSeconds).OnComplete(_fadedIn);
     }
 }

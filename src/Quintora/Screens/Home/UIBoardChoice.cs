@@ -31,15 +31,28 @@ public sealed class UIBoardChoice : Component
 
     public BoardSwitcher? Switcher { get; set; }
     public HomePanelScript? Home { get; set; }
-    public Option[] Options { get; set; } = [];
+    public Option[] Options
+    {
+        get => _options;
+        set
+        {
+            _options = value;
+            // Each half's press is made with the layout, not when the home panel first wakes in play.
+            _presses = new Action[value.Length];
+            for (var i = 0; i < value.Length; i++)
+            {
+                var board = value[i].Board;
+                _presses[i] = () => Choose(board);
+            }
+        }
+    }
+
+    Option[] _options = [];
+    Action[] _presses = [];
 
     protected override void Awake()
     {
-        foreach (var option in Options)
-        {
-            var board = option.Board;
-            option.Button.OnClick.AddListener(() => Choose(board));
-        }
+        for (var i = 0; i < _options.Length; i++) _options[i].Button.OnClick.AddListener(_presses[i]);
     }
 
     protected override void Start() => Refresh();
