@@ -86,7 +86,7 @@ public static class Benchmark
         {
             if (options.BenchPlay)
             {
-                frames = new FrameLog(host, backend);
+                frames = new FrameLog(host, () => backend.PresentTicks);
                 return;
             }
             var reported = false;

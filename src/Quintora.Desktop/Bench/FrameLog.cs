@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
-using Quintora.Desktop.Raylib;
+using System.Text;
 using Quintora.Engine.Hosting;
 using Quintora.Persistence;
 
@@ -9,51 +9,131 @@ namespace Quintora.Desktop.Bench;
 /// <summary>
 /// Every frame of a played game: its CPU time without the buffer swap, the managed bytes the frame's
 /// thread allocated, and whether the game was saved in it. Its own bookkeeping is kept out of both.
+/// The frames that allocated most are kept with their bytes split by the host's phases, and a saving
+/// frame's save taken apart from the rest, so a report says where to look.
 /// </summary>
-internal sealed class FrameLog
+internal sealed class FrameLog : IFrameProbe
 {
     const int Capacity = 100_000;
     const double SettleSeconds = 1.0;
     const double SlowFrameMs = 8.0;
+    /// <summary>Frames kept with their phase split, outside saves and among saving frames each.</summary>
+    const int Worst = 5;
+
+    static readonly int PhaseCount = Enum.GetValues<FramePhase>().Length;
+    static readonly string[] PhaseNames = [.. Enum.GetNames<FramePhase>().Select(n => n.ToLowerInvariant()), "after"];
 
     readonly GameHost _host;
-    readonly RaylibBackend _backend;
+    readonly Func<long> _presentTicks;
     readonly float[] _cpuMs = new float[Capacity];
     readonly int[] _bytes = new int[Capacity];
     readonly float[] _time = new float[Capacity];
     readonly bool[] _saved = new bool[Capacity];
+    /// <summary>The thread's allocated bytes as each phase of the current frame ended.</summary>
+    readonly long[] _marks;
+    readonly long[] _split;
     int _count;
     long _lastEnd;
     long _lastPresent;
     long _lastBytes;
     int _lastSaves;
+    long _lastSaveBytes;
 
-    public FrameLog(GameHost host, RaylibBackend backend)
+    /// <summary>Frames with their split by phase, the one with the most bytes first.</summary>
+    internal sealed class Ranking(int size, int phases)
+    {
+        public readonly float[] Time = new float[size];
+        public readonly long[] Bytes = new long[size];
+        public readonly long[] SaveBytes = new long[size];
+        /// <summary>Each frame's bytes by phase, then those after the last phase.</summary>
+        public readonly long[,] Split = new long[size, phases + 1];
+        public int Count;
+
+        /// <summary>Keeps the frame if it is among the worst; allocates nothing.</summary>
+        public void Offer(float time, long bytes, long saveBytes, long[] split)
+        {
+            if (Count == Bytes.Length && bytes <= Bytes[Count - 1]) return;
+            var at = Math.Min(Count, Bytes.Length - 1);
+            while (at > 0 && Bytes[at - 1] < bytes)
+            {
+                Copy(at - 1, at);
+                at--;
+            }
+            Time[at] = time;
+            Bytes[at] = bytes;
+            SaveBytes[at] = saveBytes;
+            for (var p = 0; p < split.Length; p++) Split[at, p] = split[p];
+            if (Count < Bytes.Length) Count++;
+        }
+
+        void Copy(int from, int to)
+        {
+            Time[to] = Time[from];
+            Bytes[to] = Bytes[from];
+            SaveBytes[to] = SaveBytes[from];
+            for (var p = 0; p < Split.GetLength(1); p++) Split[to, p] = Split[from, p];
+        }
+    }
+
+    /// <summary>Settled frames that allocated without saving.</summary>
+    internal Ranking Unsaved { get; }
+
+    /// <summary>Settled frames that saved.</summary>
+    internal Ranking Saving { get; }
+
+    /// <param name="presentTicks">Stopwatch ticks spent in buffer swaps so far, taken out of a frame's CPU time.</param>
+    public FrameLog(GameHost host, Func<long> presentTicks)
     {
         _host = host;
-        _backend = backend;
+        _presentTicks = presentTicks;
+        _marks = new long[PhaseCount];
+        _split = new long[PhaseCount + 1];
+        Unsaved = new Ranking(Worst, PhaseCount);
+        Saving = new Ranking(Worst, PhaseCount);
         host.FrameEnded += OnFrameEnded;
+        host.Probe = this;
         _lastEnd = Stopwatch.GetTimestamp();
         _lastSaves = GameSave.Saves;
+        _lastSaveBytes = GameSave.SaveBytes;
         _lastBytes = GC.GetAllocatedBytesForCurrentThread();
     }
+
+    public void PhaseEnded(FramePhase phase) => _marks[(int)phase] = GC.GetAllocatedBytesForCurrentThread();
 
     void OnFrameEnded()
     {
         var now = Stopwatch.GetTimestamp();
         var bytes = GC.GetAllocatedBytesForCurrentThread();
-        var present = _backend.PresentTicks;
+        var present = _presentTicks();
         // Either board saves a move through one transaction; the frames that ran one are the frames that saved.
         var saves = GameSave.Saves;
+        var saveBytes = GameSave.SaveBytes;
+        var frameBytes = bytes - _lastBytes;
+        var time = (float)_host.Clock.Time;
         if (_count < Capacity)
         {
             _cpuMs[_count] = (float)((now - _lastEnd - (present - _lastPresent)) * 1000.0 / Stopwatch.Frequency);
-            _bytes[_count] = (int)Math.Min(int.MaxValue, bytes - _lastBytes);
-            _time[_count] = (float)_host.Clock.Time;
+            _bytes[_count] = (int)Math.Min(int.MaxValue, frameBytes);
+            _time[_count] = time;
             _saved[_count] = saves != _lastSaves;
             _count++;
         }
+        if (time > SettleSeconds && frameBytes > 0)
+        {
+            var previous = _lastBytes;
+            for (var p = 0; p < PhaseCount; p++)
+            {
+                // A phase the frame never reached (a quit) has no mark of its own.
+                var mark = Math.Max(previous, _marks[p]);
+                _split[p] = mark - previous;
+                previous = mark;
+            }
+            _split[PhaseCount] = bytes - previous;
+            if (saves != _lastSaves) Saving.Offer(time, frameBytes, saveBytes - _lastSaveBytes, _split);
+            else Unsaved.Offer(time, frameBytes, 0, _split);
+        }
         _lastSaves = saves;
+        _lastSaveBytes = saveBytes;
         _lastPresent = present;
         _lastBytes = GC.GetAllocatedBytesForCurrentThread();
         _lastEnd = Stopwatch.GetTimestamp();
@@ -103,5 +183,31 @@ internal sealed class FrameLog
             : " (none allocated)";
         yield return string.Create(inv,
             $"  managed bytes a frame after the first second: worst {worstBytes} B; on the {saves} frames that saved at most {worstSave} B; on the others at most {worstUnsaved} B{others}");
+        if (Unsaved.Count > 0) yield return "  the most outside a save, by phase: " + Describe(Unsaved);
+        if (Saving.Count > 0) yield return "  the most among saving frames, by phase: " + Describe(Saving);
+    }
+
+    /// <summary>"35.11 s 16936 B (handovers 16936)"; a saving frame also names its save's share of those bytes.</summary>
+    static string Describe(Ranking ranking)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        var text = new StringBuilder();
+        for (var i = 0; i < ranking.Count; i++)
+        {
+            if (i > 0) text.Append("; ");
+            text.Append(inv, $"{ranking.Time[i]:F2} s {ranking.Bytes[i]} B");
+            if (ranking.SaveBytes[i] > 0) text.Append(inv, $", its save {ranking.SaveBytes[i]}");
+            text.Append(" (");
+            var first = true;
+            for (var p = 0; p < PhaseNames.Length; p++)
+            {
+                if (ranking.Split[i, p] == 0) continue;
+                if (!first) text.Append(", ");
+                first = false;
+                text.Append(inv, $"{PhaseNames[p]} {ranking.Split[i, p]}");
+            }
+            text.Append(')');
+        }
+        return text.ToString();
     }
 }

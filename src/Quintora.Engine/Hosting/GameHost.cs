@@ -68,6 +68,9 @@ public class GameHost
     /// <summary>Raised after each frame has been drawn (benchmarks, tests).</summary>
     public event Action? FrameEnded;
 
+    /// <summary>Told as each phase of a frame ends (tracing); null costs nothing but a check.</summary>
+    public IFrameProbe? Probe { get; set; }
+
     /// <summary>Screenshots that were requested but could not be written.</summary>
     public List<string> ScreenshotFailures { get; } = [];
 
@@ -106,16 +109,19 @@ public class GameHost
             return;
         }
         PollWindowState();
+        Probe?.PhaseEnded(FramePhase.Events);
 
         // Input.
         _backend.SampleKeys(Engine.Keys);
         if (scriptFrame.Key != Key.None) Engine.Keys.Press(scriptFrame.Key);
         var pointer = scriptFrame.Pointer ?? (Engine.Input.TryTakeFed(out var fed) ? fed : _backend.SamplePointer());
         Engine.Input.Process(Engine.CurrentScene, pointer, _clock.Time);
+        Probe?.PhaseEnded(FramePhase.Input);
 
         // Work handed over from other threads.
         if (_options.WaitForHandOvers) Engine.MainThread.WaitIdle(TimeSpan.FromSeconds(10));
         else Engine.MainThread.Drain();
+        Probe?.PhaseEnded(FramePhase.HandOvers);
 
         // Components.
         if (Engine.CurrentScene is { } scene)
@@ -132,9 +138,12 @@ public class GameHost
             }
             scene.Lifecycle.RunUpdates();
         }
+        Probe?.PhaseEnded(FramePhase.Components);
 
         Engine.Routines.Update();
+        Probe?.PhaseEnded(FramePhase.Routines);
         Engine.Tweens.Update(delta);
+        Probe?.PhaseEnded(FramePhase.Tweens);
 
         // Drawing.
         if (_options.Draw)
@@ -155,11 +164,13 @@ public class GameHost
             LayoutPass.Run(placed);
             placed.WarmUpLaidOut();
         }
+        Probe?.PhaseEnded(FramePhase.Draw);
 
         if (scriptFrame.Screenshot is { } shot) Screenshot(shot);
         if (_script?.TakeJustFinished() == true || scriptFrame.Quit || (_script is null && _clock.Time >= 1.0))
             TakeFinalScreenshot();
         _backend.Present();
+        Probe?.PhaseEnded(FramePhase.Present);
 
         // A script's quit still draws its frame, so screenshots taken on the way out show the game.
         if (scriptFrame.Quit)
@@ -169,6 +180,7 @@ public class GameHost
         }
 
         Engine.Routines.EndOfFrame();
+        Probe?.PhaseEnded(FramePhase.EndOfFrame);
         FrameEnded?.Invoke();
     }
 

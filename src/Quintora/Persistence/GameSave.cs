@@ -34,6 +34,7 @@ public static class GameSave
         // The transaction's body is one delegate made once, handed what it writes, so a save makes no closure.
         var outer = (t_write, t_score);
         (t_write, t_score) = (write, score);
+        var before = GC.GetAllocatedBytesForCurrentThread();
         try
         {
             GameRuntime.Store.Transact(t_transaction ??= Transaction);
@@ -41,11 +42,16 @@ public static class GameSave
         finally
         {
             (t_write, t_score) = outer;
+            // A save made inside another is counted with the outer one.
+            if (outer.t_write is null) SaveBytes += GC.GetAllocatedBytesForCurrentThread() - before;
         }
     }
 
     /// <summary>Saves run so far in this process: a frame in which the count moved is a frame that saved.</summary>
     public static int Saves { get; private set; }
+
+    /// <summary>Managed bytes the saves so far allocated on their threads, so a saving frame's other bytes can be told apart.</summary>
+    public static long SaveBytes { get; private set; }
 
     [ThreadStatic] static Action? t_write;
     [ThreadStatic] static int? t_score;

@@ -16,6 +16,11 @@ public class HostTests
         public void OnApplicationQuit() => Log.Add("quit");
     }
 
+    sealed class PhaseWitness(List<string> log) : IFrameProbe
+    {
+        public void PhaseEnded(FramePhase phase) => log.Add("|" + phase);
+    }
+
     static (HeadlessHost, Witness) Make(bool draw = true)
     {
         var host = new HeadlessHost(options: new HostOptions { Draw = draw }, backend: new HeadlessBackend(new RecordingRenderer()));
@@ -55,15 +60,19 @@ public class HostTests
             w.Log.Add("end of frame");
         }
         w.StartRoutine(Routine());
+        host.Probe = new PhaseWitness(w.Log);
         host.Engine.MainThread.Post(() => w.Log.Add("queue"));
         host.Backend.Focused = false;
         host.Backend.QueuePointer(new PointerSample(new Vector2(540, 960), true));
         host.RunFrame();
 
         // Without drawing (a headless run) the frame is the same but for the drawing itself.
+        // A probe hears each phase end just after the work that belongs to it.
         string[] expected = draw
-            ? ["unfocus", "input", "queue", "update", "routine", "layout", "draw", "end of frame"]
-            : ["unfocus", "input", "queue", "update", "routine", "layout", "end of frame"];
+            ? ["unfocus", "|Events", "input", "|Input", "queue", "|HandOvers", "update", "|Components", "routine", "|Routines", "|Tweens",
+                "layout", "draw", "|Draw", "|Present", "end of frame", "|EndOfFrame"]
+            : ["unfocus", "|Events", "input", "|Input", "queue", "|HandOvers", "update", "|Components", "routine", "|Routines", "|Tweens",
+                "layout", "|Draw", "|Present", "end of frame", "|EndOfFrame"];
         Assert.Equal(expected, w.Log);
         Assert.Equal(draw ? 3 : 0, ((RecordingRenderer)host.Backend.Renderer).FrameCount);
     }
