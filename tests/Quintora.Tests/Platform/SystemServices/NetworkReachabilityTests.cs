@@ -39,6 +39,28 @@ public sealed class NetworkReachabilityTests : IDisposable
     public void No_interface_tree_means_unreachable() =>
         Assert.False(new NetworkReachability(_temp["missing"]).IsReachable());
 
+    [Fact]
+    public void A_question_reads_the_last_answer_without_allocating_and_the_timer_brings_a_change()
+    {
+        var device = Directory.CreateDirectory(_temp["eth0"]).FullName;
+        var state = Path.Combine(device, "operstate");
+        File.WriteAllText(state, "up\n");
+        using var reachability = new NetworkReachability(_temp.Path, refreshMs: 10);
+
+        // However long since the last question, none reads the files on the asking thread.
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var reachable = reachability.IsReachable();
+        Thread.Sleep(50);
+        reachable &= reachability.IsReachable();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(reachable);
+
+        File.WriteAllText(state, "down\n");
+        var deadline = Environment.TickCount64 + 10_000;
+        while (reachability.IsReachable() && Environment.TickCount64 < deadline) Thread.Sleep(5);
+        Assert.False(reachability.IsReachable());
+    }
+
     static (string, string) Split(string text, char at) =>
         text.IndexOf(at) is var i and >= 0 ? (text[..i], text[(i + 1)..]) : (text, "");
 }
