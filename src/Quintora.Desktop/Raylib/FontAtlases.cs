@@ -31,9 +31,9 @@ public sealed unsafe class FontAtlases : IDisposable
     /// <summary>One font's file and metrics, and its atlases by size step.</summary>
     sealed class FontEntry
     {
-        public bool Initialised;
         public bool Failed;
         public bool IsIcon;
+        public bool IconsCounted;
         /// <summary>Raylib's size for one unit of em size.</summary>
         public float SizeScale = 1f;
         public FontFile? File;
@@ -185,9 +185,10 @@ public sealed unsafe class FontAtlases : IDisposable
         sizeScale = 1f;
         if (_library is null || _library.Count == 0) return GetFontDefault();
         if ((uint)id.Index >= (uint)_library.Count) id = FontId.Default;
-        var font = FontOf(id);
-        if (!font.Initialised) Initialise(id, font);
+        if (_entries.Count < _library.Count) OpenFonts();
+        var font = _entries[id.Index];
         if (font.Failed) return GetFontDefault();
+        if (font.IsIcon && !font.IconsCounted) CountIcons(id, font);
         var step = StepFor(emSizePx * font.SizeScale);
         var entry = font.Atlases[step]!;
         if (!entry.Opened) OpenAtlas(font, entry);
@@ -215,15 +216,23 @@ public sealed unsafe class FontAtlases : IDisposable
 
     internal static int StepSize(int step) => Steps[step];
 
-    FontEntry FontOf(FontId id)
+    /// <summary>
+    /// Every font the library has, made when the first text is drawn: a font whose first text shows
+    /// later in play then allocates nothing (its atlases open outside the managed heap).
+    /// </summary>
+    void OpenFonts()
     {
-        while (_entries.Count <= id.Index) _entries.Add(new FontEntry());
-        return _entries[id.Index];
+        var library = _library!;
+        while (_entries.Count < library.Count)
+        {
+            var font = new FontEntry();
+            _entries.Add(font);
+            Initialise(new FontId(_entries.Count - 1), font);
+        }
     }
 
     void Initialise(FontId id, FontEntry entry)
     {
-        entry.Initialised = true;
         for (var step = 0; step < Steps.Length; step++) entry.Atlases[step] = new Entry(Steps[step]);
         var library = _library!;
         var path = library.PathOf(id);
@@ -240,9 +249,16 @@ public sealed unsafe class FontAtlases : IDisposable
         var height = library.Ascent(id, 1f) + library.Descent(id, 1f);
         if (height > 0f && float.IsFinite(height)) entry.SizeScale = height;
         entry.IsIcon = _isIconFont(library.NameOf(id));
-        if (!entry.IsIcon) return;
-        // Icon fonts keep their glyphs past the basic plane: each size's set is made now, with room for
-        // all of them, so the atlas a new size opens in play costs nothing on the managed heap.
+    }
+
+    /// <summary>
+    /// Icon fonts keep their glyphs past the basic plane: at the first icon drawn (the scenes, which make
+    /// every icon, are built by then) each size's set is made with room for all of them, so the atlas a
+    /// new size opens in play costs nothing on the managed heap.
+    /// </summary>
+    void CountIcons(FontId id, FontEntry entry)
+    {
+        entry.IconsCounted = true;
         _icons.Clear();
         IconSprite.AddGlyphsOf(id, _icons);
         foreach (var atlas in entry.Atlases) atlas!.Beyond = new HashSet<int>(2 * _icons.Count + 16);
