@@ -91,6 +91,9 @@ public abstract class Component
         return Engine.Routines.Start(routine, this, reuse);
     }
 
+    /// <summary>A handle for a routine of this component, not running, for <see cref="StartRoutine"/> to reuse.</summary>
+    public Routine ReserveRoutine() => Engine.Routines.Reserve(this);
+
     public void StopRoutine(Routine? routine)
     {
         if (routine is not null) Engine.Routines.Stop(routine);

@@ -120,6 +120,20 @@ public sealed class RoutineScheduler(IFrameClock clock)
     }
 
     /// <summary>
+    /// A handle for a routine of <paramref name="owner"/>, made now and not running: given to <see cref="Start"/>
+    /// as its reuse, the routine's first start makes nothing either (for a routine first started in play).
+    /// </summary>
+    public Routine Reserve(object? owner)
+    {
+        var r = new Routine(owner) { IsRunning = false };
+        r.Stack.EnsureCapacity(ReservedDepth);
+        return r;
+    }
+
+    // A routine and the ones it yields, as the stack's first growth would make room for.
+    const int ReservedDepth = 4;
+
+    /// <summary>
     /// Stops the routine and disposes its iterators innermost first, so their <c>finally</c> and
     /// <c>using</c> blocks run. A routine stopped from inside its own step is disposed once that step
     /// has returned (an iterator cannot be disposed while it runs).

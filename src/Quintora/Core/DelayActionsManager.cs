@@ -21,10 +21,11 @@ public sealed class DelayActionsManager
     {
         _routineManager = routineManager;
         _globalRoutineManager = globalRoutineManager;
+        // Each with its routine's handle on its host, so a wait's first use makes none either.
         for (var i = 0; i < Pooled; i++)
         {
-            _free.Push(new DelayedAction(_free));
-            _freeGlobal.Push(new DelayedAction(_freeGlobal));
+            _free.Push(new DelayedAction(_free) { Routine = routineManager.ReserveRoutine() });
+            _freeGlobal.Push(new DelayedAction(_freeGlobal) { Routine = globalRoutineManager.ReserveRoutine() });
         }
     }
 

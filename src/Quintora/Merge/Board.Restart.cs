@@ -74,19 +74,19 @@ public sealed partial class Board
         else if (_hintRoutine is not { IsRunning: true })
         {
             // One wait for play is enough: a start while it waits shows the same hints.
-            var hint = _hintOncePlaying ??= new HintOncePlaying(this);
+            var hint = _hintOncePlaying;
             hint.Begin();
             _hintRoutine = StartRoutine(hint, _hintRoutine);
         }
     }
 
-    HintOncePlaying? _hintOncePlaying;
+    readonly HintOncePlaying _hintOncePlaying;
     Routine? _hintRoutine;
 
     /// <summary>Waits for play, then the hints start again; kept with the board, so a start allocates nothing.</summary>
     sealed class HintOncePlaying(Board board) : IEnumerator
     {
-        static readonly Wait Playing = Wait.Until(static () => Settings.IsCanPlay);
+        readonly Wait _playing = Wait.Until(static () => Settings.IsCanPlay);
         bool _waited;
 
         public object? Current { get; private set; }
@@ -98,7 +98,7 @@ public sealed partial class Board
             if (!_waited)
             {
                 _waited = true;
-                Current = Playing;
+                Current = _playing;
                 return true;
             }
             Current = null;
@@ -119,13 +119,13 @@ public sealed partial class Board
         StopAllRoutines();
         Settings.SaveGrid = string.Empty;
         Settings.IsGameOver = true;
-        var ending = _gameOver ??= new GameOverAnimation(this);
+        var ending = _gameOver;
         ending.Begin();
         _gameOverRoutine = StartRoutine(ending, _gameOverRoutine);
     }
 
-    // Made at the first game over and kept for the next.
-    GameOverAnimation? _gameOver;
+    // Made with the board and run again every game over.
+    readonly GameOverAnimation _gameOver;
     Routine? _gameOverRoutine;
 
     readonly bool[] _lettered = new bool[GameOverLetters.Length];
@@ -133,7 +133,7 @@ public sealed partial class Board
     /// <summary>GAME OVER on the tiles with input off, the wait, then the numbers back and EndTurnSignal; run again each game over.</summary>
     sealed class GameOverAnimation(Board board) : IEnumerator
     {
-        static readonly Wait Showing = Wait.Seconds(GameOverSeconds);
+        readonly Wait _showing = Wait.Seconds(GameOverSeconds);
         Quintora.Engine.Input.EventSystem? _input;
         bool _waited;
 
@@ -162,7 +162,7 @@ public sealed partial class Board
                 foreach (var tile in board.Tiles())
                     if (tile.isSelectable) tile.SetGameOverState(1, true);
                 _waited = true;
-                Current = Showing;
+                Current = _showing;
                 return true;
             }
 

@@ -60,12 +60,13 @@ public sealed partial class Board
     public void SaveGrid()
     {
         if (Nodes is null) return;
-        if (_moveInFlight && _finished is not null) GameSave.Store(_writeFinished ??= WriteFinishedMove, _finishedScore);
-        else GameSave.Store(_writeGrid ??= WriteGrid);
+        if (_moveInFlight && _finished is not null) GameSave.Store(_writeFinished, _finishedScore);
+        else GameSave.Store(_writeGrid);
         Debugging.Log("Grid saved!");
     }
 
-    Action? _writeGrid, _writeFinished;
+    // Made with the board, so a save makes no delegate.
+    readonly Action _writeGrid, _writeFinished;
 
     void WriteGrid()
     {

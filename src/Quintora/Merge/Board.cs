@@ -57,7 +57,11 @@ public sealed partial class Board : Component, IApplicationEvents
         _adsManager = adsManager;
         _analyticsManager = analyticsManager;
         _fell = (tile, to) => tile.MoveTo(Nodes![to.x, to.y]);
+        _writeGrid = WriteGrid;
+        _writeFinished = WriteFinishedMove;
         _mergeTurn = new MergeTurn(this);
+        _hintOncePlaying = new HintOncePlaying(this);
+        _gameOver = new GameOverAnimation(this);
         _swapTurn = new BoosterTurn(this);
         _bombTurn = new BoosterTurn(this);
         FallTutorialData = [.. TutorialFalls];
@@ -172,6 +176,8 @@ public sealed partial class Board : Component, IApplicationEvents
         foreach (var (_, _, letter) in GameOverLetters) _ = Quintora.Engine.Rendering.Utf8Text.Of(letter);
         InitializeGoals();
         _eventSystem = Engine.Input;
+        // The board's routines run in handles made now, so the first move, game over or hint makes none.
+        (_moveRoutine, _switchProcessing, _hintRoutine, _gameOverRoutine) = (ReserveRoutine(), ReserveRoutine(), ReserveRoutine(), ReserveRoutine());
         _signalBus.Subscribe<RestartGame>(RestartGameHandler);
         _signalBus.Subscribe<BackToMainMenu>(OnBackToMenu);
     }
@@ -362,6 +368,8 @@ public sealed partial class Board : Component, IApplicationEvents
         // The tiles are made with the board: one for each cell, and one more, as a bomb's tile is still
         // shrinking when its refill comes. A game then never builds one.
         for (var i = 0; i <= rows * columns; i++) TakeBack(Scene.Instantiate(ItemTemplate!, Owner, "Item").GetComponent<Item>()!);
+        // A group is at most the whole board, so the searches never grow their lists.
+        _turnItems.Capacity = _search.Capacity = findMerges.Capacity = rows * columns;
     }
 
     /// <summary>A new tile in <paramref name="cell"/>, centred and sized to the cell.</summary>

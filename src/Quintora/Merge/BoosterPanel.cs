@@ -58,6 +58,7 @@ public sealed class BoosterPanel : Component
         _onBomb = SetBoombMode;
         _onSwitch = SetSwitchMode;
         _onEmpty = SetEmptyMode;
+        _fit = new HeightFit(this);
         _onBombReward = () => Rewarded(Booster.Bomb);
         _onSwitchReward = () => Rewarded(Booster.Switch);
         _onVideoClosed = static () => GamePanelScript.IsRewarderExit = false;
@@ -133,6 +134,7 @@ public sealed class BoosterPanel : Component
 
     protected override void Awake()
     {
+        _fitRoutine = ReserveRoutine();
         ActivateBoost(Booster.None);
         BoombMode?.OnClick.AddListener(_onBomb);
         SwitchMode?.OnClick.AddListener(_onSwitch);
@@ -146,7 +148,13 @@ public sealed class BoosterPanel : Component
         SwitchMode?.Owner.SetActive(RemoteValues.GetInt(GameConfig.CHANGE_BOOSTER_ENABLE) > 0);
     }
 
-    protected override void OnEnable() => StartRoutine(FitHeight());
+    protected override void OnEnable()
+    {
+        // Enabled again before the last fit ended: that one gives way to this.
+        if (_fitRoutine is { IsRunning: true }) StopRoutine(_fitRoutine);
+        _fit.Begin();
+        _fitRoutine = StartRoutine(_fit, _fitRoutine);
+    }
 
     protected override void OnDestroy()
     {
@@ -393,15 +401,53 @@ public sealed class BoosterPanel : Component
 
     // ---- the panel's height ----
 
-    // The layout is frozen first, so setting its height moves no button.
-    IEnumerator FitHeight()
+    readonly HeightFit _fit;
+    Routine? _fitRoutine;
+
+    /// <summary>
+    /// After the frame's end the layout is frozen, so setting its height moves no button; after the next,
+    /// the height: the steps of a routine kept with the panel, run again each time it is enabled.
+    /// </summary>
+    sealed class HeightFit(BoosterPanel panel) : IEnumerator
     {
-        yield return Wait.EndOfFrame;
-        if (LayoutGroup is not { } layout) yield break;
-        layout.Enabled = false;
-        yield return Wait.EndOfFrame;
-        var rect = layout.Owner;
-        rect.SetSize(new System.Numerics.Vector2(rect.Size.X, BannerHeight(Scene.Canvas)));
+        int _step;
+        HorizontalLayoutGroup? _layout;
+
+        public object? Current { get; private set; }
+
+        public void Begin() => (_step, _layout, Current) = (0, null, null);
+
+        public bool MoveNext()
+        {
+            switch (_step)
+            {
+                case 0:
+                    _step = 1;
+                    Current = Wait.EndOfFrame;
+                    return true;
+                case 1:
+                    if (panel.LayoutGroup is not { } layout) return Ended();
+                    layout.Enabled = false;
+                    _layout = layout;
+                    _step = 2;
+                    Current = Wait.EndOfFrame;
+                    return true;
+                case 2:
+                    var rect = _layout!.Owner;
+                    rect.SetSize(new System.Numerics.Vector2(rect.Size.X, BannerHeight(panel.Scene.Canvas)));
+                    return Ended();
+                default:
+                    return false;
+            }
+        }
+
+        bool Ended()
+        {
+            (_step, _layout, Current) = (3, null, null);
+            return false;
+        }
+
+        public void Reset() => Begin();
     }
 
     /// <summary>The banner's height in canvas units, as the banner's place in the layout reserves it.</summary>

@@ -62,7 +62,9 @@ public sealed class MergeGrid<TTile> where TTile : class, IMergeTile<TTile>
     /// <summary>The search behind <see cref="FindMerges"/>: neighbours left, right, up, down, in that order.</summary>
     public void FindPathMerges(List<TTile> list, TTile root, TTile? preview)
     {
-        if (list.Contains(root)) return;
+        // By reference, as Contains would for a tile, without the default comparer its first use makes.
+        foreach (var found in list)
+            if (ReferenceEquals(found, root)) return;
         root.Root = preview;
         list.Add(root);
         var (row, column) = root.Index;

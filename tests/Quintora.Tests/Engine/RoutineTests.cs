@@ -190,4 +190,28 @@ public class RoutineTests
         Assert.False(again.IsRunning);
         Assert.Equal(6, frames.Count);
     }
+
+    [Fact]
+    public void A_reserved_handle_is_not_running_and_takes_its_owners_first_routine_without_allocating()
+    {
+        var (host, owner) = Make();
+        // The scheduler's own list has grown by then, as in a game.
+        var frames = new List<int>(8);
+        owner.StartRoutine(Record(frames, host.Clock, Wait.NextFrame));
+        host.RunFrames(2);
+        var reserved = owner.ReserveRoutine();
+        Assert.False(reserved.IsRunning);
+        Assert.Equal(0, host.Engine.Routines.Count);
+
+        var steps = Record(frames, host.Clock, Wait.NextFrame);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var started = owner.StartRoutine(steps, reuse: reserved);
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Same(reserved, started);
+        Assert.Equal(0, bytes);
+        host.RunFrames(2);
+        Assert.False(started.IsRunning);
+        Assert.Equal(4, frames.Count);
+    }
 }

@@ -120,6 +120,7 @@ public sealed class GamePanelScript : Component
 
     protected override void Awake()
     {
+        _growRoutine = ReserveRoutine();
         aspectRatio = ScreenAspect();
         Transform.AnchoredPosition = _mainMenuGridPos;
         if (Settings.TutorialCompleted)
