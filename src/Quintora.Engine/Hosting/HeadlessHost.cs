@@ -9,8 +9,9 @@ namespace Quintora.Engine.Hosting;
 /// <summary>A backend without a window: the pointer and the window state are whatever a test sets.</summary>
 public sealed class HeadlessBackend(IRenderer? renderer = null) : IHostBackend
 {
-    readonly Queue<PointerSample> _pointer = new();
-    readonly Queue<Key> _keys = new();
+    // Room for a drag's samples and a few keys from the start, so a test's first tap or key adds nothing to the frames it measures.
+    readonly Queue<PointerSample> _pointer = new(64);
+    readonly Queue<Key> _keys = new(8);
     PointerSample _last;
 
     public IRenderer Renderer { get; set; } = renderer ?? new NullRenderer();

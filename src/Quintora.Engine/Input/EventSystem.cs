@@ -11,6 +11,17 @@ namespace Quintora.Engine.Input;
 /// </summary>
 public sealed class EventSystem
 {
+    // Made with the type rather than cached at their first use, so the first tap of a run makes none.
+    static readonly Action<IPointerDownHandler, PointerEventData> PointerDown = static (h, e) => h.OnPointerDown(e);
+    static readonly Action<IPointerUpHandler, PointerEventData> PointerUp = static (h, e) => h.OnPointerUp(e);
+    static readonly Action<IPointerClickHandler, PointerEventData> PointerClick = static (h, e) => h.OnPointerClick(e);
+    static readonly Action<IBeginDragHandler, PointerEventData> BeginDrag = static (h, e) => h.OnBeginDrag(e);
+    static readonly Action<IDragHandler, PointerEventData> Drag = static (h, e) => h.OnDrag(e);
+    static readonly Action<IEndDragHandler, PointerEventData> EndDrag = static (h, e) => h.OnEndDrag(e);
+
+    // An explicit static constructor runs those when the engine makes its event system, not at the first tap.
+    static EventSystem() { }
+
     readonly SceneDrawer _drawer = new();
     readonly PointerEventData _data = new();
     bool _pressed;
@@ -80,7 +91,7 @@ public sealed class EventSystem
         _data.Delta = Vector2.Zero;
         _startScreen = _data.ScreenPosition;
         _data.PointerDrag = Handler<IDragHandler>(hit);
-        var pressed = Execute<IPointerDownHandler>(hit, static (h, e) => h.OnPointerDown(e));
+        var pressed = Execute(hit, PointerDown);
         _data.PointerPress = pressed ?? Handler<IPointerClickHandler>(hit);
     }
 
@@ -92,10 +103,10 @@ public sealed class EventSystem
         {
             _data.Dragging = true;
             _data.EligibleForClick = false;
-            ExecuteOn<IBeginDragHandler>(drag, static (h, e) => h.OnBeginDrag(e));
+            ExecuteOn(drag, BeginDrag);
         }
         if (_data.Dragging && _data.Delta != Vector2.Zero && !drag.IsDestroyed)
-            ExecuteOn<IDragHandler>(drag, static (h, e) => h.OnDrag(e));
+            ExecuteOn(drag, Drag);
     }
 
     void Up(Scene.Scene scene, Vector2 canvas)
@@ -104,18 +115,18 @@ public sealed class EventSystem
         // edge is judged against the button as it is drawn at rest.
         var press = _data.PointerPress;
         if (press is not null && !press.IsDestroyed)
-            ExecuteOn<IPointerUpHandler>(press, static (h, e) => h.OnPointerUp(e));
+            ExecuteOn(press, PointerUp);
         var hit = Raycast(scene, canvas);
         _data.Hovered = hit;
 
         var clickOwner = Handler<IPointerClickHandler>(_data.PressTarget);
         if (_data.EligibleForClick && clickOwner is not null && !clickOwner.IsDestroyed &&
             clickOwner == Handler<IPointerClickHandler>(hit))
-            ExecuteOn<IPointerClickHandler>(clickOwner, static (h, e) => h.OnPointerClick(e));
+            ExecuteOn(clickOwner, PointerClick);
 
         var drag = _data.PointerDrag;
         if (_data.Dragging && drag is not null && !drag.IsDestroyed)
-            ExecuteOn<IEndDragHandler>(drag, static (h, e) => h.OnEndDrag(e));
+            ExecuteOn(drag, EndDrag);
         Reset();
     }
 

@@ -93,6 +93,13 @@ public sealed class Utf8Text
         }
     }
 
+    /// <summary>The text made for these characters, if one was; never makes one.</summary>
+    public static Utf8Text? Find(ReadOnlySpan<char> text)
+    {
+        lock (Known)
+            return KnownSpans.TryGetValue(text, out var known) ? known : null;
+    }
+
     static Utf8Text Keep(string text)
     {
         var made = new Utf8Text(text);

@@ -179,7 +179,7 @@ public sealed class Scene
     /// </summary>
     public void WarmUp()
     {
-        for (var i = 0; i < RootList.Count; i++) WarmUp(RootList[i]);
+        for (var i = 0; i < RootList.Count; i++) WarmUp(RootList[i], reserve: true);
     }
 
     bool _laidOutWarm;
@@ -195,15 +195,18 @@ public sealed class Scene
         WarmUp();
     }
 
-    /// <summary>Lays out every label at and below <paramref name="node"/>, shown or not.</summary>
-    public static void WarmUp(SceneObject node)
+    /// <summary>
+    /// Lays out every label at and below <paramref name="node"/>, shown or not. With <paramref name="reserve"/>
+    /// (the scene's build, not a tree made in play) each label also keeps room for a text first shown in play.
+    /// </summary>
+    public static void WarmUp(SceneObject node, bool reserve = false)
     {
         foreach (var c in node.Components)
         {
-            if (c is Text.Label label) label.WarmUp();
+            if (c is Text.Label label) label.WarmUp(reserve);
             else if (c is Layout.LayoutGroup group) group.Reserve();
         }
-        for (var i = 0; i < node.ChildCount; i++) WarmUp(node.GetChild(i));
+        for (var i = 0; i < node.ChildCount; i++) WarmUp(node.GetChild(i), reserve);
     }
 
     internal void Unload()

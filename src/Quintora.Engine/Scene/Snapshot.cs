@@ -36,6 +36,9 @@ public ref struct Snapshot<T>
         _count = source.Count;
     }
 
+    /// <summary>Room for <paramref name="count"/> elements in this thread's walks nested at once, made before a walk needs it.</summary>
+    public static void Reserve(int count) => SnapshotPools.Reserve<T>(count);
+
     public readonly int Count => _buffer is null ? 0 : _count;
     public readonly T this[int index] => (uint)index < (uint)_count ? _buffer![_start + index] : throw new ArgumentOutOfRangeException(nameof(index));
 

@@ -79,13 +79,24 @@ public class Label : Graphic
 
     /// <summary>
     /// Parses and lays out the text as it stands, so the lists and texts drawing needs exist before the
-    /// label is first shown (the scene does it for every label when it is built).
+    /// label is first shown (the scene does it for every label when it is built). With
+    /// <paramref name="reserve"/> (the scene's own build) it also keeps a text of its own for a text first
+    /// shown in play, and a label built empty room for the short line it is given then.
     /// </summary>
-    public void WarmUp()
+    public void WarmUp(bool reserve = false)
     {
         if (OwnerOrNull is null) return;
-        EnsureLayout();
+        EnsureLayout(share: true);
+        if (!reserve) return;
+        _layout.ReserveRewritable(1, 0);
+        if (_items.Count > 0) return;
+        // A label built empty is given its text in play (a name, a count, a network's line).
+        if (_items.Capacity < EmptyReserve) _items.Capacity = EmptyReserve;
+        _layout.Reserve(EmptyReserve);
+        _measure.Reserve(EmptyReserve);
     }
+
+    const int EmptyReserve = 8;
 
     public string Text
     {
@@ -313,7 +324,7 @@ public class Label : Graphic
         _revision++;
     }
 
-    void EnsureLayout()
+    void EnsureLayout(bool share = false)
     {
         EnsureParsed();
         var rect = Owner.LocalRect;
@@ -323,7 +334,7 @@ public class Label : Graphic
         _effectiveScale = _autoSize && _fontSize > 0 ? FitScale(fonts, rect, wrap) : 1f;
         _layout.Build(_items, fonts, _effectiveScale, wrap, _lineSpacing);
         _layout.Place(rect, _alignment);
-        _layout.CreateTexts(_items);
+        _layout.CreateTexts(_items, share);
         _laidOutRevision = _revision;
         _laidOutRect = rect;
     }

@@ -17,7 +17,7 @@ public readonly record struct TextPiece(
 {
     public Vector2 TopLeft { get; init; }
     public Rect Bounds { get; init; }
-    /// <summary>The piece's characters, made once per layout for the renderer.</summary>
+    /// <summary>The piece's characters for the renderer: a text shared by the labels that show it, or one the layout keeps.</summary>
     public Utf8Text? Text { get; init; }
 
     /// <summary>A sprite's square (or a run's glyph box) in local units.</summary>
@@ -27,8 +27,8 @@ public readonly record struct TextPiece(
 /// <summary>
 /// Breaks parsed rich text into lines and places them in a rectangle. Lines wrap at spaces only: a
 /// word longer than the width stays whole and overflows. Spaces where a line wraps or ends are dropped.
-/// Every list is reused, and a piece's text is made once per distinct text (or rewritten in place, for a
-/// reused buffer), so laying out again allocates nothing.
+/// Every list is reused, and a piece's text is a shared one or one kept with the layout and rewritten in
+/// place, so laying out again allocates nothing.
 /// </summary>
 public sealed class TextLayout
 {
@@ -46,12 +46,15 @@ public sealed class TextLayout
     float _cursor;
     float _lineSpacing = 1f;
 
-    /// <summary>Room for <paramref name="pieces"/> fragments and pieces on one line, so a first text that short grows nothing.</summary>
+    /// <summary>
+    /// Room for <paramref name="pieces"/> pieces on a line or two, each word with its space, so a first text
+    /// that short grows nothing.
+    /// </summary>
     public void Reserve(int pieces)
     {
-        _fragments.EnsureCapacity(pieces);
-        _pending.EnsureCapacity(pieces);
-        _lines.EnsureCapacity(1);
+        _fragments.EnsureCapacity(2 * pieces);
+        _pending.EnsureCapacity(2 * pieces);
+        _lines.EnsureCapacity(2);
         _pieces.EnsureCapacity(pieces);
     }
 
@@ -234,10 +237,12 @@ public sealed class TextLayout
     }
 
     /// <summary>
-    /// Gives every text piece its renderer-ready text: a shared one for a slice of a string, one of this
-    /// layout's own rewritable texts for a slice of a reused buffer, so new characters there cost nothing.
+    /// Gives every text piece its renderer-ready text. A slice of a string takes the text shared by every
+    /// label that shows it when there is one, and with <paramref name="share"/> (a label laid out as its
+    /// scene is built) makes it so; otherwise, and for a slice of a reused buffer, it takes one of this
+    /// layout's own rewritable texts, rewritten in place: a text first shown in play then costs nothing.
     /// </summary>
-    public void CreateTexts(IReadOnlyList<RichTextItem> items)
+    public void CreateTexts(IReadOnlyList<RichTextItem> items, bool share = false)
     {
         var owned = 0;
         for (var i = 0; i < _pieces.Count; i++)
@@ -245,11 +250,11 @@ public sealed class TextLayout
             var p = _pieces[i];
             if (p.Kind != RichTextKind.Run) continue;
             var chars = items[p.Item].Chars.Slice(p.Start, p.Length);
-            Utf8Text text;
-            if (MemoryMarshal.TryGetString(chars, out _, out _, out _)) text = Utf8Text.Of(chars);
-            else
+            var text = !MemoryMarshal.TryGetString(chars, out _, out _, out _) ? null
+                : share ? Utf8Text.Of(chars) : Utf8Text.Find(chars.Span);
+            if (text is null)
             {
-                if (owned == _owned.Count) _owned.Add(Utf8Text.Rewritable());
+                if (owned == _owned.Count) _owned.Add(Utf8Text.Rewritable(Math.Max(chars.Length, MinRewritable)));
                 text = _owned[owned++];
                 text.Rewrite(chars.Span);
             }
@@ -257,12 +262,15 @@ public sealed class TextLayout
         }
     }
 
+    // Room for the short texts a label swaps among in play (a title, a count, a state).
+    const int MinRewritable = 32;
+
     readonly List<Utf8Text> _owned = [];
 
     /// <summary>Makes <paramref name="count"/> rewritable texts of <paramref name="capacity"/> characters ready for slices of a reused buffer.</summary>
     public void ReserveRewritable(int count, int capacity)
     {
-        while (_owned.Count < count) _owned.Add(Utf8Text.Rewritable(capacity));
+        while (_owned.Count < count) _owned.Add(Utf8Text.Rewritable(Math.Max(capacity, MinRewritable)));
     }
 
     /// <summary>The text of a piece as a string, for tests and tools.</summary>

@@ -88,8 +88,9 @@ public sealed class RoutineScheduler(IFrameClock clock)
     // Floating sums of 1/60 drift; a wait that is due within this margin counts as due.
     const double TimeEpsilon = 1e-6;
 
+    // The owner's routines are found among the running ones: there are a few dozen at most, so an owner's
+    // first routine needs no list or entry of its own.
     readonly List<Routine> _running = [];
-    readonly Dictionary<object, List<Routine>> _byOwner = new(ReferenceEqualityComparer.Instance);
 
     public int Count => _running.Count;
 
@@ -109,12 +110,6 @@ public sealed class RoutineScheduler(IFrameClock clock)
         else r = new Routine(owner);
         r.Stack.Push(routine);
         _running.Add(r);
-        if (owner is not null)
-        {
-            // An owner's list stays while the owner lives, so its next routine does not make another.
-            if (!_byOwner.TryGetValue(owner, out var list)) _byOwner[owner] = list = [];
-            list.Add(r);
-        }
         Step(r);
         return r;
     }
@@ -127,8 +122,13 @@ public sealed class RoutineScheduler(IFrameClock clock)
     {
         var r = new Routine(owner) { IsRunning = false };
         r.Stack.EnsureCapacity(ReservedDepth);
+        // The running list keeps room for every handle made ahead, so starting them all at once grows nothing.
+        _reserved++;
+        if (_running.Capacity < _running.Count + _reserved) _running.Capacity = Math.Max(2 * _running.Capacity, _running.Count + _reserved);
         return r;
     }
+
+    int _reserved;
 
     // A routine and the ones it yields, as the stack's first growth would make room for.
     const int ReservedDepth = 4;
@@ -143,29 +143,33 @@ public sealed class RoutineScheduler(IFrameClock clock)
         if (!routine.IsRunning) return;
         routine.IsRunning = false;
         _running.Remove(routine);
-        if (routine.Owner is not null && _byOwner.TryGetValue(routine.Owner, out var list)) list.Remove(routine);
         if (!routine.Stepping) Unwind(routine);
     }
 
+    /// <summary>Stops the owner's routines, the latest started first.</summary>
     public void StopAll(object owner)
     {
-        if (!_byOwner.TryGetValue(owner, out var list)) return;
-        using var routines = new Snapshot<Routine>(list);
-        for (var i = routines.Count - 1; i >= 0; i--) Stop(routines[i]);
+        if (!Owns(owner)) return;
+        // Stopping runs finally blocks, which may stop or start others: the walk goes over a copy.
+        using var routines = new Snapshot<Routine>(_running);
+        for (var i = routines.Count - 1; i >= 0; i--)
+            if (ReferenceEquals(routines[i].Owner, owner)) Stop(routines[i]);
     }
 
-    /// <summary>Stops the owner's routines and forgets the owner, which is going away.</summary>
-    public void Forget(object owner)
+    bool Owns(object owner)
     {
-        StopAll(owner);
-        _byOwner.Remove(owner);
+        for (var i = 0; i < _running.Count; i++)
+            if (ReferenceEquals(_running[i].Owner, owner)) return true;
+        return false;
     }
+
+    /// <summary>Stops the owner's routines: the owner is going away.</summary>
+    public void Forget(object owner) => StopAll(owner);
 
     public void StopEverything()
     {
         using var routines = new Snapshot<Routine>(_running);
         for (var i = routines.Count - 1; i >= 0; i--) Stop(routines[i]);
-        _byOwner.Clear();
     }
 
     static void Unwind(Routine r)

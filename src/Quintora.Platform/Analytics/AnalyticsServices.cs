@@ -39,9 +39,12 @@ public sealed class AnalyticsServices(
     }
 
     /// <summary>Pushes what the recording services have buffered to their files.</summary>
+    // Going to the background flushes: each service by itself, with no walk to make.
     public void Flush()
     {
-        foreach (var service in Recording()) service.Flush();
+        (AppEvents as RecordingAnalyticsService)?.Flush();
+        (AppAnalytics as RecordingAnalyticsService)?.Flush();
+        (Attribution as RecordingAnalyticsService)?.Flush();
     }
 
     public void Dispose()

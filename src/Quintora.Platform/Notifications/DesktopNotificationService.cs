@@ -105,7 +105,7 @@ public sealed class DesktopNotificationService : ILocalNotificationService
             IntervalSeconds = intervalSeconds,
         };
         // The same id replaces what was planned under it, as a phone does.
-        var at = _plan.FindIndex(p => p.Id == id);
+        var at = IndexOf(id);
         if (at >= 0) _plan[at] = planned;
         else _plan.Add(planned);
         Save();
@@ -114,7 +114,21 @@ public sealed class DesktopNotificationService : ILocalNotificationService
 
     public void Cancel(int id)
     {
-        if (_plan.RemoveAll(p => p.Id == id) > 0) Save();
+        var removed = false;
+        for (var at = IndexOf(id); at >= 0; at = IndexOf(id))
+        {
+            _plan.RemoveAt(at);
+            removed = true;
+        }
+        if (removed) Save();
+    }
+
+    // A loop, not a lambda: a lambda over the id would make its closure on every call, planned or not.
+    int IndexOf(int id)
+    {
+        for (var i = 0; i < _plan.Count; i++)
+            if (_plan[i].Id == id) return i;
+        return -1;
     }
 
     public void CancelAll()

@@ -126,7 +126,7 @@ public sealed class GameController(
         }
     }
 
-    public void RegisterLocalPushes() => _notifications.ScheduleLocalNotifications(new List<LocalNotification>(StaticNotifications));
+    public void RegisterLocalPushes() => _notifications.ScheduleLocalNotifications(StaticNotifications);
 
     /// <summary>
     /// The start source of a session being reported: "push" when a reminder opened the game, else

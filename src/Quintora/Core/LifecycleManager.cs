@@ -13,11 +13,11 @@ public sealed class LifecycleManager : Component, IApplicationEvents
     readonly List<Action<bool>> _focus = new(16);
     readonly List<Action> _quit = new(16);
 
-    public void AddPauseListener(Action<bool> listener) => _pause.Add(listener);
+    public void AddPauseListener(Action<bool> listener) => Add(_pause, listener);
     public void RemovePauseListener(Action<bool> listener) => _pause.Remove(listener);
-    public void AddFocusListener(Action<bool> listener) => _focus.Add(listener);
+    public void AddFocusListener(Action<bool> listener) => Add(_focus, listener);
     public void RemoveFocusListener(Action<bool> listener) => _focus.Remove(listener);
-    public void AddQuitListener(Action listener) => _quit.Add(listener);
+    public void AddQuitListener(Action listener) => Add(_quit, listener);
     public void RemoveQuitListener(Action listener) => _quit.Remove(listener);
 
     public void OnApplicationPause(bool paused) => Raise(_pause, paused);
@@ -26,12 +26,21 @@ public sealed class LifecycleManager : Component, IApplicationEvents
 
     public void OnApplicationQuit()
     {
-        // Listeners may remove themselves while we call them.
-        foreach (var l in _quit.ToArray()) l();
+        // Listeners may remove themselves while we call them, so the walk goes over a copy.
+        using var listeners = new Snapshot<Action>(_quit);
+        for (var i = 0; i < listeners.Count; i++) listeners[i]();
     }
 
     static void Raise(List<Action<bool>> listeners, bool value)
     {
-        foreach (var l in listeners.ToArray()) l(value);
+        using var walk = new Snapshot<Action<bool>>(listeners);
+        for (var i = 0; i < walk.Count; i++) walk[i](value);
+    }
+
+    // The copies' room is made as listeners come (at start), so going to the background and back makes none.
+    static void Add<T>(List<T> listeners, T listener)
+    {
+        listeners.Add(listener);
+        Snapshot<T>.Reserve(2 * listeners.Count);
     }
 }

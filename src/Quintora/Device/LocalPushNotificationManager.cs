@@ -70,8 +70,9 @@ public sealed class LocalPushNotificationManager : IInitializable, IDisposable
     /// <summary>Plans each reminder, in order, at its delay moved into the daytime window.</summary>
     public void ScheduleLocalNotifications(IReadOnlyList<LocalNotification> notifications)
     {
-        foreach (var notification in notifications)
+        for (var i = 0; i < notifications.Count; i++)
         {
+            var notification = notifications[i];
             var seconds = CheckTriggerTime(notification.TriggerTime);
             Debugging.LogFormat("Registered notification: {0}, in {1} sec.", notification.Title, seconds);
             Debugging.LogFormat("Notification time: {0}", _engine.WallClock.Now.AddSeconds(seconds));

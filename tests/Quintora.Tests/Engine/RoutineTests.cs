@@ -215,3 +215,63 @@ public class RoutineTests
         Assert.Equal(4, frames.Count);
     }
 }
+
+/// <summary>
+/// An owner's routine in play, on a handle and steps made with the owner, allocates nothing, its first
+/// included; stopping the owner stops its routines and no other's.
+/// </summary>
+public class RoutineOwnerTests
+{
+    sealed class Owner : Component;
+
+    // Steps made once and wound back for each run, as kept routines are.
+    sealed class Frames(int count) : IEnumerator
+    {
+        readonly int _count = count;
+        int _left = count;
+        public int Steps { get; private set; }
+        public object? Current => null;
+
+        public bool MoveNext()
+        {
+            if (_left-- <= 0) return false;
+            Steps++;
+            return true;
+        }
+
+        public void Reset() => _left = _count;
+    }
+
+    [Theory]
+    [InlineData("component", false)]
+    [InlineData("component", true)]
+    [InlineData("plain object", false)]
+    [InlineData("plain object", true)]
+    public void An_owners_first_routine_on_kept_pieces_allocates_nothing_and_stops_with_its_owner(string kind, bool stopped)
+    {
+        var host = new HeadlessHost();
+        object[] owners = null!;
+        host.Load(s => owners = Enumerable.Range(0, 40)
+            .Select(i => kind == "component" ? s.CreateRoot($"Owner{i}").AddComponent<Owner>() : new object()).ToArray());
+        host.RunFrames(2);
+        var routines = host.Engine.Routines;
+        var handles = owners.Select(routines.Reserve).ToArray();
+        var steps = owners.Select(_ => new Frames(3)).ToArray();
+        // An owner stopped once already, as building a scene does, so the process's first stop is not counted.
+        var earlier = new object();
+        routines.Start(new Frames(5), earlier);
+        routines.StopAll(earlier);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < owners.Length; i++) Assert.Same(handles[i], routines.Start(steps[i], owners[i], handles[i]));
+        host.RunFrame();
+        if (stopped) routines.StopAll(owners[7]);
+        host.RunFrames(4);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.All(handles, h => Assert.False(h.IsRunning));
+        // The stopped owner's routine went no further than the frame it was stopped in; every other ran to its end.
+        Assert.Equal(owners.Select((_, i) => stopped && i == 7 ? 2 : 3), steps.Select(s => s.Steps));
+    }
+}

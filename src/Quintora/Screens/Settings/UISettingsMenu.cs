@@ -43,7 +43,9 @@ public sealed class UISettingsMenu(
     readonly AppEnvironment _environment = environment;
 
     FadeGroup _group = null!;
-    Tween? _fade;
+    // A pooled fade and callbacks made once: opening and leaving the menu make nothing.
+    TweenHandle _fade;
+    Action? _hide, _hidden;
     bool _setUp;
     bool _shown;
     bool _breakPaused;
@@ -90,6 +92,8 @@ public sealed class UISettingsMenu(
     protected override void Awake()
     {
         _group = GetComponent<FadeGroup>() ?? Owner.AddComponent(new FadeGroup());
+        _hide = Hide;
+        _hidden = Hidden;
         BackButton?.OnClick.AddListener(BackButtonClick);
         TermsOfUseButton?.OnClick.AddListener(OnTermsUsClick);
         HelpButton?.OnClick.AddListener(OnHelpCenterClick);
@@ -134,8 +138,8 @@ public sealed class UISettingsMenu(
         _group.ReceivesInput = true;
         // A modal: the game under it hears no keys.
         Engine.Keys.Captor = this;
-        _fade?.Kill();
-        _fade = _group.FadeTo(1f, FadeSeconds);
+        _fade.Kill();
+        _fade = Engine.Tweens.Fade(_group, 1f, FadeSeconds);
         _analyticsManager.tap_settings();
     }
 
@@ -143,12 +147,12 @@ public sealed class UISettingsMenu(
     {
         if (!_shown) return;
         _shown = false;
-        _fade?.Kill();
-        _fade = _group.FadeTo(0f, FadeSeconds).OnComplete(Hidden);
+        _fade.Kill();
+        _fade = Engine.Tweens.Fade(_group, 0f, FadeSeconds).OnComplete(_hidden!);
     }
 
     /// <summary>Leaving the menu may show an interstitial first (as the ads' pacing allows).</summary>
-    public void BackButtonClick() => _adsManager.ShowInterstitial(Hide);
+    public void BackButtonClick() => _adsManager.ShowInterstitial(_hide!);
 
     public void OnPolicyClick()
     {

@@ -17,7 +17,8 @@ public sealed class UISettingsToggler : Component
     Action<bool>? _callback;
     bool _isActive;
     bool _listening;
-    Tween? _colorTween;
+    // Pooled: recolouring as the menu opens or the switch flips makes nothing.
+    TweenHandle _colorTween;
 
     public Image? Background { get; set; }
     public Button? Button { get; set; }
@@ -52,9 +53,9 @@ public sealed class UISettingsToggler : Component
     public void UpdateBackgroundColor()
     {
         if (Background is not { IsDestroyed: false } background) return;
-        _colorTween?.Kill();
+        _colorTween.Kill();
         var seconds = (ScrollSnap?.TransitionSpeed ?? 0f) * Engine.Clock.DeltaTime;
-        _colorTween = background.ColorTo(_isActive ? ActiveColor : DeactiveColor, seconds);
+        _colorTween = Engine.Tweens.Tint(background, _isActive ? ActiveColor : DeactiveColor, seconds);
     }
 
     /// <summary>Takes the switch off the screen: its row goes with it.</summary>

@@ -148,7 +148,7 @@ public class LabelDrawingTests
         Assert.Same(firstText, label.Layout.Pieces[0].Text);
         label.Text = "Tap again";
         f.Host.RunFrame();
-        Assert.NotSame(firstText, label.Layout.Pieces[0].Text);
+        Assert.Equal("Tap again", label.Layout.Pieces[0].Text!.Text);
         Assert.Equal(["Tap again"], f.Recorder.Texts.Distinct());
     }
 
@@ -209,5 +209,53 @@ public class LabelDrawingTests
         label.Text = "done";
         f.Host.RunFrame();
         Assert.True(f.Recorder.HasText("done"));
+    }
+}
+
+/// <summary>
+/// A label built with its scene and given texts it never showed in play (a network's line, a title, a count)
+/// lays them out and draws them without allocating: it keeps a text of its own to rewrite, and a label built
+/// empty keeps room for a short line.
+/// </summary>
+public class NewTextDrawingTests
+{
+    public static TheoryData<string, bool, string[]> Cases => new()
+    {
+        { "Ready", false, ["Steady", "Again", "Restart"] },
+        { "Ready", true, ["Steady", "Again", "Restart"] },
+        { "", false, ["via Harbor Network", "via the network", "Get 3 more moves"] },
+        { "", true, ["via Harbor Network", "via the network", "Get 3 more moves"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void Texts_first_shown_in_play_allocate_nothing(string built, bool autoSize, string[] shown)
+    {
+        var recorder = new RecordingRenderer();
+        var host = new HeadlessHost(backend: new HeadlessBackend(recorder));
+        Label label = null!;
+        host.Load(s =>
+        {
+            // A title beside it, as any screen has: the scene has laid out and drawn text before.
+            s.CreateRoot("Title").AddComponent<Label>().Text = "Quintora";
+            var node = s.CreateRoot("Label");
+            node.SetSize(new Vector2(700, 100));
+            label = node.AddComponent<Label>();
+            (label.Text, label.AutoSize) = (built, autoSize);
+        });
+        host.RunFrames(2);
+        // Made before counting, and new to every label.
+        var texts = shown.Select(t => string.Concat(t, " ", built)).ToArray();
+
+        var bytes = texts.Select(t =>
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            label.Text = t;
+            host.RunFrame();
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }).ToArray();
+
+        Assert.Equal(texts.Select(_ => 0L), bytes);
+        Assert.Equal(["Quintora", texts[^1].TrimEnd()], recorder.Texts);
     }
 }
