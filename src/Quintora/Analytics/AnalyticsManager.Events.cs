@@ -267,11 +267,14 @@ public sealed partial class AnalyticsManager
         app_tutorial_completed_first();
     }
 
+    // The type's values boxed once, as the event's numbers are.
+    static readonly object[] TutorialTypeBoxes = [TutorialCompletedType.finished, TutorialCompletedType.skipped];
+
     public void app_tutorial_completed_first()
     {
         var parameters = Session();
-        parameters["type"] = _tutorialCompletedTypeValue;
-        parameters["number"] = TutorialSkipStep;
+        parameters["type"] = TutorialTypeBoxes[(int)_tutorialCompletedTypeValue];
+        parameters["number"] = Boxed(TutorialSkipStep);
         LogEvent("app_tutorial_completed_first", null, parameters);
     }
 

@@ -114,6 +114,12 @@ public sealed partial class AnalyticsManager : IInitializable, IDisposable
         s_branchEvent ??= new AttributionEvent("", 32);
         t_adInformation ??= new TextSlot();
         t_revenue ??= 0.0;
+        // The boxes a game's start and end write their numbers into.
+        t_levelTotal ??= 0;
+        t_bestScore ??= 0;
+        t_time ??= 0;
+        t_score ??= 0;
+        t_parameters ??= [];
     }
 
     static void InitializeFB()

@@ -193,8 +193,8 @@ public sealed class BlockAutoplayer : Component
 
     static UInt128 Bit(int x, int y) => UInt128.One << (x + BlockGrid.Size * y);
 
-    // The 9 columns, 9 rows and 9 squares as masks.
-    static readonly UInt128[] Lines = MakeLines();
+    // The 9 columns, 9 rows and 9 squares as masks, made with the player rather than at its first move.
+    readonly UInt128[] _lines = MakeLines();
 
     static UInt128[] MakeLines()
     {
@@ -210,10 +210,10 @@ public sealed class BlockAutoplayer : Component
     }
 
     // Cells a placement would clear: every full column, row or square through a placed cell, counted once.
-    static int Cleared(UInt128 filled, UInt128 placed)
+    int Cleared(UInt128 filled, UInt128 placed)
     {
         UInt128 cleared = 0;
-        foreach (var line in Lines)
+        foreach (var line in _lines)
             if ((line & placed) != 0 && (filled & line) == line) cleared |= line;
         return (int)UInt128.PopCount(cleared);
     }

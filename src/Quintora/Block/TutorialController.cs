@@ -48,7 +48,7 @@ public sealed class TutorialController : Component
     readonly AdsManager _adsManager;
     readonly DelayActionsManager _delayActions;
     readonly Action _onStartDestroy;
-    readonly Action _skip, _start, _startFirstGame, _destroy;
+    readonly Action _skip, _start, _startFirstGame, _destroy, _openSettings;
 
     SceneObject? _gameWrapper;
     bool _wrapperHidden, _subscribed;
@@ -71,6 +71,8 @@ public sealed class TutorialController : Component
         _start = StartFirstGameSoon;
         _startFirstGame = StartFirstGame;
         _destroy = () => { if (!IsDestroyed) DestroyOwner(); };
+        _settled = FinalPageSettled;
+        _openSettings = OpenSettings;
         DelayActionsManager.Prepare(StartDelay);
         DelayActionsManager.Prepare(HideDestroyDelay);
     }
@@ -135,14 +137,11 @@ public sealed class TutorialController : Component
     {
         var screen = Engine.ScreenSize;
         aspectRatio = screen.X > 0 ? screen.Y / screen.X : 16f / 9f;
-        _settingsButton?.OnClick.AddListener(OpenSettings);
+        _settingsButton?.OnClick.AddListener(_openSettings);
     }
 
-    protected override void OnDestroy()
-    {
-        Unsubscribe();
-        _settingsButton?.OnClick.RemoveListener(OpenSettings);
-    }
+    // The page's own buttons go with it, listeners and all.
+    protected override void OnDestroy() => Unsubscribe();
 
     void OpenSettings() => ShowSettings?.Invoke();
 
@@ -351,7 +350,7 @@ public sealed class TutorialController : Component
         {
             var tweens = Engine.Tweens;
             tweens.Kill(panel);
-            tweens.Scale(panel, new Vector2(aspectRatio > 1.8f ? 0.6f : 0.5f), FinalPageSeconds).OnComplete(_settled ??= FinalPageSettled);
+            tweens.Scale(panel, new Vector2(aspectRatio > 1.8f ? 0.6f : 0.5f), FinalPageSeconds).OnComplete(_settled);
             // Down to the menu's board place; moved in the parent's space, which the anchored place is offset from.
             tweens.MoveLocal(panel, panel.LocalPosition + new Vector2(0, _mainMenuGridPos.Y - panel.AnchoredPosition.Y), FinalPageSeconds);
         }
@@ -359,7 +358,7 @@ public sealed class TutorialController : Component
         if (_backgroundAspectRatio is not null) _backgroundAspectRatio.Enabled = true;
     }
 
-    Action? _settled;
+    readonly Action _settled;
 
     void FinalPageSettled()
     {
@@ -373,8 +372,7 @@ public sealed class TutorialController : Component
         if (!IsActive) return;
         IsActive = false;
         Owner.SetActive(false);
-        _skipButton?.OnClick.RemoveListener(_skip);
-        _startButton?.OnClick.RemoveListener(_start);
+        // The buttons keep their listeners: they go with the page, and do nothing once it is no longer active.
         Unsubscribe();
         CancelHandCalls();
         StopHandTweens();

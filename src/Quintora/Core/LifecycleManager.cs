@@ -14,11 +14,11 @@ public sealed class LifecycleManager : Component, IApplicationEvents
     readonly List<Action> _quit = new(16);
 
     public void AddPauseListener(Action<bool> listener) => Add(_pause, listener);
-    public void RemovePauseListener(Action<bool> listener) => _pause.Remove(listener);
+    public void RemovePauseListener(Action<bool> listener) => Remove(_pause, listener);
     public void AddFocusListener(Action<bool> listener) => Add(_focus, listener);
-    public void RemoveFocusListener(Action<bool> listener) => _focus.Remove(listener);
+    public void RemoveFocusListener(Action<bool> listener) => Remove(_focus, listener);
     public void AddQuitListener(Action listener) => Add(_quit, listener);
-    public void RemoveQuitListener(Action listener) => _quit.Remove(listener);
+    public void RemoveQuitListener(Action listener) => Remove(_quit, listener);
 
     public void OnApplicationPause(bool paused) => Raise(_pause, paused);
 
@@ -29,6 +29,18 @@ public sealed class LifecycleManager : Component, IApplicationEvents
         // Listeners may remove themselves while we call them, so the walk goes over a copy.
         using var listeners = new Snapshot<Action>(_quit);
         for (var i = 0; i < listeners.Count; i++) listeners[i]();
+    }
+
+    // The first registration equal to the listener, as List.Remove takes; compared without the runtime's equality
+    // comparer, which would be made on a page's first teardown in play.
+    static void Remove<T>(List<T> listeners, T listener) where T : Delegate
+    {
+        for (var i = 0; i < listeners.Count; i++)
+        {
+            if (listeners[i] != listener) continue;
+            listeners.RemoveAt(i);
+            return;
+        }
     }
 
     static void Raise(List<Action<bool>> listeners, bool value)

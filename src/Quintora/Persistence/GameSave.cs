@@ -37,7 +37,7 @@ public static class GameSave
         var before = GC.GetAllocatedBytesForCurrentThread();
         try
         {
-            GameRuntime.Store.Transact(t_transaction ??= Transaction);
+            GameRuntime.Store.Transact(TransactionBody);
         }
         finally
         {
@@ -45,6 +45,17 @@ public static class GameSave
             // A save made inside another is counted with the outer one.
             if (outer.t_write is null) SaveBytes += GC.GetAllocatedBytesForCurrentThread() - before;
         }
+    }
+
+    /// <summary>
+    /// Makes what a save keeps of its own (its body, its state on the calling thread) as the game screen is
+    /// built on the game's thread, so the first save in play makes only what it writes.
+    /// </summary>
+    public static void Prepare()
+    {
+        _ = TransactionBody;
+        // Outside a save both are unset: the write only makes the thread's place for them.
+        if (t_write is null) t_score = null;
     }
 
     /// <summary>Saves run so far in this process: a frame in which the count moved is a frame that saved.</summary>
@@ -55,7 +66,8 @@ public static class GameSave
 
     [ThreadStatic] static Action? t_write;
     [ThreadStatic] static int? t_score;
-    [ThreadStatic] static Action? t_transaction;
+    // Made with the type, not at a process's first save.
+    static readonly Action TransactionBody = Transaction;
 
     static void Transaction()
     {

@@ -57,6 +57,7 @@ public static class GameScenes
         var board = GameRuntime.CurrentBoard;
         var build = catalogue[board].Build
             ?? throw new InvalidOperationException($"the {BoardKinds.NameOf(board)} board is not available");
+        Persistence.GameSave.Prepare();
         // Asleep until the UIManager has made the tutorial decision, so the screens wake after the
         // services: on RestartGame the controller resets the saved game before the board deals.
         var wrapper = root.CreateChild("GameWrapper");

@@ -50,10 +50,12 @@ public sealed class BestScoreCelebration : Component
         _targets.Add(Title);
         _targets.Add(Title.Owner);
         _targets.Add(Score);
-        foreach (var star in Stars)
+        // By index: the page first wakes in play, and an enumerator of the list would be made for it.
+        var stars = Stars;
+        for (var i = 0; i < stars.Count; i++)
         {
-            _targets.Add(star);
-            _targets.Add(star.Owner);
+            _targets.Add(stars[i]);
+            _targets.Add(stars[i].Owner);
         }
         Rest();
     }

@@ -20,8 +20,8 @@ public sealed class ConfirmDialog : Component
     const float CardStartScale = 0.92f;
 
     Action<bool>? _answer;
-    Tween? _fade;
-    Tween? _pop;
+    // Pooled: asking makes no tweens.
+    TweenHandle _fade, _pop;
     // Made with the dialog rather than when it first wakes in play.
     readonly Action _confirm, _decline;
 
@@ -75,12 +75,13 @@ public sealed class ConfirmDialog : Component
         _answer = onAnswer;
 
         Owner.SetActive(true);
-        _fade?.Kill();
-        _pop?.Kill();
+        _fade.Kill();
+        _pop.Kill();
         Group.Alpha = 0f;
-        _fade = Group.FadeTo(1f, AppearSeconds).SetEase(Ease.OutQuad);
+        var tweens = Engine.Tweens;
+        _fade = tweens.Fade(Group, 1f, AppearSeconds).SetEase(Ease.OutQuad);
         Card.LocalScale = new System.Numerics.Vector2(CardStartScale);
-        _pop = Card.ScaleTo(1f, AppearSeconds).SetEase(Ease.OutBack);
+        _pop = tweens.Scale(Card, new System.Numerics.Vector2(1f), AppearSeconds).SetEase(Ease.OutBack);
         Engine.Keys.Captor = this;
     }
 
@@ -108,8 +109,8 @@ public sealed class ConfirmDialog : Component
     {
         if (_answer is not { } answer) return;
         _answer = null;
-        _fade?.Kill();
-        _pop?.Kill();
+        _fade.Kill();
+        _pop.Kill();
         ReleaseKeys();
         Owner.SetActive(false);
         answer(yes);

@@ -66,6 +66,7 @@ public sealed class EndTurnScript : Component
     readonly Action _afterOutOfMoves, _showPageOnRoad, _fireGameOver, _restartSoon, _restartOnRoad, _reviveOnRoad, _continueOnRoad;
     // The page's buttons and signals, made with the page rather than when it first wakes in play.
     readonly Action _restart, _showSettingsPage, _continueButton, _onEndTurn, _onGameOver, _onStartGame, _onBackToMenu;
+    readonly Action<bool> _rateAnswer;
     bool _shown;
     bool _restartPending;
     bool _revived;
@@ -155,6 +156,7 @@ public sealed class EndTurnScript : Component
         _onGameOver = GameOverHandle;
         _onStartGame = OnStartGame;
         _onBackToMenu = OnBackToMenu;
+        _rateAnswer = RateAnswered;
         DelayActionsManager.Prepare(OutOfMovesSeconds + AfterOutOfMovesSeconds);
         DelayActionsManager.Prepare(GameOverSignalDelay);
         DelayActionsManager.Prepare(RestartDelay);
@@ -343,15 +345,17 @@ public sealed class EndTurnScript : Component
         Debugging.Log("Show RateUs pop up");
         _analyticsManager.rate_us_show();
         Settings.IsRated = true;
-        _view.ConfirmDialog.Show(RateTitle, RateMessage, RateConfirm, RateDecline, yes =>
+        _view.ConfirmDialog.Show(RateTitle, RateMessage, RateConfirm, RateDecline, _rateAnswer);
+    }
+
+    void RateAnswered(bool yes)
+    {
+        if (yes)
         {
-            if (yes)
-            {
-                _analyticsManager.rate_us_yes();
-                OpenRateLink();
-            }
-            else _analyticsManager.rate_us_no();
-        });
+            _analyticsManager.rate_us_yes();
+            OpenRateLink();
+        }
+        else _analyticsManager.rate_us_no();
     }
 
     void OpenRateLink()
@@ -432,13 +436,14 @@ public sealed class EndTurnScript : Component
         var count = RemoteValues.GetInt(GameConfig.REVIVE_COUNT);
         if (type != 0 || count < 2) return "Revive";
         var n = count - Settings.ResidueRevive + 1;
-        if (n < 1 || n > count) return string.Format(CultureInfo.InvariantCulture, "Revive {0}/{1}", n, count);
-        // The few labels of one count are made once (with the page, and again as it wakes if the count changed), not at every game over.
+        if (n < 1 || n > count + 1) return string.Format(CultureInfo.InvariantCulture, "Revive {0}/{1}", n, count);
+        // The few labels of one count are made once (with the page, and again as it wakes if the count changed), not at
+        // every game over; with the one past the last, which the page is given once every revive is used.
         var labels = _reviveLabels;
-        if (labels is null || labels.Length != count)
+        if (labels is null || labels.Length != count + 1)
         {
-            labels = new string[count];
-            for (var i = 0; i < count; i++) labels[i] = string.Format(CultureInfo.InvariantCulture, "Revive {0}/{1}", i + 1, count);
+            labels = new string[count + 1];
+            for (var i = 0; i <= count; i++) labels[i] = string.Format(CultureInfo.InvariantCulture, "Revive {0}/{1}", i + 1, count);
             _reviveLabels = labels;
         }
         return labels[n - 1];

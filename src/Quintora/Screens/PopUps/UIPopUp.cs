@@ -15,11 +15,22 @@ public abstract class UIPopUp : Component
     public const float FadeSeconds = 0.25f;
 
     protected readonly SignalBus _signalBus;
-    Tween? _fade;
+    // Pooled fades with ends made once, so showing and hiding the pop-up allocates nothing.
+    TweenHandle _fade;
+    readonly Action _shown, _hidden;
     object? _keysBefore;
     bool _holdsKeys;
 
-    protected UIPopUp(SignalBus signalBus) => _signalBus = signalBus;
+    protected UIPopUp(SignalBus signalBus)
+    {
+        _signalBus = signalBus;
+        _shown = () => UIManager?.UnblockClicks();
+        _hidden = () =>
+        {
+            Group.ReceivesInput = false;
+            UIManager?.UnblockClicks();
+        };
+    }
 
     /// <summary>The overlay's opacity and input.</summary>
     public FadeGroup? _canvasGroup { get; set; }
@@ -44,27 +55,22 @@ public abstract class UIPopUp : Component
 
     public virtual void Show()
     {
-        Debugging.Log("Show popup - " + Owner.Name);
+        if (GameController.IsDebugMode) Debugging.Log("Show popup - " + Owner.Name);
         IsShown = true;
         var group = Group;
         group.ReceivesInput = true;
         HoldKeys();
-        _fade?.Kill();
-        _fade = group.FadeTo(1f, FadeSeconds).OnComplete(() => UIManager?.UnblockClicks());
+        _fade.Kill();
+        _fade = Engine.Tweens.Fade(group, 1f, FadeSeconds).OnComplete(_shown);
     }
 
     public virtual void Hide()
     {
-        Debugging.Log("Hide popup - " + Owner.Name);
+        if (GameController.IsDebugMode) Debugging.Log("Hide popup - " + Owner.Name);
         IsShown = false;
         ReleaseKeys();
-        var group = Group;
-        _fade?.Kill();
-        _fade = group.FadeTo(0f, FadeSeconds).OnComplete(() =>
-        {
-            group.ReceivesInput = false;
-            UIManager?.UnblockClicks();
-        });
+        _fade.Kill();
+        _fade = Engine.Tweens.Fade(Group, 0f, FadeSeconds).OnComplete(_hidden);
     }
 
     /// <summary>True for the frame's key presses that reach this pop-up.</summary>
