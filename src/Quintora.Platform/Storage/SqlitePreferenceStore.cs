@@ -35,10 +35,14 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     int _failedWrites;
     readonly Action<string> _warn;
     readonly SqliteConnection _connection;
-    readonly SqliteCommand _upsert, _delete, _checkpoint, _begin, _commit, _rollback;
-    // The same upsert straight through SQLite's own interface, for numbers: a score or a stock written in
-    // play is bound from the stack, where the command would box the value and copy the key.
-    readonly sqlite3_stmt _upsertNumber;
+    readonly SqliteCommand _delete, _checkpoint;
+    // What a move's save runs goes straight through SQLite's own interface: its key and text are bound from
+    // a kept UTF-8 buffer, and a number from the stack, where a command would box the value, copy the key
+    // and text and make a reader for every statement.
+    readonly sqlite3_stmt _upsert, _begin, _commit, _rollback;
+    // Room for a key and its text; it grows only for a text longer than any before.
+    byte[] _utf8 = new byte[8192];
+    static readonly byte[] EmptyText = [0];
     // Keys written since the open transaction began: unsaved again if its commit fails.
     readonly HashSet<string> _inTransaction = new(StringComparer.Ordinal);
     int _transactionDepth;
@@ -52,14 +56,19 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         _warn = warn;
         _connection = OpenOrStartFresh(clock ?? new SystemWallClock());
 
-        _upsert = Prepare(UpsertSql, "$key", "$kind", "$value");
         _delete = Prepare("DELETE FROM prefs WHERE key = $key", "$key");
         _checkpoint = Prepare("PRAGMA wal_checkpoint(FULL)");
-        _begin = Prepare("BEGIN IMMEDIATE");
-        _commit = Prepare("COMMIT");
-        _rollback = Prepare("ROLLBACK");
-        if (raw.sqlite3_prepare_v2(_connection.Handle, UpsertSql, out _upsertNumber) != raw.SQLITE_OK)
+        _upsert = PrepareRaw(UpsertSql);
+        _begin = PrepareRaw("BEGIN IMMEDIATE");
+        _commit = PrepareRaw("COMMIT");
+        _rollback = PrepareRaw("ROLLBACK");
+    }
+
+    sqlite3_stmt PrepareRaw(string sql)
+    {
+        if (raw.sqlite3_prepare_v2(_connection.Handle, sql, out var statement) != raw.SQLITE_OK)
             throw new InvalidOperationException($"Preference store {Path}: {raw.sqlite3_errmsg(_connection.Handle).utf8_to_string()}");
+        return statement;
     }
 
     const string UpsertSql = "INSERT INTO prefs (key, kind, value) VALUES ($key, $kind, $value) " +
@@ -109,7 +118,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             write();
             return;
         }
-        var begun = Execute(_begin, "begin a transaction", null);
+        var begun = Step(_begin, raw.SQLITE_OK, "begin a transaction", null);
         _transactionDepth = 1;
         _transactionBegun = begun;
         try
@@ -122,10 +131,10 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             _transactionBegun = false;
             if (begun)
             {
-                if (Execute(_commit, "commit", null)) WentThrough();
+                if (Step(_commit, raw.SQLITE_OK, "commit", null)) WentThrough();
                 else
                 {
-                    Execute(_rollback, "roll back", null);
+                    Step(_rollback, raw.SQLITE_OK, "roll back", null);
                     _unsaved.UnionWith(_inTransaction);
                 }
             }
@@ -141,13 +150,12 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             _warn($"Preference store {Path}: closed with {_unsaved.Count} value{(_unsaved.Count == 1 ? "" : "s")} it could not save " +
                   $"({string.Join(", ", _unsaved.Order(StringComparer.Ordinal).Take(5))}{(_unsaved.Count > 5 ? ", …" : "")}); the next start has their older values.");
         _disposed = true;
-        _upsert.Dispose();
         _delete.Dispose();
         _checkpoint.Dispose();
+        _upsert.Dispose();
         _begin.Dispose();
         _commit.Dispose();
         _rollback.Dispose();
-        _upsertNumber.Dispose();
         _connection.Dispose();
     }
 
@@ -161,28 +169,43 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
 
     bool Upsert(string key, Entry entry)
     {
-        if (entry.Kind != Kind.String) return UpsertNumber(key, entry);
-        _upsert.Parameters[0].Value = key;
-        _upsert.Parameters[1].Value = (int)entry.Kind;
-        _upsert.Parameters[2].Value = entry.Kind == Kind.String ? entry.Text : entry.Bits;
-        return Execute(_upsert, "save", key);
-    }
-
-    const int MaxStackKey = 256;
-
-    bool UpsertNumber(string key, Entry entry)
-    {
         ObjectDisposedException.ThrowIf(_disposed, this);
-        var length = Encoding.UTF8.GetByteCount(key);
-        Span<byte> utf8 = length <= MaxStackKey ? stackalloc byte[length] : new byte[length];
-        Encoding.UTF8.GetBytes(key, utf8);
-        var stmt = _upsertNumber;
-        var rc = raw.sqlite3_bind_text(stmt, 1, utf8);
+        var keyLength = Encoding.UTF8.GetByteCount(key);
+        var textLength = entry.Kind == Kind.String ? Encoding.UTF8.GetByteCount(entry.Text!) : 0;
+        if (_utf8.Length < keyLength + textLength) _utf8 = new byte[Math.Max(keyLength + textLength, 2 * _utf8.Length)];
+        var keyBytes = _utf8.AsSpan(0, keyLength);
+        Encoding.UTF8.GetBytes(key, keyBytes);
+        var stmt = _upsert;
+        var rc = Bind(stmt, 1, keyBytes);
         if (rc == raw.SQLITE_OK) rc = raw.sqlite3_bind_int64(stmt, 2, (int)entry.Kind);
-        if (rc == raw.SQLITE_OK) rc = raw.sqlite3_bind_int64(stmt, 3, entry.Bits);
         if (rc == raw.SQLITE_OK)
         {
-            // As long as the commands' own wait for a file another program holds.
+            if (entry.Kind != Kind.String) rc = raw.sqlite3_bind_int64(stmt, 3, entry.Bits);
+            else
+            {
+                var text = _utf8.AsSpan(keyLength, textLength);
+                Encoding.UTF8.GetBytes(entry.Text, text);
+                rc = Bind(stmt, 3, text);
+            }
+        }
+        var saved = Step(stmt, rc, "save", key);
+        raw.sqlite3_clear_bindings(stmt);
+        return saved;
+    }
+
+    // An empty span would bind NULL, which the table refuses: the empty text is bound as a terminated one.
+    static int Bind(sqlite3_stmt stmt, int index, ReadOnlySpan<byte> text) =>
+        text.Length > 0 ? raw.sqlite3_bind_text(stmt, index, text) : raw.sqlite3_bind_text(stmt, index, utf8z.FromSpan(EmptyText));
+
+    /// <summary>
+    /// Runs a prepared statement whose binding gave <paramref name="rc"/>; waits as long as the commands
+    /// do for a file another program holds. A failure is reported as <see cref="Execute"/> reports one.
+    /// </summary>
+    bool Step(sqlite3_stmt stmt, int rc, string verb, string? key)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (rc == raw.SQLITE_OK)
+        {
             var start = Stopwatch.GetTimestamp();
             var patience = Stopwatch.Frequency * _connection.DefaultTimeout;
             while ((rc = raw.sqlite3_step(stmt)) is SqliteBusy or SqliteLocked && Stopwatch.GetTimestamp() - start < patience)
@@ -192,10 +215,9 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             }
         }
         raw.sqlite3_reset(stmt);
-        raw.sqlite3_clear_bindings(stmt);
         if (rc == raw.SQLITE_DONE) return true;
         if (_failedWrites++ == 0)
-            _warn($"Preference store {Path}: could not save '{key}': {raw.sqlite3_errmsg(_connection.Handle).utf8_to_string().TrimEnd('.')}; " +
+            _warn($"Preference store {Path}: could not {verb}{(key is null ? "" : $" '{key}'")}: {raw.sqlite3_errmsg(_connection.Handle).utf8_to_string().TrimEnd('.')}; " +
                   "the game keeps its values and saves them once the store can be written (further failures are not reported).");
         return false;
     }

@@ -22,6 +22,7 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
     [InlineData("text hello", true, 0, 0f, "hello")]
     [InlineData("text ünï 🧩 'quoted'", true, 0, 0f, "ünï 🧩 'quoted'")]
     [InlineData("text hello; text", true, 0, 0f, "")]
+    [InlineData("text a\0b", true, 0, 0f, "a\0b")]
     [InlineData("int 42; text hello", true, 0, 0f, "hello")]
     [InlineData("text hello; float 2", true, 0, 2f, "")]
     // 1f has the bits 1065353216: the same bits under another kind are still a new value.
@@ -170,6 +171,32 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
         }
         using var reopened = Open();
         Assert.Equal((199, 0.199f), (reopened.GetInt("score"), reopened.GetFloat("volume")));
+    }
+
+    [Fact]
+    public void Texts_and_numbers_saved_in_a_transaction_allocate_nothing_and_a_text_longer_than_any_before_still_goes_in()
+    {
+        string[] grids = [new string('7', 600), new string('8', 600)];
+        var longer = new string('x', 20_000) + "ü";
+        var round = 0;
+        using (var store = Open())
+        {
+            // One delegate, as the game keeps its save's.
+            Action save = () =>
+            {
+                store.SetString("grid", grids[round % 2]);
+                store.SetInt("score", round);
+            };
+            store.Transact(save);
+
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (round = 1; round < 50; round++) store.Transact(save);
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            store.SetString("long", longer);
+        }
+        using var reopened = Open();
+        Assert.Equal((grids[49 % 2], 49, longer), (reopened.GetString("grid"), reopened.GetInt("score"), reopened.GetString("long")));
+        Assert.Empty(_warnings);
     }
 
     [Fact]
