@@ -12,6 +12,7 @@ public sealed partial class Board
     /// </summary>
     public void InitializeGame()
     {
+        BoardData.PrepareSerializer();
         stepCount = 0;
         _ladder.Reset(_ladder.GameGoals);
         HideHandViews();

@@ -21,6 +21,19 @@ public sealed class BoardData
 
     public static BoardData Empty() => new();
 
+    static bool s_prepared;
+
+    /// <summary>
+    /// Writes a one-cell grid once, when a board is dealt: the serializer's metadata and buffers (tens of
+    /// kilobytes) are made then, not in the first move's save.
+    /// </summary>
+    public static void PrepareSerializer()
+    {
+        if (s_prepared) return;
+        s_prepared = true;
+        Serialize(new[,] { { Empty() } });
+    }
+
     /// <summary>The saved-grid text of <paramref name="grid"/> (rows × columns).</summary>
     public static string Serialize(BoardData[,] grid)
     {
