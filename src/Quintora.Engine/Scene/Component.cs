@@ -91,8 +91,17 @@ public abstract class Component
         return Engine.Routines.Start(routine, this, reuse);
     }
 
-    /// <summary>A handle for a routine of this component, not running, for <see cref="StartRoutine"/> to reuse.</summary>
-    public Routine ReserveRoutine() => Engine.Routines.Reserve(this);
+    /// <summary>A handle for a routine of this component, not running, for <see cref="StartRoutine"/> to reuse (in a constructor too).</summary>
+    public Routine ReserveRoutine()
+    {
+        if (OwnerOrNull is not null) return Engine.Routines.Reserve(this);
+        // Made in a constructor: the scheduler makes the handles' room when the component is attached.
+        ReservedRoutines++;
+        return RoutineScheduler.Handle(this);
+    }
+
+    /// <summary>Handles made before the component was attached.</summary>
+    internal int ReservedRoutines { get; private set; }
 
     public void StopRoutine(Routine? routine)
     {

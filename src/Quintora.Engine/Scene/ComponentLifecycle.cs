@@ -34,6 +34,7 @@ internal sealed class ComponentLifecycle(Scene scene)
         var type = c.GetType();
         if (!HasUpdate.TryGetValue(type, out var hasUpdate)) HasUpdate[type] = hasUpdate = OverridesUpdate(type);
         c.HasUpdate = hasUpdate;
+        if (c.ReservedRoutines > 0) scene.Engine.Routines.MakeRoom(c.ReservedRoutines);
         _attached++;
         if (c is IApplicationEvents) _attachedApp++;
         if (c.Is(WalkedKind.Graphic) || c.Is(WalkedKind.Button)) scene.Drawables++;

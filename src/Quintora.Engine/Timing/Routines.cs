@@ -120,12 +120,26 @@ public sealed class RoutineScheduler(IFrameClock clock)
     /// </summary>
     public Routine Reserve(object? owner)
     {
+        MakeRoom(1);
+        return Handle(owner);
+    }
+
+    /// <summary>
+    /// <see cref="Reserve"/> before the owner has reached a scheduler (in its constructor): whoever attaches
+    /// the owner makes the handle's room in the running list then (<see cref="MakeRoom"/>).
+    /// </summary>
+    public static Routine Handle(object? owner)
+    {
         var r = new Routine(owner) { IsRunning = false };
         r.Stack.EnsureCapacity(ReservedDepth);
-        // The running list keeps room for every handle made ahead, so starting them all at once grows nothing.
-        _reserved++;
-        if (_running.Capacity < _running.Count + _reserved) _running.Capacity = Math.Max(2 * _running.Capacity, _running.Count + _reserved);
         return r;
+    }
+
+    /// <summary>The running list keeps room for every handle made ahead, so starting them all at once grows nothing.</summary>
+    public void MakeRoom(int handles)
+    {
+        _reserved += handles;
+        if (_running.Capacity < _running.Count + _reserved) _running.Capacity = Math.Max(2 * _running.Capacity, _running.Count + _reserved);
     }
 
     int _reserved;

@@ -80,9 +80,10 @@ public sealed partial class AnalyticsManager
         return box;
     }
 
-    [ThreadStatic] static object? t_levelTotal, t_bestScore, t_time, t_score;
+    [ThreadStatic] static object? t_levelTotal, t_bestScore, t_time, t_score, t_step;
 
     static readonly string[] PlacementNames = Enum.GetNames<StartGamePlacement>();
+    static readonly string[] TutorialCompletedTypeNames = Enum.GetNames<TutorialCompletedType>();
 
     // ---- Session and retention ----
 
@@ -225,10 +226,21 @@ public sealed partial class AnalyticsManager
 
     public void goals_achieve(int goal, int count)
     {
-        // The ladder's few goals come back every game: each name is made once.
+        LogEvent(GoalEventName(goal), null, One("step", Number(ref t_step, count)));
+    }
+
+    /// <summary>Makes the event names of a goal ladder ahead, as the board reads it, so no goal reached in play makes one.</summary>
+    public static void PrepareGoals(IReadOnlyList<int> goals)
+    {
+        for (var i = 0; i < goals.Count; i++) _ = GoalEventName(goals[i]);
+    }
+
+    // The ladder's few goals come back every game: each name is made once.
+    static string GoalEventName(int goal)
+    {
         if (!GoalEventNames.TryGetValue(goal, out var name))
             GoalEventNames[goal] = name = string.Format(CultureInfo.InvariantCulture, "app_get_{0}", goal);
-        LogEvent(name, null, One("step", Boxed(count)));
+        return name;
     }
 
     static readonly Dictionary<int, string> GoalEventNames = [];
@@ -253,7 +265,7 @@ public sealed partial class AnalyticsManager
 
     public void tutorial_start() => LogEvent("app_tutorial_start", null, null);
 
-    public void tutorial_step_completed(int step) => LogEvent("app_tutorial_step_completed", null, One("step", Boxed(step)));
+    public void tutorial_step_completed(int step) => LogEvent("app_tutorial_step_completed", null, One("step", Number(ref t_step, step)));
 
     public void tutorial_skip()
     {
@@ -267,13 +279,11 @@ public sealed partial class AnalyticsManager
         app_tutorial_completed_first();
     }
 
-    // The type's values boxed once, as the event's numbers are.
-    static readonly object[] TutorialTypeBoxes = [TutorialCompletedType.finished, TutorialCompletedType.skipped];
-
     public void app_tutorial_completed_first()
     {
         var parameters = Session();
-        parameters["type"] = TutorialTypeBoxes[(int)_tutorialCompletedTypeValue];
+        // By its name, as every service writes an enumeration's value: a name needs no text made when it is written.
+        parameters["type"] = TutorialCompletedTypeNames[(int)_tutorialCompletedTypeValue];
         parameters["number"] = Boxed(TutorialSkipStep);
         LogEvent("app_tutorial_completed_first", null, parameters);
     }

@@ -119,6 +119,7 @@ public sealed partial class AnalyticsManager : IInitializable, IDisposable
         t_bestScore ??= 0;
         t_time ??= 0;
         t_score ??= 0;
+        t_step ??= 0;
         t_parameters ??= [];
     }
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Quintora.Analytics;
 using Quintora.Engine.Scene;
 using Quintora.Engine.Text;
 using Quintora.Engine.Tweening;
@@ -24,9 +25,12 @@ public sealed partial class Board
     public int currentGoal => _ladder.currentGoal;
     public int curLogGoal => _ladder.curLogGoal;
 
-    /// <summary>Reads the remote goal ladder; it applies from the next new game.</summary>
-    public void InitializeGoals() =>
+    /// <summary>Reads the remote goal ladder; it applies from the next new game. The thresholds' reports are made ready.</summary>
+    public void InitializeGoals()
+    {
         _ladder.ApplyRemoteRow(RemoteValues.GetText(GameConfig.GOALS_ROW), Settings.TutorialCompleted, Engine.Log.Warning);
+        AnalyticsManager.PrepareGoals(_ladder.logGoals);
+    }
 
     /// <summary>Moves the ladder for the game's highest <paramref name="number"/> and reports one threshold passed.</summary>
     public void SetGoals(int number)
@@ -50,11 +54,11 @@ public sealed partial class Board
         Engine.Tweens.Kill(hand);
         hand.Owner.SetActive(true);
         hand.Alpha = 1;
-        Engine.Tweens.Fade(hand, 0, 0.6f).SetDelay(2).OnComplete(_hideHand ??= HideHandView);
+        Engine.Tweens.Fade(hand, 0, 0.6f).SetDelay(2).OnComplete(_hideHand);
     }
 
-    // Made once: a goal reached in play makes no closure.
-    Action? _hideHand;
+    // Made with the board: a goal reached in play makes no closure.
+    readonly Action _hideHand;
 
     void HideHandView() => HandViews?.Owner.SetActive(false);
 

@@ -57,11 +57,14 @@ public sealed partial class Board : Component, IApplicationEvents
         _adsManager = adsManager;
         _analyticsManager = analyticsManager;
         _fell = (tile, to) => tile.MoveTo(Nodes![to.x, to.y]);
+        _hideHand = HideHandView;
         _writeGrid = WriteGrid;
         _writeFinished = WriteFinishedMove;
         _mergeTurn = new MergeTurn(this);
         _hintOncePlaying = new HintOncePlaying(this);
         _gameOver = new GameOverAnimation(this);
+        // The board's routines run in handles made with it, so the first move, game over or hint makes none.
+        (_moveRoutine, _switchProcessing, _hintRoutine, _gameOverRoutine) = (ReserveRoutine(), ReserveRoutine(), ReserveRoutine(), ReserveRoutine());
         _swapTurn = new BoosterTurn(this);
         _bombTurn = new BoosterTurn(this);
         FallTutorialData = [.. TutorialFalls];
@@ -176,8 +179,6 @@ public sealed partial class Board : Component, IApplicationEvents
         foreach (var (_, _, letter) in GameOverLetters) _ = Quintora.Engine.Rendering.Utf8Text.Of(letter);
         InitializeGoals();
         _eventSystem = Engine.Input;
-        // The board's routines run in handles made now, so the first move, game over or hint makes none.
-        (_moveRoutine, _switchProcessing, _hintRoutine, _gameOverRoutine) = (ReserveRoutine(), ReserveRoutine(), ReserveRoutine(), ReserveRoutine());
         _signalBus.Subscribe<RestartGame>(RestartGameHandler);
         _signalBus.Subscribe<BackToMainMenu>(OnBackToMenu);
     }

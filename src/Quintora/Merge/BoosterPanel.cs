@@ -59,6 +59,8 @@ public sealed class BoosterPanel : Component
         _onSwitch = SetSwitchMode;
         _onEmpty = SetEmptyMode;
         _fit = new HeightFit(this);
+        // The panel first wakes in play, after the first run's tutorial: its routine's handle is made with it.
+        _fitRoutine = ReserveRoutine();
         _onBombReward = () => Rewarded(Booster.Bomb);
         _onSwitchReward = () => Rewarded(Booster.Switch);
         _onVideoClosed = static () => GamePanelScript.IsRewarderExit = false;
@@ -134,7 +136,6 @@ public sealed class BoosterPanel : Component
 
     protected override void Awake()
     {
-        _fitRoutine = ReserveRoutine();
         ActivateBoost(Booster.None);
         BoombMode?.OnClick.AddListener(_onBomb);
         SwitchMode?.OnClick.AddListener(_onSwitch);

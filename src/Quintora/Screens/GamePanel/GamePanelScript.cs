@@ -53,6 +53,7 @@ public sealed class GamePanelScript : Component
         _showSettingsPage = ShowSettingsPage;
         _goBack = GoBackToMainMenu;
         _grow = new BoardGrow(this);
+        _growRoutine = ReserveRoutine();
         // The game start's wait before the grow, made with the panel.
         DelayActionsManager.Prepare(AnimateBordWait);
     }
@@ -120,7 +121,6 @@ public sealed class GamePanelScript : Component
 
     protected override void Awake()
     {
-        _growRoutine = ReserveRoutine();
         aspectRatio = ScreenAspect();
         Transform.AnchoredPosition = _mainMenuGridPos;
         if (Settings.TutorialCompleted)
