@@ -31,6 +31,9 @@ public static class BlockSaves
 
     static System.Text.StringBuilder Text() => (_text ??= new System.Text.StringBuilder(4096)).Clear();
 
+    /// <summary>Makes the writer's buffer on the calling thread (the game's, as the board is built), so the first save in play costs what the next do.</summary>
+    public static void Prepare() => Text();
+
     /// <summary>Empty text when every cell is free, else the 9 × 9 grid, x outer, y from the bottom.</summary>
     public static string SerializeGrid(bool[,] occupied, byte[,] colorIds)
     {

@@ -134,6 +134,7 @@ public static class BlockScene
         figures._gameGrid = grid;
         figures.PrepareFigures(TrayFigures);
         figures.PrepareSupply();
+        BlockSaves.Prepare();
 
         var (back, restart, settings) = BuildTopBar(header, icons, circle);
 

@@ -1,28 +1,29 @@
+using Quintora.Ads;
 using Quintora.Block;
 using Quintora.Core.Signals;
 using Quintora.Engine.Signals;
+using Quintora.Platform.Ads;
+using Quintora.Screens.PopUps;
 using Quintora.Tests.Core;
 
 namespace Quintora.Tests.Block;
 
 /// <summary>
 /// A seeded first run on the block board, played by the autoplayer through the pointer: the tutorial to its
-/// end, then games with turns, clears, combos and new trays, through game overs and new games, while ads
-/// are off. Every frame after the scene is built allocates nothing outside the move's save, but for those
-/// named below.
+/// final page and its start, then games with turns, clears, combos and new trays, through game overs, revives
+/// and new games, while ads are off. Every frame after the scene is built allocates nothing outside the move's
+/// save, but for those named below.
 /// </summary>
 [Collection("Game")]
 public sealed class BlockFrameAllocationTests
 {
     // Left out, and why:
-    // - from the end of a turn (or the tutorial's close) to the next game's first move: the end-of-turn page,
-    //   the home panel, the game screen's first wake after the tutorial and a new game's start, with their
-    //   analytics, run on the shared screens and services, which still allocate there;
-    // - the first two seconds: the ad SDK starts and asks for consent, and the engine makes what it keeps for
-    //   its first press and drag;
-    // - the tutorial's final page (its completion stored and reported) and the page's teardown after it closes.
+    // - until the ad SDK has started and its consent is granted (the first second): the SDK's own start;
+    // - the frame the tutorial closes: the game screen's first wake subscribes its components to the signals and
+    //   adds its buttons' listeners, and the bus's and the buttons' lists grow;
+    // - the frame a revive's reward is offered: its rewarded video starts, or the reward pop-up waits for one.
     [Fact]
-    public void A_seeded_run_allocates_nothing_outside_its_saves_and_the_named_spans()
+    public void A_seeded_run_allocates_nothing_outside_its_saves_and_the_named_frames()
     {
         // What the process keeps once made (the engine's pooled walk copies, the runtime's type caches) is made
         // by a first run's tutorial played before, as a player's process has made it by then.
@@ -36,42 +37,48 @@ public sealed class BlockFrameAllocationTests
         host.RunFrames(2);
         var bus = (SignalBus)host.Scene.Services!.GetService(typeof(SignalBus))!;
         var tutorial = host.Scene.FindComponent<TutorialController>()!;
-        var settledAt = host.Engine.Clock.Time + 2;
-        bool finalPage = false, tornDown = false;
+        var reward = host.Scene.FindComponent<UIRewardPopUp>()!;
+        bool finalPage = false, tornDown = false, sdkSettled = false, rewardOffered = false;
 
-        int combos = 0, moves = 0, gameOvers = 0, turned = 0;
-        bool inFlow = false, flowFrame = false;
-        Action enterFlow = () => inFlow = flowFrame = true;
+        int combos = 0, moves = 0, gameOvers = 0, revives = 0, turned = 0, games = 0;
+        bool closed = false, over = false;
         bus.Subscribe<ShowComboSignal>(s => combos += s.Combo > 1 ? 1 : 0);
-        bus.Subscribe<PlaceFigureToGrid>(_ =>
-        {
-            moves++;
-            inFlow = false;
-        });
-        bus.Subscribe<EndTurnSignal>(enterFlow);
-        bus.Subscribe<TutorialClosed>(enterFlow);
+        bus.Subscribe<PlaceFigureToGrid>(_ => moves++);
+        bus.Subscribe<TutorialClosed>(() => closed = true);
         bus.Subscribe<GameOverSignal>(() =>
         {
             gameOvers++;
-            enterFlow();
+            over = true;
         });
-        bus.Subscribe<StartGame>(enterFlow);
+        // After a game over, play again restarts first; a revive goes straight back to play.
+        bus.Subscribe<RestartGame>(() =>
+        {
+            games++;
+            over = false;
+        });
+        bus.Subscribe<StartGame>(() =>
+        {
+            if (over) revives++;
+            over = false;
+        });
 
-        // What the frames are marked with is made before the count starts; the marks are taken before each frame's count.
+        // What the frames are marked with is made before the count starts; the marks are taken after each frame.
         const int Frames = 60 * 400;
         var left = new bool[Frames];
         FrameBytes? counted = null;
         FiguresControllerScript? tray = null;
+        Func<bool> done = () => run.Failure is not null || run.Games >= 4;
         host.FrameEnded += () =>
         {
             var i = counted?.Count ?? -1;
             if (i < 0 || i >= Frames) return;
-            var pageCame = !finalPage && tutorial.IsFinalPage;
-            var pageWent = !tornDown && tutorial.IsDestroyed;
-            finalPage |= pageCame;
-            tornDown |= pageWent;
-            left[i] = flowFrame || inFlow || host.Engine.Clock.Time < settledAt || pageCame || pageWent;
-            flowFrame = false;
+            var offered = reward.IsWaiting || MopubWrapper.Instance?.Sdk is SimulatedAdNetwork { IsShowingFullscreenAd: true };
+            left[i] = !sdkSettled || closed || (offered && !rewardOffered);
+            rewardOffered = offered;
+            closed = false;
+            sdkSettled |= MopubWrapper.Instance is { IsInitialized: true } ads && ads.Sdk.CurrentConsentStatus == ConsentStatus.Consented;
+            finalPage |= tutorial.IsFinalPage;
+            tornDown |= tutorial.IsDestroyed;
             tray ??= host.Scene.FindComponent<FiguresControllerScript>();
             if (tray is null || tutorial.IsActive) return;
             var figures = tray.CreatedFigures;
@@ -79,17 +86,20 @@ public sealed class BlockFrameAllocationTests
                 if (figures[k].CurrentAngle != 0) turned++;
         };
 
-        Func<bool> done = () => run.Failure is not null || run.Games >= 4;
         using var frames = counted = new FrameBytes(host, store, Frames);
         host.RunUntil(done, 380);
         frames.Dispose();
 
         Assert.Null(run.Failure);
-        Assert.True(Settings.TutorialCompleted && finalPage && tornDown);
-        Assert.True(combos >= 1 && gameOvers >= 3 && turned > 0 && moves >= 100, $"{combos} combos, {gameOvers} game overs, {moves} moves, {turned} turned");
+        Assert.True(Settings.TutorialCompleted && finalPage && tornDown && sdkSettled);
+        Assert.True(combos >= 1 && gameOvers >= 3 && revives >= 1 && games >= 3 && turned > 0 && moves >= 100,
+            $"{combos} combos, {gameOvers} game overs, {revives} revives, {games} new games, {moves} moves, {turned} turned");
+        // A move's save writes the grid's and the tray's texts (about 4 KB), and nothing more, the first one too.
+        var largestSave = Enumerable.Range(0, frames.Count).Max(frames.SavedIn);
+        Assert.True(largestSave <= 6 * 1024, $"a save took {largestSave} B");
         var offending = Enumerable.Range(0, frames.Count).Where(i => frames[i] != 0 && !left[i]).ToList();
         Assert.True(offending.Count == 0,
-            $"{offending.Count} frames allocated outside a save and the named spans: " +
+            $"{offending.Count} frames allocated outside a save and the named frames: " +
             string.Join(", ", offending.Take(30).Select(i => $"{i}: {frames[i]} B")));
     }
 }
