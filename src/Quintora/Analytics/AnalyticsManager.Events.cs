@@ -80,7 +80,7 @@ public sealed partial class AnalyticsManager
         return box;
     }
 
-    [ThreadStatic] static object? t_levelTotal, t_bestScore, t_time, t_score, t_step;
+    [ThreadStatic] static object? t_levelTotal, t_bestScore, t_time, t_score, t_step, t_number;
 
     static readonly string[] PlacementNames = Enum.GetNames<StartGamePlacement>();
     static readonly string[] TutorialCompletedTypeNames = Enum.GetNames<TutorialCompletedType>();
@@ -284,7 +284,7 @@ public sealed partial class AnalyticsManager
         var parameters = Session();
         // By its name, as every service writes an enumeration's value: a name needs no text made when it is written.
         parameters["type"] = TutorialCompletedTypeNames[(int)_tutorialCompletedTypeValue];
-        parameters["number"] = Boxed(TutorialSkipStep);
+        parameters["number"] = Number(ref t_number, TutorialSkipStep);
         LogEvent("app_tutorial_completed_first", null, parameters);
     }
 

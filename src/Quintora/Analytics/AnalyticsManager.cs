@@ -120,6 +120,7 @@ public sealed partial class AnalyticsManager : IInitializable, IDisposable
         t_time ??= 0;
         t_score ??= 0;
         t_step ??= 0;
+        t_number ??= 0;
         t_parameters ??= [];
     }
 

@@ -316,11 +316,19 @@ public sealed class BoosterPanel : Component
             ShowPick(tile);
             return false;
         }
-        if (tile == switchItem1 || switchItem2 is not null || Array.IndexOf(_switchItems, tile) < 0) return false;
+        if (tile == switchItem1 || switchItem2 is not null || !IsNeighbour(tile)) return false;
         switchItem2 = tile;
         ShowPick(null);
         foreach (var t in board.Tiles()) t.SetBoosterMode(UndimTime, false);
         return true;
+    }
+
+    // By reference, as IndexOf would find a tile, without the default comparer its first use makes.
+    bool IsNeighbour(Item tile)
+    {
+        foreach (var neighbour in _switchItems)
+            if (ReferenceEquals(neighbour, tile)) return true;
+        return false;
     }
 
     /// <summary>The active booster has acted: its stock goes down (never below 0) and it is put away.</summary>

@@ -1,13 +1,14 @@
+using Quintora.Core.Signals;
+using Quintora.Engine.Signals;
+
 namespace Quintora.Tests.Merge;
 
 /// <summary>
 /// Seeded autoplay runs on the merge board, every frame's managed bytes counted from the game scene's
 /// first frame on, saves taken out. The first run goes through the tutorial's end into the first game; the
 /// other continues a game just under a thousand, so the score counts past it to a new best. Both use both
-/// boosters and go through game overs into new games.
-/// Moves themselves allocate nothing (see <see cref="MoveAllocationTests"/>); what a run still allocates
-/// is the first showing of a page or effect, the game-over page and the new game behind it, and events
-/// with parameters. Those stay under the bound; the message lists every frame that allocated.
+/// boosters and go through game overs into new games. Every frame allocates nothing outside its save, but
+/// for those named below; a save stays a few kilobytes.
 /// </summary>
 [Collection("Game")]
 public class FrameAllocationRunTests
@@ -16,9 +17,15 @@ public class FrameAllocationRunTests
     static readonly string[] Colours = ["012301", "230123", "301230", "123012", "012301", "230122"];
     static readonly string[] Numbers = [.. Enumerable.Repeat("998 998 998 998 998 998", 5), "998 998 998 998 998 999"];
 
-    // Frames allocated tens of kilobytes before labels took their text from a buffer, signals became
-    // structs, pages were laid out when built and the game-over page played pooled tweens.
-    const int FrameBound = 5 * 1024;
+    // Left out, and why:
+    // - the first two seconds: the ad SDK starts and asks for consent, and the engine makes what it keeps for
+    //   its first press;
+    // - the frame the tutorial closes in: the booster panel, hidden until then, first wakes and subscribes
+    //   its buttons' listeners and its signals.
+    const double SettleSeconds = 2;
+
+    // The saved grid's text and what the store keeps of it.
+    const int SaveBound = 8 * 1024;
 
     public static TheoryData<string, int> Runs => new()
     {
@@ -28,7 +35,7 @@ public class FrameAllocationRunTests
 
     [Theory]
     [MemberData(nameof(Runs))]
-    public void No_frame_but_a_save_allocates_more_than_a_little(string run, int seed)
+    public void No_frame_but_a_save_allocates_outside_the_named_spans(string run, int seed)
     {
         var store = new MeasuredStore();
         if (run != "first run")
@@ -56,15 +63,35 @@ public class FrameAllocationRunTests
             return played.Games >= 3 && bombed > 0 && swapped > 0 && played.Failure is null;
         }
 
-        using var frames = new FrameBytes(host, store, capacity: 60 * 900);
-        host.RunUntil(Covered, 900);
+        // What the frames are marked with is made before the count starts; the marks are taken before each frame's count.
+        var bus = (SignalBus)host.Scene.Services!.GetService(typeof(SignalBus))!;
+        var closed = false;
+        bus.Subscribe<TutorialClosed>(() => closed = true);
+        var settledAt = host.Engine.Clock.Time + SettleSeconds;
+        const int Frames = 60 * 900;
+        var left = new bool[Frames];
+        FrameBytes? counted = null;
+        host.FrameEnded += () =>
+        {
+            var i = counted?.Count ?? -1;
+            if (i < 0 || i >= Frames) return;
+            left[i] = closed || host.Engine.Clock.Time < settledAt;
+            closed = false;
+        };
+        Func<bool> covered = Covered;
+
+        using var frames = counted = new FrameBytes(host, store, Frames);
+        host.RunUntil(covered, 900);
         frames.Dispose();
 
         Assert.Null(played.Failure);
         Assert.True(Settings.TutorialCompleted);
         if (run != "first run") Assert.True(Settings.BestScore > 1000, $"best {Settings.BestScore}");
         Assert.True(frames.Count < frames.Capacity, "every frame counted");
-        var worst = Enumerable.Range(0, frames.Count).Max(i => frames[i]);
-        Assert.True(worst <= FrameBound, $"{run}: a frame allocated {worst} B; frames that allocated: {frames.Allocating()}");
+        var offending = Enumerable.Range(0, frames.Count).Where(i => frames[i] != 0 && !left[i]).ToList();
+        Assert.True(offending.Count == 0,
+            $"{run}: {offending.Count} frames allocated outside a save and the named spans: {frames.Allocating()}");
+        var worstSave = Enumerable.Range(0, frames.Count).Max(frames.SavedIn);
+        Assert.True(worstSave is > 0 and <= SaveBound, $"{run}: the largest save took {worstSave} B");
     }
 }
