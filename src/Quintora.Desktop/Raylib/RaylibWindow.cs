@@ -32,7 +32,8 @@ public sealed class RaylibWindow : IDisposable
     readonly Action<string> _warn;
     readonly Action<string>? _info;
     readonly string _opened;
-    WindowState _windowed;
+    // The placement to save, as plain numbers: F11 takes it in play without making an object.
+    (int X, int Y, int Width, int Height) _windowed;
     bool _open;
     bool _shown;
 
@@ -66,7 +67,7 @@ public sealed class RaylibWindow : IDisposable
         var state = saved is not null && IsOnAMonitor(saved) ? saved : DefaultState();
         SetWindowSize(state.Width, state.Height);
         SetWindowPosition(state.X, state.Y);
-        _windowed = state;
+        _windowed = (state.X, state.Y, state.Width, state.Height);
         // The first frame is drawn at the real size: the resize reaches Raylib's sizes and viewport with
         // the window system's events, and the drawing buffers are made again after a buffer swap (before
         // the first frame's, so the old and the new ones are never held together).
@@ -110,7 +111,7 @@ public sealed class RaylibWindow : IDisposable
         Track();
         try
         {
-            _windowed.Save(path);
+            new WindowState(_windowed.X, _windowed.Y, _windowed.Width, _windowed.Height).Save(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -145,10 +146,10 @@ public sealed class RaylibWindow : IDisposable
     static unsafe Image IconImage(byte* data, int size) =>
         new() { Data = data, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
 
-    static WindowState Current()
+    static (int X, int Y, int Width, int Height) Current()
     {
         var pos = GetWindowPosition();
-        return new WindowState((int)pos.X, (int)pos.Y, GetScreenWidth(), GetScreenHeight());
+        return ((int)pos.X, (int)pos.Y, GetScreenWidth(), GetScreenHeight());
     }
 
     static WindowState DefaultState()
