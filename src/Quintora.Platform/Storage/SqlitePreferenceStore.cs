@@ -16,7 +16,14 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     // Stored in the file: never renumber. The numbers match PreferenceKind's.
     enum Kind { Int = 1, Float = 2, String = 3 }
 
-    readonly record struct Entry(Kind Kind, int Bits, string? Text);
+    readonly record struct Entry(Kind Kind, int Bits, string? Text)
+    {
+        // Field by field: the generated equality asks each field type's default comparer, which is made at
+        // its first use, so the first write of a value already stored allocated.
+        public bool Equals(Entry other) => Kind == other.Kind && Bits == other.Bits && string.Equals(Text, other.Text);
+
+        public override int GetHashCode() => HashCode.Combine((int)Kind, Bits, Text);
+    }
 
     const int SqliteBusy = 5, SqliteLocked = 6, SqliteCorrupt = 11, SqliteNotADatabase = 26;
 
