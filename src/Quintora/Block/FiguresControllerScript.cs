@@ -387,7 +387,8 @@ public class FiguresControllerScript : Component, IFiguresActivity
 
     public void SaveFigures()
     {
-        Settings.SaveFigures = GetFiguresData();
+        // The store holds the live tray after every move: it is written again only if it differs.
+        if (!IsFiguresData(Settings.SaveFigures)) Settings.SaveFigures = GetFiguresData();
         Debugging.Log("Figures Saved!");
     }
 

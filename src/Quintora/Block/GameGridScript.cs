@@ -421,7 +421,8 @@ public partial class GameGridScript : Component
 
     public void SaveGrid()
     {
-        Settings.SaveGrid = GetGridData();
+        // The store holds every move's grid already: only a board changed since (a wave finished now) is written again.
+        if (!Rules.IsGridData(Settings.SaveGrid)) Settings.SaveGrid = GetGridData();
         GameRuntime.Store.Flush();
         Debugging.Log("Grid saved!");
     }

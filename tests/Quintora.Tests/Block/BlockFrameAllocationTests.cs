@@ -1,6 +1,8 @@
 using Quintora.Ads;
 using Quintora.Block;
 using Quintora.Core.Signals;
+using Quintora.Engine.Widgets;
+using Quintora.Merge;
 using Quintora.Engine.Signals;
 using Quintora.Platform.Ads;
 using Quintora.Screens.PopUps;
@@ -101,5 +103,40 @@ public sealed class BlockFrameAllocationTests
         Assert.True(offending.Count == 0,
             $"{offending.Count} frames allocated outside a save and the named frames: " +
             string.Join(", ", offending.Take(30).Select(i => $"{i}: {frames[i]} B")));
+    }
+
+    // A game in progress left for the home panel and back, and a new game from there: the way back to the menu
+    // writes nothing the store does not already hold, so none of it allocates, from the second time on.
+    [Fact]
+    public void Leaving_for_the_home_panel_and_coming_back_allocate_nothing()
+    {
+        var store = new MeasuredStore();
+        var game = BlockGame.Start(grid: ["#########", ".........", ".........", ".........", ".........", ".........", ".........", ".........", "........."],
+            tray: ["#", "#", "#"], store: store);
+        var host = game.Host;
+        // A move before each way back (not counted here: the run above counts moves), so the home panel offers both.
+        (string Name, Func<Button?> Button)[] steps =
+        [
+            ("back", () => game.GamePanel._backButton), ("continue", () => game.Home.MainButton),
+            ("back", () => game.GamePanel._backButton), ("new game", () => game.Home._buttonNewGame),
+        ];
+        var found = new List<string>();
+        for (var round = 0; round < 2; round++)
+            foreach (var (name, button) in steps)
+            {
+                if (name == "back")
+                {
+                    game.DropAt(0, 0, 0);
+                    game.UntilSettled();
+                }
+                var pressed = button()!;
+                using var frames = new FrameBytes(host, store);
+                Assert.True(PlayerPress.PressButton(pressed), name);
+                host.RunFor(2);
+                frames.Dispose();
+                if (round > 0 && frames.Total != 0) found.Add($"{name}: {frames.Allocating()}");
+            }
+        Assert.True(Settings.IsCanPlay && game.Tray.CreatedFigures.Count == 3 && game.Grid.Rules.IsFree(0, 0));
+        Assert.True(found.Count == 0, string.Join("; ", found));
     }
 }
