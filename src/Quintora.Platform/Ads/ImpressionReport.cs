@@ -17,13 +17,20 @@ internal sealed class ImpressionReport
 
     public ImpressionReport() => _json = new Utf8JsonWriter(_buffer);
 
+    /// <summary>The unit's name in reports of <paramref name="format"/>, made once: the network makes its units' names as it learns them, so the first report makes none.</summary>
+    public string Prepare(string format, string adUnitId)
+    {
+        if (!_unitNames.TryGetValue((format, adUnitId), out var adUnitName))
+            _unitNames[(format, adUnitId)] = adUnitName = format + " " + adUnitId[..Math.Min(6, adUnitId.Length)];
+        return adUnitName;
+    }
+
     /// <summary>The report of one impression, in the object every report shares (see <see cref="ImpressionData"/>).</summary>
     public ImpressionData Create(string adUnitId, string format, AdCreative creative, Guid id, double revenue, string currency)
     {
         id.TryFormat(_id, out _, "D");
         ReadOnlySpan<char> impressionId = _id;
-        if (!_unitNames.TryGetValue((format, adUnitId), out var adUnitName))
-            _unitNames[(format, adUnitId)] = adUnitName = format + " " + adUnitId[..Math.Min(6, adUnitId.Length)];
+        var adUnitName = Prepare(format, adUnitId);
         var adGroupId = creative.AdGroupId;
         var adGroupName = creative.Advertiser.Name;
         const string adGroupType = "network";

@@ -93,14 +93,23 @@ public sealed class SimulatedAdNetwork : IAdMediationSdk
             if (network.ClassPrefix is not null) _fillPool.Add(network);
         foreach (var network in _fillPool) MakeCreatives(network);
         MakeCreatives(Marketplace);
+        // One report written now, so the writer's first numbers and texts are not formatted in play.
+        _report.Create(configuration.AdUnitId ?? "", BannerName, _creatives[Marketplace][0], Guid.Empty, 0.001, "USD");
         if (IsInitialized) return;
         _initDueAt = Now + Settings.InitSeconds;
         if (Logs) Write($"Initializing with {configuration.MediatedNetworks.Count} mediated network entries");
     }
 
+    // The formats as impression reports name them.
+    const string BannerName = "Banner", InterstitialName = "Fullscreen", RewardedName = "Rewarded Video";
+
     public void LoadBannerPluginsForAdUnits(IReadOnlyList<string> adUnitIds)
     {
-        foreach (var id in adUnitIds) _bannerUnits.Add(id);
+        foreach (var id in adUnitIds)
+        {
+            _bannerUnits.Add(id);
+            _report.Prepare(BannerName, id);
+        }
     }
 
     public void LoadInterstitialPluginsForAdUnits(IReadOnlyList<string> adUnitIds) => AddSlots(adUnitIds, AdFormat.Interstitial);
@@ -110,7 +119,10 @@ public sealed class SimulatedAdNetwork : IAdMediationSdk
     void AddSlots(IReadOnlyList<string> adUnitIds, AdFormat format)
     {
         foreach (var id in adUnitIds)
+        {
             if (Find(id, format) is null) _slots.Add(new FullscreenSlot(id, format));
+            _report.Prepare(format == AdFormat.Interstitial ? InterstitialName : RewardedName, id);
+        }
     }
 
     FullscreenSlot? Find(string adUnitId, AdFormat format)
@@ -205,7 +217,7 @@ public sealed class SimulatedAdNetwork : IAdMediationSdk
     {
         if (_banner.ImpressionCounted || !_overlay.Banner.IsVisible || _banner.Creative is not { } creative) return;
         _banner.ImpressionCounted = true;
-        TrackImpression(_banner.AdUnitId!, "Banner", creative, Revenue(0.0005, 0.003));
+        TrackImpression(_banner.AdUnitId!, BannerName, creative, Revenue(0.0005, 0.003));
     }
 
     internal void OnBannerClicked()
@@ -267,7 +279,7 @@ public sealed class SimulatedAdNetwork : IAdMediationSdk
         }
         Present(slot);
         InterstitialShown?.Invoke(adUnitId, c.ClassName, c.CreativeId, c.NetworkAdId);
-        TrackImpression(adUnitId, "Fullscreen", c, Revenue(0.01, 0.05));
+        TrackImpression(adUnitId, InterstitialName, c, Revenue(0.01, 0.05));
     }
 
     public void ShowRewardedVideo(string adUnitId)
@@ -280,7 +292,7 @@ public sealed class SimulatedAdNetwork : IAdMediationSdk
         }
         Present(slot);
         RewardedVideoShown?.Invoke(adUnitId, c.ClassName, c.NetworkPlacementId);
-        TrackImpression(adUnitId, "Rewarded Video", c, Revenue(0.02, 0.08));
+        TrackImpression(adUnitId, RewardedName, c, Revenue(0.02, 0.08));
     }
 
     void Present(FullscreenSlot slot)

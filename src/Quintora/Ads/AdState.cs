@@ -12,3 +12,20 @@ public enum AdState
     no_internet = 6,
     delay = 7,
 }
+
+public static class AdStates
+{
+    /// <summary>The value's name as <see cref="object.ToString"/> gives it, without boxing the value.</summary>
+    public static string Name(this AdState state) => state switch
+    {
+        AdState.unknown => nameof(AdState.unknown),
+        AdState.success => nameof(AdState.success),
+        AdState.no_fill => nameof(AdState.no_fill),
+        AdState.expired => nameof(AdState.expired),
+        AdState.waiting_start_delay => nameof(AdState.waiting_start_delay),
+        AdState.waiting_interval => nameof(AdState.waiting_interval),
+        AdState.no_internet => nameof(AdState.no_internet),
+        AdState.delay => nameof(AdState.delay),
+        _ => state.ToString(),
+    };
+}

@@ -123,8 +123,7 @@ public sealed partial class MopubWrapper
         InterstitialRequestCallback?.Invoke(error);
         // A show that the network refused never comes to a dismissal: its caller goes on now.
         TakeCallbacks(adUnitId).CloseCallback?.Invoke();
-        StopRoutine(_interstitialRetry);
-        _interstitialRetry = StartRoutine(RetryInterstitial(NextDelay(ref _interstitialRequestAttempts)));
+        RetryInterstitial(NextDelay(ref _interstitialRequestAttempts));
     }
 
     void OnInterstitialExpiredEvent(string adUnitId)
@@ -181,8 +180,7 @@ public sealed partial class MopubWrapper
         m_adUnitToRequestedMapping[adUnitId] = false;
         m_adUnitToLoadedMapping[adUnitId] = false;
         RewardedVideoFailed?.Invoke(error);
-        StopRoutine(_rewardRetry);
-        _rewardRetry = StartRoutine(RetryReward(NextDelay(ref _rewardRequestAttempts)));
+        RetryReward(NextDelay(ref _rewardRequestAttempts));
     }
 
     void OnRewardedVideoExpiredEvent(string adUnitId)

@@ -15,7 +15,7 @@ public sealed partial class MopubWrapper
         if (!connected)
         {
             // One retry waits at a time: asking again while one waits does not stretch the sequence.
-            if (_interstitialRetry is not { IsRunning: true }) _interstitialRetry = StartRoutine(RetryInterstitial(NextDelay(ref _interstitialRequestAttempts)));
+            if (_interstitialRetry is not { IsRunning: true }) RetryInterstitial(NextDelay(ref _interstitialRequestAttempts));
             return;
         }
         var key = InterstitialKey;
@@ -34,7 +34,7 @@ public sealed partial class MopubWrapper
         if (Logger.Enabled) Logger.Log("RequestRewardedVideo IsConnected: " + connected);
         if (!connected)
         {
-            if (_rewardRetry is not { IsRunning: true }) _rewardRetry = StartRoutine(RetryReward(NextDelay(ref _rewardRequestAttempts)));
+            if (_rewardRetry is not { IsRunning: true }) RetryReward(NextDelay(ref _rewardRequestAttempts));
             return;
         }
         RewardedRequested?.Invoke("");
@@ -55,19 +55,76 @@ public sealed partial class MopubWrapper
         return delay;
     }
 
-    IEnumerator RetryInterstitial(int seconds)
+    // A retry's wait and request, kept with the wrapper and run again on a handle of its own, so a retry in
+    // play (no fill, no network) makes nothing.
+    void RetryInterstitial(int seconds) => Retry(ref _interstitialRetry, ref _interstitialRetryHandle, _interstitialSteps, seconds);
+
+    void RetryReward(int seconds) => Retry(ref _rewardRetry, ref _rewardRetryHandle, _rewardSteps, seconds);
+
+    void Retry(ref Routine? retry, ref Routine? handle, RetrySteps steps, int seconds)
     {
-        yield return Wait.Seconds(seconds);
-        // This routine is done now: a request that must wait again schedules a fresh one.
-        _interstitialRetry = null;
-        RequestInterstitial();
+        // Asked again from the retry's own request: it waits once more in the same routine.
+        if (steps.Requesting)
+        {
+            steps.Again(seconds);
+            retry = handle;
+            return;
+        }
+        StopRoutine(retry);
+        steps.Begin(seconds);
+        retry = handle = StartRoutine(steps, handle);
     }
 
-    IEnumerator RetryReward(int seconds)
+    Routine? _interstitialRetryHandle, _rewardRetryHandle;
+    readonly RetrySteps _interstitialSteps, _rewardSteps;
+
+    public MopubWrapper()
     {
-        yield return Wait.Seconds(seconds);
-        _rewardRetry = null;
-        RequestReward();
+        // The retry is done once its wait is over: a request that must wait again schedules a fresh one.
+        _interstitialSteps = new RetrySteps(() =>
+        {
+            _interstitialRetry = null;
+            RequestInterstitial();
+        });
+        _rewardSteps = new RetrySteps(() =>
+        {
+            _rewardRetry = null;
+            RequestReward();
+        });
+    }
+
+    /// <summary>Waits the retry's seconds, then requests; a request that asks for another retry waits again.</summary>
+    sealed class RetrySteps(Action request) : IEnumerator
+    {
+        int _seconds;
+        bool _waited, _again;
+
+        public bool Requesting { get; private set; }
+        public object? Current { get; private set; }
+
+        public void Begin(int seconds) => (_seconds, _waited, _again, Current) = (seconds, false, false, null);
+
+        public void Again(int seconds) => (_seconds, _again) = (seconds, true);
+
+        public void Reset() => Begin(_seconds);
+
+        public bool MoveNext()
+        {
+            if (!_waited)
+            {
+                _waited = true;
+                Current = Wait.Seconds(_seconds);
+                return true;
+            }
+            Current = null;
+            _again = false;
+            Requesting = true;
+            try { request(); }
+            finally { Requesting = false; }
+            if (!_again) return false;
+            Current = Wait.Seconds(_seconds);
+            return true;
+        }
     }
 
     public void ResetSession()
@@ -89,13 +146,13 @@ public sealed partial class MopubWrapper
         var now = Now;
         if (!(now > m_requestAdsTime.AddSeconds(startDelay)))
         {
-            Logger.LogWarning("Start interstitial delay: " + startDelay.ToString(CultureInfo.InvariantCulture) +
+            if (Logger.Enabled) Logger.LogWarning("Start interstitial delay: " + startDelay.ToString(CultureInfo.InvariantCulture) +
                 "\nCurrent deltatime: " + Seconds(now - m_requestAdsTime));
             return false;
         }
         if (!(now > m_lastInterstitialTime.AddSeconds(interval)))
         {
-            Logger.LogWarning("Interstitial interval: " + interval.ToString(CultureInfo.InvariantCulture) +
+            if (Logger.Enabled) Logger.LogWarning("Interstitial interval: " + interval.ToString(CultureInfo.InvariantCulture) +
                 "\nCurrent deltatime: " + Seconds(now - m_lastInterstitialTime));
             return false;
         }
@@ -137,7 +194,7 @@ public sealed partial class MopubWrapper
             return;
         }
         closeCallback?.Invoke();
-        InterstitialShowCallback?.Invoke(state == AdState.no_fill ? m_interstitialState : state.ToString());
+        InterstitialShowCallback?.Invoke(state == AdState.no_fill ? m_interstitialState : state.Name());
     }
 
     // ---- rewarded video ----
@@ -171,7 +228,7 @@ public sealed partial class MopubWrapper
         var state = CanShowRewardInternal();
         if (state != AdState.success)
         {
-            InterstitialShowCallback?.Invoke(state.ToString());
+            InterstitialShowCallback?.Invoke(state.Name());
             return;
         }
         m_isInterOrRewarded = true;

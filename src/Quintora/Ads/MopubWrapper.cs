@@ -172,6 +172,10 @@ public sealed partial class MopubWrapper : Component
     void Init(MopubSettings settings, bool releaseConfig)
     {
         m_mopubSettings = settings;
+        // The retries' handles and waits are made now, so a retry in play makes none.
+        _interstitialRetryHandle = ReserveRoutine();
+        _rewardRetryHandle = ReserveRoutine();
+        foreach (var seconds in _timeouts) _ = Wait.Seconds(seconds);
         var configuration = new SdkConfiguration
         {
             AdUnitId = settings.BannerKey,
@@ -259,8 +263,9 @@ public sealed partial class MopubWrapper : Component
 
     void RequestAds()
     {
-        Logger.Log(string.Format(CultureInfo.InvariantCulture, "RequestAds enableInters: {0}; enableVideos: {1}; enableBanners: {2}",
-            m_enableInterstitials, m_enableRewardedVideos, m_enableBanners));
+        if (Logger.Enabled)
+            Logger.Log(string.Format(CultureInfo.InvariantCulture, "RequestAds enableInters: {0}; enableVideos: {1}; enableBanners: {2}",
+                m_enableInterstitials, m_enableRewardedVideos, m_enableBanners));
         m_requestAdsTime = Now;
         if (m_enableInterstitials) RequestInterstitial();
         if (m_enableRewardedVideos) RequestReward();

@@ -108,6 +108,8 @@ public sealed partial class AnalyticsManager : IInitializable, IDisposable
     static void MakeAhead()
     {
         t_firebaseParameters ??= new List<AnalyticsParameter>(64);
+        // The parameters every event sent at once fills, with room for the most an event carries.
+        t_parameters ??= new EventParameters(16);
         t_texts ??= new char[256];
         for (var i = 0; i < 32; i++) PieceKey("mopub_ad_information", i);
         t_purchase ??= AttributionEvent.Purchase(32);

@@ -36,7 +36,7 @@ public sealed class RemoteConfigManager
     /// <summary>Called once the analytics platform has checked its dependencies; true when it is usable.</summary>
     public void OnInitializeRemoteConfig(bool isComplete)
     {
-        Debugging.Log("!! OnInitializeRemoteConfig " + (isComplete ? "True" : "False"));
+        Debugging.Log(isComplete ? "!! OnInitializeRemoteConfig True" : "!! OnInitializeRemoteConfig False");
         if (!isComplete) return;
         if (IsComplete || _initializing) return;
         _initializing = true;
@@ -53,7 +53,7 @@ public sealed class RemoteConfigManager
             try
             {
                 defaults.Add(key, value);
-                Debugging.Log("SetDefaults: " + key + " = " + value);
+                if (GameController.IsDebugMode) Debugging.Log("SetDefaults: " + key + " = " + value);
             }
             catch (ArgumentException e)
             {
@@ -109,7 +109,8 @@ public sealed class RemoteConfigManager
     {
         Debugging.Log("Firebase RemoteConfig GetRemoteConfig.");
         var config = Settings.RemoteGameConfig;
-        foreach (var key in config.Keys.ToList())
+        // Setting a key's value leaves the walk over the entries valid, so they need no copy.
+        foreach (var (key, _) in config)
         {
             try
             {
@@ -121,7 +122,7 @@ public sealed class RemoteConfigManager
                 Debugging.LogException(e);
                 Debugging.WarnCaught(e);
             }
-            Debugging.Log("GetRemoteConfig: " + key + " = " + config[key]);
+            if (GameController.IsDebugMode) Debugging.Log("GetRemoteConfig: " + key + " = " + config[key]);
         }
 
         try
@@ -141,7 +142,7 @@ public sealed class RemoteConfigManager
     string GetValueFromRemote(string key)
     {
         var text = _service.GetValue(key);
-        Debugging.Log("FromRemoteConfig: " + key + " = " + text);
+        if (GameController.IsDebugMode) Debugging.Log("FromRemoteConfig: " + key + " = " + text);
         return text;
     }
 

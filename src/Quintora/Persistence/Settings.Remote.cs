@@ -1,3 +1,5 @@
+using Quintora.Core;
+
 namespace Quintora.Persistence;
 
 // The remote configuration as the game reads it: text key to text value, cached in the store.
@@ -45,7 +47,12 @@ public static partial class Settings
     }
 
     /// <summary>Caches every remote value in the store, then marks them saved.</summary>
-    public static void SaveRemoteConfigs()
+    /// <summary>Caches the values in the store in one transaction: one commit, and a save like any other.</summary>
+    public static void SaveRemoteConfigs() => GameRuntime.Store.Transact(SaveRemote);
+
+    static readonly Action SaveRemote = WriteRemoteConfigs;
+
+    static void WriteRemoteConfigs()
     {
         foreach (var (key, value) in RemoteGameConfig) SetString(key, value);
         SetBool(RemoteConfigFlag, true);

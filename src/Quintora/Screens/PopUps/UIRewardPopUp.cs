@@ -30,7 +30,9 @@ public sealed class UIRewardPopUp : UIPopUp
     // The offer's own callbacks, and the ones handed to the ads, made once: they call the offer's.
     Action? _offeredReward, _offeredClose;
     readonly Action _rewardCallback, _closeCallback, _fallbackDone;
-    Routine? _waiting;
+    // The wait is kept with the pop-up and run again on a handle made with it, so an offer in play makes nothing.
+    readonly WaitingSteps _waitingSteps;
+    Routine? _waiting, _waitingHandle;
     bool _listening;
 
     public UIRewardPopUp(SignalBus signalBus, AdsManager adsManager) : base(signalBus)
@@ -52,6 +54,7 @@ public sealed class UIRewardPopUp : UIPopUp
             _rewardCallback();
             _closeCallback();
         };
+        _waitingSteps = new WaitingSteps(this);
     }
 
     public Button? _closeBtn { get; set; }
@@ -65,6 +68,7 @@ public sealed class UIRewardPopUp : UIPopUp
     protected override void Awake()
     {
         base.Awake();
+        _waitingHandle = ReserveRoutine();
         _closeBtn?.OnClick.AddListener(Hide);
         if (_progressAnimator is not null) _progressAnimator.Enabled = false;
     }
@@ -96,28 +100,50 @@ public sealed class UIRewardPopUp : UIPopUp
             _adsManager.ShowVideoIfAvailable(_rewardCallback, _closeCallback);
             return;
         }
-        _waiting = StartRoutine(Waiting());
+        _waitingSteps.Begin();
+        _waiting = _waitingHandle = StartRoutine(_waitingSteps, _waitingHandle);
     }
 
-    IEnumerator Waiting()
+    /// <summary>
+    /// Shows the pop-up for the wait (or, with none, waits a frame); once it is over, and no video came
+    /// meanwhile, decides.
+    /// </summary>
+    sealed class WaitingSteps(UIRewardPopUp popUp) : IEnumerator
+    {
+        bool _waited;
+
+        public object? Current { get; private set; }
+
+        public void Begin() => (_waited, Current) = (false, null);
+
+        public void Reset() => Begin();
+
+        public bool MoveNext()
+        {
+            if (!_waited)
+            {
+                _waited = true;
+                Current = popUp.BeginWaiting();
+                return true;
+            }
+            Current = null;
+            popUp._waiting = null;
+            // From here the decision is taken: a video loading later must not take it a second time.
+            popUp.StopListening();
+            popUp.Decide();
+            return false;
+        }
+    }
+
+    Wait BeginWaiting()
     {
         var waitingTime = WaitingTime();
-        if (waitingTime > 0)
-        {
-            _signalBus.Subscribe(_onLoadedReward);
-            _listening = true;
-            Show();
-            if (_progressAnimator is not null) _progressAnimator.Enabled = true;
-            yield return Wait.Seconds(waitingTime);
-        }
-        else
-        {
-            yield return Wait.NextFrame;
-        }
-        _waiting = null;
-        // From here the decision is taken: a video loading later must not take it a second time.
-        StopListening();
-        Decide();
+        if (waitingTime <= 0) return Wait.NextFrame;
+        _signalBus.Subscribe(_onLoadedReward);
+        _listening = true;
+        Show();
+        if (_progressAnimator is not null) _progressAnimator.Enabled = true;
+        return Wait.Seconds(waitingTime);
     }
 
     static float WaitingTime()
