@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Globalization;
 using Quintora.Engine.Timing;
 
@@ -61,70 +60,36 @@ public sealed partial class MopubWrapper
 
     void RetryReward(int seconds) => Retry(ref _rewardRetry, ref _rewardRetryHandle, _rewardSteps, seconds);
 
-    void Retry(ref Routine? retry, ref Routine? handle, RetrySteps steps, int seconds)
+    void Retry(ref Routine? retry, ref Routine? handle, WaitThen steps, int seconds)
     {
         // Asked again from the retry's own request: it waits once more in the same routine.
-        if (steps.Requesting)
+        if (steps.Acting)
         {
-            steps.Again(seconds);
+            steps.Again(Wait.Seconds(seconds));
             retry = handle;
             return;
         }
         StopRoutine(retry);
-        steps.Begin(seconds);
+        steps.Begin(Wait.Seconds(seconds));
         retry = handle = StartRoutine(steps, handle);
     }
 
     Routine? _interstitialRetryHandle, _rewardRetryHandle;
-    readonly RetrySteps _interstitialSteps, _rewardSteps;
+    readonly WaitThen _interstitialSteps, _rewardSteps;
 
     public MopubWrapper()
     {
         // The retry is done once its wait is over: a request that must wait again schedules a fresh one.
-        _interstitialSteps = new RetrySteps(() =>
+        _interstitialSteps = new WaitThen(() =>
         {
             _interstitialRetry = null;
             RequestInterstitial();
         });
-        _rewardSteps = new RetrySteps(() =>
+        _rewardSteps = new WaitThen(() =>
         {
             _rewardRetry = null;
             RequestReward();
         });
-    }
-
-    /// <summary>Waits the retry's seconds, then requests; a request that asks for another retry waits again.</summary>
-    sealed class RetrySteps(Action request) : IEnumerator
-    {
-        int _seconds;
-        bool _waited, _again;
-
-        public bool Requesting { get; private set; }
-        public object? Current { get; private set; }
-
-        public void Begin(int seconds) => (_seconds, _waited, _again, Current) = (seconds, false, false, null);
-
-        public void Again(int seconds) => (_seconds, _again) = (seconds, true);
-
-        public void Reset() => Begin(_seconds);
-
-        public bool MoveNext()
-        {
-            if (!_waited)
-            {
-                _waited = true;
-                Current = Wait.Seconds(_seconds);
-                return true;
-            }
-            Current = null;
-            _again = false;
-            Requesting = true;
-            try { request(); }
-            finally { Requesting = false; }
-            if (!_again) return false;
-            Current = Wait.Seconds(_seconds);
-            return true;
-        }
     }
 
     public void ResetSession()

@@ -275,3 +275,46 @@ public class RoutineOwnerTests
         Assert.Equal(owners.Select((_, i) => stopped && i == 7 ? 2 : 3), steps.Select(s => s.Steps));
     }
 }
+
+public class WaitThenTests
+{
+    sealed class Owner : Component;
+
+    // Times the action ran at, for steps whose action asks for `again` more waits of 0.5 s.
+    [Theory]
+    [InlineData(0, new[] { 1.0 })]
+    [InlineData(2, new[] { 1.0, 1.5, 2.0 })]
+    public void The_action_runs_after_the_wait_and_again_after_each_wait_it_asks_for_in_the_same_routine(int again, double[] expected)
+    {
+        var host = new HeadlessHost();
+        Owner owner = null!;
+        host.Load(s => owner = s.CreateRoot("Owner").AddComponent<Owner>());
+        host.RunFrame();
+        var times = new List<double>(8);
+        var left = 0;
+        WaitThen steps = null!;
+        steps = new WaitThen(() =>
+        {
+            times.Add(host.Clock.Time);
+            if (left-- > 0) steps.Again(Wait.Seconds(0.5f));
+        });
+        var handle = owner.ReserveRoutine();
+        var bytes = new List<long>();
+        for (var run = 0; run < 3; run++)
+        {
+            times.Clear();
+            left = again;
+            var start = host.Clock.Time;
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            steps.Begin(Wait.Seconds(1f));
+            var started = owner.StartRoutine(steps, handle);
+            host.RunFor(3);
+            bytes.Add(GC.GetAllocatedBytesForCurrentThread() - before);
+            Assert.Same(handle, started);
+            Assert.False(handle.IsRunning);
+            Assert.Equal(expected, times.Select(t => Math.Round(t - start, 2)));
+        }
+        // Once the first runs have made the waits (and run the code the process runs for the first time), a run allocates nothing.
+        Assert.Equal(0, bytes[^1]);
+    }
+}

@@ -29,7 +29,7 @@ public sealed class UIInterstitialPopUp : UIPopUp, IAdvertisingBreak
     readonly Action _onFirstStartGame, _onStartGame, _stopTimer, _onInterstitialOver;
     // The countdown and the auto start are kept with the pop-up and run again, so a game start or a break allocates nothing.
     readonly CountdownSteps _countdownSteps;
-    readonly AutoStartSteps _autoStartSteps;
+    readonly WaitThen _autoStartSteps;
     Routine? _countdownRoutine, _autoStartRoutine;
     float _startBreakTime;
     float _delayTime;
@@ -55,7 +55,7 @@ public sealed class UIInterstitialPopUp : UIPopUp, IAdvertisingBreak
         _stopTimer = StopTimer;
         _onInterstitialOver = OnInterstitialOver;
         _countdownSteps = new CountdownSteps(this);
-        _autoStartSteps = new AutoStartSteps(this);
+        _autoStartSteps = new WaitThen(AutoStarted);
     }
 
     /// <summary>Starts the interstitial; shown only when "advertising_break_accept" is not 0.</summary>
@@ -204,34 +204,17 @@ public sealed class UIInterstitialPopUp : UIPopUp, IAdvertisingBreak
 
     void StartAutoStart()
     {
-        _autoStartSteps.Begin();
+        _autoStartSteps.Begin(AutoStartWait);
         _autoStart = _autoStartRoutine = StartRoutine(_autoStartSteps, _autoStartRoutine);
     }
 
-    /// <summary>Waits <see cref="AutoStartSeconds"/>, then starts the interstitial.</summary>
-    sealed class AutoStartSteps(UIInterstitialPopUp popUp) : IEnumerator
+    static readonly Wait AutoStartWait = Wait.Seconds(AutoStartSeconds);
+
+    // The announcement has shown its seconds: the interstitial starts by itself.
+    void AutoStarted()
     {
-        bool _waited;
-
-        public object? Current { get; private set; }
-
-        public void Begin() => (_waited, Current) = (false, null);
-
-        public void Reset() => Begin();
-
-        public bool MoveNext()
-        {
-            if (!_waited)
-            {
-                _waited = true;
-                Current = Wait.Seconds(AutoStartSeconds);
-                return true;
-            }
-            Current = null;
-            popUp._autoStart = null;
-            popUp.StartInterstitial();
-            return false;
-        }
+        _autoStart = null;
+        StartInterstitial();
     }
 
     /// <summary>The interstitial; when it is over the break goes away and the delay starts.</summary>

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Globalization;
 using Quintora.Ads;
 using Quintora.Core;
@@ -31,7 +30,7 @@ public sealed class UIRewardPopUp : UIPopUp
     Action? _offeredReward, _offeredClose;
     readonly Action _rewardCallback, _closeCallback, _fallbackDone;
     // The wait is kept with the pop-up and run again on a handle made with it, so an offer in play makes nothing.
-    readonly WaitingSteps _waitingSteps;
+    readonly WaitThen _waitingSteps;
     Routine? _waiting, _waitingHandle;
     bool _listening;
 
@@ -54,7 +53,7 @@ public sealed class UIRewardPopUp : UIPopUp
             _rewardCallback();
             _closeCallback();
         };
-        _waitingSteps = new WaitingSteps(this);
+        _waitingSteps = new WaitThen(WaitingOver);
     }
 
     public Button? _closeBtn { get; set; }
@@ -100,41 +99,20 @@ public sealed class UIRewardPopUp : UIPopUp
             _adsManager.ShowVideoIfAvailable(_rewardCallback, _closeCallback);
             return;
         }
-        _waitingSteps.Begin();
+        _waitingSteps.Begin(BeginWaiting());
         _waiting = _waitingHandle = StartRoutine(_waitingSteps, _waitingHandle);
     }
 
-    /// <summary>
-    /// Shows the pop-up for the wait (or, with none, waits a frame); once it is over, and no video came
-    /// meanwhile, decides.
-    /// </summary>
-    sealed class WaitingSteps(UIRewardPopUp popUp) : IEnumerator
+    // The wait is over and no video came meanwhile.
+    void WaitingOver()
     {
-        bool _waited;
-
-        public object? Current { get; private set; }
-
-        public void Begin() => (_waited, Current) = (false, null);
-
-        public void Reset() => Begin();
-
-        public bool MoveNext()
-        {
-            if (!_waited)
-            {
-                _waited = true;
-                Current = popUp.BeginWaiting();
-                return true;
-            }
-            Current = null;
-            popUp._waiting = null;
-            // From here the decision is taken: a video loading later must not take it a second time.
-            popUp.StopListening();
-            popUp.Decide();
-            return false;
-        }
+        _waiting = null;
+        // From here the decision is taken: a video loading later must not take it a second time.
+        StopListening();
+        Decide();
     }
 
+    /// <summary>Shows the pop-up for the wait (or, with none, waits a frame).</summary>
     Wait BeginWaiting()
     {
         var waitingTime = WaitingTime();
