@@ -27,10 +27,13 @@ public sealed partial class Board
         StopHelpers();
         _analyticsManager.tap_restart_game();
         var mode = RemoteValues.GetInt(GameConfig.CONTINUE_ADS);
-        if (mode == 0) _adsManager.ShowInterstitial(FireRestart);
-        else if (mode == 1 && _adsManager.IsExistReward) _adsManager.ShowVideoIfAvailable(FireRestart, null);
+        if (mode == 0) _adsManager.ShowInterstitial(_fireRestart);
+        else if (mode == 1 && _adsManager.IsExistReward) _adsManager.ShowVideoIfAvailable(_fireRestart, null);
         else FireRestart();
     }
+
+    // Made with the board: a restart hands the ads no new delegate.
+    readonly Action _fireRestart;
 
     public void FireRestart()
     {

@@ -58,6 +58,7 @@ public sealed partial class Board : Component, IApplicationEvents
         _analyticsManager = analyticsManager;
         _fell = (tile, to) => tile.MoveTo(Nodes![to.x, to.y]);
         _hideHand = HideHandView;
+        _fireRestart = FireRestart;
         _writeGrid = WriteGrid;
         _writeFinished = WriteFinishedMove;
         _mergeTurn = new MergeTurn(this);

@@ -1,3 +1,4 @@
+using Quintora.Engine.Widgets;
 using Quintora.Core.Signals;
 using Quintora.Engine.Signals;
 
@@ -6,7 +7,8 @@ namespace Quintora.Tests.Merge;
 /// <summary>
 /// Seeded autoplay runs on the merge board, every frame's managed bytes counted from the game scene's
 /// first frame on, saves taken out. The first run goes through the tutorial's end into the first game; the
-/// other continues a game just under a thousand, so the score counts past it to a new best. Both use both
+/// second continues a game just under a thousand, so the score counts past it to a new best; the third also
+/// leaves for the home panel and comes back, and starts a new game from the board's own button. All use both
 /// boosters and go through game overs into new games. Every frame allocates nothing outside its save, but
 /// for those named below; a save stays a few kilobytes.
 /// </summary>
@@ -31,6 +33,7 @@ public class FrameAllocationRunTests
     {
         { "first run", 3 },
         { "past a thousand", 5 },
+        { "home and back", 4 },
     };
 
     [Theory]
@@ -38,7 +41,7 @@ public class FrameAllocationRunTests
     public void No_frame_but_a_save_allocates_outside_the_named_spans(string run, int seed)
     {
         var store = new MeasuredStore();
-        if (run != "first run")
+        if (run == "past a thousand")
         {
             store.SetString("TutorialCompleted", "1");
             store.SetString("IsGameOver", "0");
@@ -49,18 +52,27 @@ public class FrameAllocationRunTests
         store.SetString("EnabledAds", "0");
         store.SetInt("BoombBoosterCount", 3);
         store.SetInt("SwitchBoosterCount", 3);
-        var (host, played) = AutoplayTests.StartAutoplay("merge", seed, firstRun: true, store: store);
+        var (host, played) = AutoplayTests.StartAutoplay("merge", seed, firstRun: run == "first run", store: store);
         host.RunUntil(() => host.Engine.CurrentScene?.BuildIndex == 1, 5);
         host.RunFrames(2);
         int bombs = Settings.BoombBoosterCount, swaps = Settings.SwitchBoosterCount, bombed = 0, swapped = 0;
-        // Read between frames, so it allocates nothing either.
+        var back = host.Scene.Find("BackButton")!.GetComponent<Button>()!;
+        var restart = host.Scene.FindComponent<BoardKeyboard>()!.RestartButton!;
+        var board = Board.runtime!;
+        bool wentHome = false, restarted = run != "home and back";
+        // Read (and pressed) between frames, so it allocates nothing either.
         bool Covered()
         {
             if (Settings.BoombBoosterCount < bombs) bombed++;
             if (Settings.SwitchBoosterCount < swaps) swapped++;
             bombs = Settings.BoombBoosterCount;
             swaps = Settings.SwitchBoosterCount;
-            return played.Games >= 3 && bombed > 0 && swapped > 0 && played.Failure is null;
+            if (!restarted && Settings.IsCanPlay && !board.UILock)
+            {
+                if (!wentHome && played.Turns >= 5) wentHome = PlayerPress.PressButton(back);
+                else if (wentHome && played.Turns >= 10) restarted = PlayerPress.PressButton(restart);
+            }
+            return played.Games >= 3 && bombed > 0 && swapped > 0 && restarted && played.Failure is null;
         }
 
         // What the frames are marked with is made before the count starts; the marks are taken before each frame's count.
@@ -86,7 +98,7 @@ public class FrameAllocationRunTests
 
         Assert.Null(played.Failure);
         Assert.True(Settings.TutorialCompleted);
-        if (run != "first run") Assert.True(Settings.BestScore > 1000, $"best {Settings.BestScore}");
+        if (run == "past a thousand") Assert.True(Settings.BestScore > 1000, $"best {Settings.BestScore}");
         Assert.True(frames.Count < frames.Capacity, "every frame counted");
         var offending = Enumerable.Range(0, frames.Count).Where(i => frames[i] != 0 && !left[i]).ToList();
         Assert.True(offending.Count == 0,
