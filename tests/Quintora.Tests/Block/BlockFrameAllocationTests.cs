@@ -5,27 +5,23 @@ using Quintora.Engine.Widgets;
 using Quintora.Merge;
 using Quintora.Engine.Signals;
 using Quintora.Platform.Ads;
-using Quintora.Screens.PopUps;
 using Quintora.Tests.Core;
 
 namespace Quintora.Tests.Block;
 
 /// <summary>
-/// A seeded first run on the block board, played by the autoplayer through the pointer: the tutorial to its
-/// final page and its start, then games with turns, clears, combos and new trays, through game overs, revives
-/// and new games, while ads are off. Every frame after the scene is built allocates nothing outside the move's
-/// save, but for those named below.
+/// A seeded first run on the block board, played by the autoplayer through the pointer: the ad SDK's start and
+/// consent, the tutorial to its final page and its start, then games with turns, clears, combos and new trays,
+/// through game overs, revives and new games, while ads are off. Every frame after the scene is built allocates
+/// nothing outside the move's save, but the one named below.
 /// </summary>
 [Collection("Game")]
 public sealed class BlockFrameAllocationTests
 {
-    // Left out, and why:
-    // - until the ad SDK has started and its consent is granted (the first second): the SDK's own start;
-    // - the frame the tutorial closes: the game screen's first wake subscribes its components to the signals and
-    //   adds its buttons' listeners, and the bus's and the buttons' lists grow;
-    // - the frame a revive's reward is offered: its rewarded video starts, or the reward pop-up waits for one.
+    // Left out, and why: the frame the tutorial closes, where the game screen's first wake subscribes its
+    // components to the signals and adds its buttons' listeners, and the bus's and the buttons' lists grow.
     [Fact]
-    public void A_seeded_run_allocates_nothing_outside_its_saves_and_the_named_frames()
+    public void A_seeded_run_allocates_nothing_outside_its_saves_and_the_named_frame()
     {
         // What the process keeps once made (the engine's pooled walk copies, the runtime's type caches) is made
         // by a first run's tutorial played before, as a player's process has made it by then.
@@ -39,8 +35,7 @@ public sealed class BlockFrameAllocationTests
         host.RunFrames(2);
         var bus = (SignalBus)host.Scene.Services!.GetService(typeof(SignalBus))!;
         var tutorial = host.Scene.FindComponent<TutorialController>()!;
-        var reward = host.Scene.FindComponent<UIRewardPopUp>()!;
-        bool finalPage = false, tornDown = false, sdkSettled = false, rewardOffered = false;
+        bool finalPage = false, tornDown = false, sdkSettled = false;
 
         int combos = 0, moves = 0, gameOvers = 0, revives = 0, turned = 0, games = 0;
         bool closed = false, over = false;
@@ -74,9 +69,7 @@ public sealed class BlockFrameAllocationTests
         {
             var i = counted?.Count ?? -1;
             if (i < 0 || i >= Frames) return;
-            var offered = reward.IsWaiting || MopubWrapper.Instance?.Sdk is SimulatedAdNetwork { IsShowingFullscreenAd: true };
-            left[i] = !sdkSettled || closed || (offered && !rewardOffered);
-            rewardOffered = offered;
+            left[i] = closed;
             closed = false;
             sdkSettled |= MopubWrapper.Instance is { IsInitialized: true } ads && ads.Sdk.CurrentConsentStatus == ConsentStatus.Consented;
             finalPage |= tutorial.IsFinalPage;
@@ -101,7 +94,7 @@ public sealed class BlockFrameAllocationTests
         Assert.True(largestSave <= 6 * 1024, $"a save took {largestSave} B");
         var offending = Enumerable.Range(0, frames.Count).Where(i => frames[i] != 0 && !left[i]).ToList();
         Assert.True(offending.Count == 0,
-            $"{offending.Count} frames allocated outside a save and the named frames: " +
+            $"{offending.Count} frames allocated outside a save and the named frame: " +
             string.Join(", ", offending.Take(30).Select(i => $"{i}: {frames[i]} B")));
     }
 
