@@ -12,16 +12,18 @@ namespace Quintora.Tests.Block;
 /// <summary>
 /// A seeded first run on the block board, played by the autoplayer through the pointer: the ad SDK's start and
 /// consent, the tutorial to its final page and its start, then games with turns, clears, combos and new trays,
-/// through game overs, revives and new games, while ads are off. Every frame after the scene is built allocates
-/// nothing outside the move's save, but the one named below.
+/// through game overs, revives and new games, with ads off and on (the banner, interstitials at game overs and
+/// restarts). Every frame after the scene is built allocates nothing outside the move's save, but the one named below.
 /// </summary>
 [Collection("Game")]
 public sealed class BlockFrameAllocationTests
 {
     // Left out, and why: the frame the tutorial closes, where the game screen's first wake subscribes its
     // components to the signals and adds its buttons' listeners, and the bus's and the buttons' lists grow.
-    [Fact]
-    public void A_seeded_run_allocates_nothing_outside_its_saves_and_the_named_frame()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_seeded_run_allocates_nothing_outside_its_saves_and_the_named_frame(bool ads)
     {
         // What the process keeps once made (the engine's pooled walk copies, the runtime's type caches) is made
         // by a first run's tutorial played before, as a player's process has made it by then.
@@ -29,13 +31,15 @@ public sealed class BlockFrameAllocationTests
         warm.RunUntil(() => warm.Scene?.FindComponent<TutorialController>() is { IsFinalPage: true }, 30);
 
         var store = new MeasuredStore();
-        store.SetString("EnabledAds", "0");
+        store.SetString("EnabledAds", ads ? "1" : "0");
         var (host, run) = Merge.AutoplayTests.StartAutoplay("block", 1, firstRun: true, store: store);
         host.RunUntil(() => host.Engine.CurrentScene?.BuildIndex == 1, 5);
         host.RunFrames(2);
         var bus = (SignalBus)host.Scene.Services!.GetService(typeof(SignalBus))!;
         var tutorial = host.Scene.FindComponent<TutorialController>()!;
         bool finalPage = false, tornDown = false, sdkSettled = false;
+        var interstitials = 0;
+        MopubWrapper.Instance!.Sdk.InterstitialShown += (_, _, _, _) => interstitials++;
 
         int combos = 0, moves = 0, gameOvers = 0, revives = 0, turned = 0, games = 0;
         bool closed = false, over = false;
@@ -87,6 +91,7 @@ public sealed class BlockFrameAllocationTests
 
         Assert.Null(run.Failure);
         Assert.True(Settings.TutorialCompleted && finalPage && tornDown && sdkSettled);
+        Assert.True(ads ? interstitials >= 1 : interstitials == 0, $"{interstitials} interstitials");
         Assert.True(combos >= 1 && gameOvers >= 3 && revives >= 1 && games >= 3 && turned > 0 && moves >= 100,
             $"{combos} combos, {gameOvers} game overs, {revives} revives, {games} new games, {moves} moves, {turned} turned");
         // A move's save writes the grid's and the tray's texts (about 4 KB), and nothing more, the first one too.
