@@ -10,7 +10,7 @@ namespace Quintora.Tests.Merge;
 /// second continues a game just under a thousand, so the score counts past it to a new best; the third also
 /// leaves for the home panel and comes back, and starts a new game from the board's own button. All use both
 /// boosters and go through game overs into new games. Every frame allocates nothing outside its save, but
-/// for those named below; a save stays a few kilobytes.
+/// for the one named below; a save stays a few kilobytes.
 /// </summary>
 [Collection("Game")]
 public class FrameAllocationRunTests
@@ -19,12 +19,8 @@ public class FrameAllocationRunTests
     static readonly string[] Colours = ["012301", "230123", "301230", "123012", "012301", "230122"];
     static readonly string[] Numbers = [.. Enumerable.Repeat("998 998 998 998 998 998", 5), "998 998 998 998 998 999"];
 
-    // Left out, and why:
-    // - the first two seconds: the ad SDK starts and asks for consent, and the engine makes what it keeps for
-    //   its first press;
-    // - the frame the tutorial closes in: the booster panel, hidden until then, first wakes and subscribes
-    //   its buttons' listeners and its signals.
-    const double SettleSeconds = 2;
+    // Left out, and why: the frame the tutorial closes in, where the booster panel, hidden until then, first
+    // wakes and subscribes its buttons' listeners and its signals.
 
     // The saved grid's text and what the store keeps of it.
     const int SaveBound = 8 * 1024;
@@ -38,7 +34,7 @@ public class FrameAllocationRunTests
 
     [Theory]
     [MemberData(nameof(Runs))]
-    public void No_frame_but_a_save_allocates_outside_the_named_spans(string run, int seed)
+    public void No_frame_but_a_save_allocates_but_the_named_one(string run, int seed)
     {
         var store = new MeasuredStore();
         if (run == "past a thousand")
@@ -79,7 +75,6 @@ public class FrameAllocationRunTests
         var bus = (SignalBus)host.Scene.Services!.GetService(typeof(SignalBus))!;
         var closed = false;
         bus.Subscribe<TutorialClosed>(() => closed = true);
-        var settledAt = host.Engine.Clock.Time + SettleSeconds;
         const int Frames = 60 * 900;
         var left = new bool[Frames];
         FrameBytes? counted = null;
@@ -87,7 +82,7 @@ public class FrameAllocationRunTests
         {
             var i = counted?.Count ?? -1;
             if (i < 0 || i >= Frames) return;
-            left[i] = closed || host.Engine.Clock.Time < settledAt;
+            left[i] = closed;
             closed = false;
         };
         Func<bool> covered = Covered;
@@ -102,7 +97,7 @@ public class FrameAllocationRunTests
         Assert.True(frames.Count < frames.Capacity, "every frame counted");
         var offending = Enumerable.Range(0, frames.Count).Where(i => frames[i] != 0 && !left[i]).ToList();
         Assert.True(offending.Count == 0,
-            $"{run}: {offending.Count} frames allocated outside a save and the named spans: {frames.Allocating()}");
+            $"{run}: {offending.Count} frames allocated outside a save and the named frame: {frames.Allocating()}");
         var worstSave = Enumerable.Range(0, frames.Count).Max(frames.SavedIn);
         Assert.True(worstSave is > 0 and <= SaveBound, $"{run}: the largest save took {worstSave} B");
     }
