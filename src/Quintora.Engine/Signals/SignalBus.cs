@@ -62,7 +62,8 @@ public sealed class SignalBus
     {
         var d = Get<T>();
         var needed = d.Length + more;
-        if (d.Items.Length < needed) Array.Resize(ref d.Items, Math.Max(needed, 2 * d.Items.Length));
+        // Never less than a first subscription makes, so a reservation leaves no less room than none would.
+        if (d.Items.Length < needed) Array.Resize(ref d.Items, Math.Max(Math.Max(4, needed), 2 * d.Items.Length));
     }
 
     public void Subscribe<T>(Action<T> handler) => Add(handler, handler, null);

@@ -137,6 +137,8 @@ public class SignalBusTests
     [InlineData(4, 0, true)]
     [InlineData(4, 3, false)]
     [InlineData(0, 5, false)]
+    // A small reservation leaves no less room than a first subscription makes.
+    [InlineData(0, 1, false)]
     public void Room_reserved_ahead_lets_later_subscriptions_allocate_nothing(int there, int reserved, bool grows)
     {
         var bus = Bus();
