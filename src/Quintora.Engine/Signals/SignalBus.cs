@@ -27,7 +27,9 @@ public sealed class SignalBus
         // Kept in place: a dispatch walks the entries there when it began (later ones are appended past
         // them), an unsubscribed entry is only marked, and the marked ones are taken out once no dispatch
         // is walking. So unsubscribing allocates nothing, and subscribing only when the array grows.
-        public Subscription<T>[] Items = [];
+        // Room for every screen's handlers, made as the signal is declared, so a screen first woken in play (the
+        // game screen after a first run's tutorial) subscribes without growing it.
+        public Subscription<T>[] Items = new Subscription<T>[ReservedHandlers];
         public int Length;
         public int Active;
         public int Dispatching;
@@ -45,6 +47,8 @@ public sealed class SignalBus
         }
     }
 
+    const int ReservedHandlers = 16;
+
     readonly Dictionary<Type, Declaration> _declarations = [];
 
     public void DeclareSignal<T>()
@@ -53,18 +57,6 @@ public sealed class SignalBus
     }
 
     public bool IsDeclared<T>() => _declarations.ContainsKey(typeof(T));
-
-    /// <summary>
-    /// Room for <paramref name="more"/> subscriptions to <typeparamref name="T"/> beyond those there now, made
-    /// ahead by something that subscribes in play (a first game start), so subscribing then grows nothing.
-    /// </summary>
-    public void Reserve<T>(int more)
-    {
-        var d = Get<T>();
-        var needed = d.Length + more;
-        // Never less than a first subscription makes, so a reservation leaves no less room than none would.
-        if (d.Items.Length < needed) Array.Resize(ref d.Items, Math.Max(Math.Max(4, needed), 2 * d.Items.Length));
-    }
 
     public void Subscribe<T>(Action<T> handler) => Add(handler, handler, null);
 

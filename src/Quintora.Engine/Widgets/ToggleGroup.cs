@@ -14,7 +14,7 @@ public sealed class ToggleGroup : Component
     public bool AllowSwitchOff { get; set; }
 
     /// <summary>The group's toggles, in the order they joined.</summary>
-    public IReadOnlyList<Toggle> Toggles => _toggles.Items;
+    public IReadOnlyList<Toggle> Toggles => _toggles.Items.ToArray();
 
     public bool AnyTogglesOn
     {
@@ -31,7 +31,7 @@ public sealed class ToggleGroup : Component
     {
         get
         {
-            foreach (var t in _toggles.Items)
+            foreach (var t in _toggles.Items.ToArray())
                 if (t.IsOn) yield return t;
         }
     }

@@ -134,26 +134,13 @@ public sealed class BoosterPanel : Component
 
     // ---- lifecycle ----
 
-    /// <summary>
-    /// Hooks the buttons up and makes room for the signals the panel subscribes to when it wakes: the scene
-    /// does it as it builds the panel, which first wakes in play, after the first run's tutorial.
-    /// </summary>
-    public void Wire()
-    {
-        if (_wired) return;
-        BoombMode?.OnClick.AddListener(_onBomb);
-        SwitchMode?.OnClick.AddListener(_onSwitch);
-        EmptyMode?.OnClick.AddListener(_onEmpty);
-        _signalBus.Reserve<OnLoadedRewardSignal>(1);
-        _signalBus.Reserve<EndTurnSignal>(1);
-        _signalBus.Reserve<StartGame>(1);
-        _wired = true;
-    }
-
     protected override void Awake()
     {
         ActivateBoost(Booster.None);
-        Wire();
+        BoombMode?.OnClick.AddListener(_onBomb);
+        SwitchMode?.OnClick.AddListener(_onSwitch);
+        EmptyMode?.OnClick.AddListener(_onEmpty);
+        _wired = true;
         UpdateCountView();
         _signalBus.Subscribe<OnLoadedRewardSignal>(_onRewardExist);
         _signalBus.Subscribe<EndTurnSignal>(_onEndTurn);

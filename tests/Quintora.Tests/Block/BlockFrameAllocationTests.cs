@@ -13,17 +13,16 @@ namespace Quintora.Tests.Block;
 /// A seeded first run on the block board, played by the autoplayer through the pointer: the ad SDK's start and
 /// consent, the tutorial to its final page and its start, then games with turns, clears, combos and new trays,
 /// through game overs, revives and new games, with ads off and on (the banner, interstitials at game overs and
-/// restarts). Every frame after the scene is built allocates nothing outside the move's save, but the one named below.
+/// restarts). Every frame after the scene is built allocates nothing outside the move's save: the tutorial's close,
+/// where the game screen first wakes, and the first game's start too.
 /// </summary>
 [Collection("Game")]
 public sealed class BlockFrameAllocationTests
 {
-    // Left out, and why: the frame the tutorial closes, where the game screen's first wake subscribes its
-    // components to the signals and adds its buttons' listeners, and the bus's and the buttons' lists grow.
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void A_seeded_run_allocates_nothing_outside_its_saves_and_the_named_frame(bool ads)
+    public void A_seeded_run_allocates_nothing_outside_its_saves(bool ads)
     {
         // What the process keeps once made (the engine's pooled walk copies, the runtime's type caches) is made
         // by a first run's tutorial played before, as a player's process has made it by then.
@@ -41,11 +40,12 @@ public sealed class BlockFrameAllocationTests
         var interstitials = 0;
         MopubWrapper.Instance!.Sdk.InterstitialShown += (_, _, _, _) => interstitials++;
 
+        FrameBytes? frames = null;
         int combos = 0, moves = 0, gameOvers = 0, revives = 0, turned = 0, games = 0;
         bool closed = false, over = false;
         bus.Subscribe<ShowComboSignal>(s => combos += s.Combo > 1 ? 1 : 0);
         bus.Subscribe<PlaceFigureToGrid>(_ => moves++);
-        bus.Subscribe<TutorialClosed>(() => closed = true);
+        bus.Subscribe<TutorialClosed>(() => closed = frames is not null);
         bus.Subscribe<GameOverSignal>(() =>
         {
             gameOvers++;
@@ -63,18 +63,12 @@ public sealed class BlockFrameAllocationTests
             over = false;
         });
 
-        // What the frames are marked with is made before the count starts; the marks are taken after each frame.
-        const int Frames = 60 * 400;
-        var left = new bool[Frames];
-        FrameBytes? counted = null;
+        // What the run is checked with is made before the count starts, and looked at after each frame.
         FiguresControllerScript? tray = null;
         Func<bool> done = () => run.Failure is not null || run.Games >= 4;
         host.FrameEnded += () =>
         {
-            var i = counted?.Count ?? -1;
-            if (i < 0 || i >= Frames) return;
-            left[i] = closed;
-            closed = false;
+            if (frames is null) return;
             sdkSettled |= MopubWrapper.Instance is { IsInitialized: true } ads && ads.Sdk.CurrentConsentStatus == ConsentStatus.Consented;
             finalPage |= tutorial.IsFinalPage;
             tornDown |= tutorial.IsDestroyed;
@@ -85,22 +79,19 @@ public sealed class BlockFrameAllocationTests
                 if (figures[k].CurrentAngle != 0) turned++;
         };
 
-        using var frames = counted = new FrameBytes(host, store, Frames);
+        frames = new FrameBytes(host, store, 60 * 400);
         host.RunUntil(done, 380);
         frames.Dispose();
 
         Assert.Null(run.Failure);
-        Assert.True(Settings.TutorialCompleted && finalPage && tornDown && sdkSettled);
+        Assert.True(Settings.TutorialCompleted && finalPage && closed && tornDown && sdkSettled);
         Assert.True(ads ? interstitials >= 1 : interstitials == 0, $"{interstitials} interstitials");
         Assert.True(combos >= 1 && gameOvers >= 3 && revives >= 1 && games >= 3 && turned > 0 && moves >= 100,
             $"{combos} combos, {gameOvers} game overs, {revives} revives, {games} new games, {moves} moves, {turned} turned");
         // A move's save writes the grid's and the tray's texts (about 4 KB), and nothing more, the first one too.
         var largestSave = Enumerable.Range(0, frames.Count).Max(frames.SavedIn);
         Assert.True(largestSave <= 6 * 1024, $"a save took {largestSave} B");
-        var offending = Enumerable.Range(0, frames.Count).Where(i => frames[i] != 0 && !left[i]).ToList();
-        Assert.True(offending.Count == 0,
-            $"{offending.Count} frames allocated outside a save and the named frame: " +
-            string.Join(", ", offending.Take(30).Select(i => $"{i}: {frames[i]} B")));
+        Assert.True(frames.Total == 0, $"frames that allocated outside a save: {frames.Allocating(30)}");
     }
 
     // A game in progress left for the home panel and back, and a new game from there: the way back to the menu

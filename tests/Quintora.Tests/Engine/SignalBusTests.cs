@@ -77,6 +77,21 @@ public class SignalBusTests
         Assert.Equal(0, bus.SubscriberCount<Score>());
     }
 
+    // A screen first woken in play subscribes its handlers then: a declared signal has room for them.
+    [Fact]
+    public void Subscribing_a_screen_s_handlers_to_a_declared_signal_allocates_nothing()
+    {
+        var bus = Bus();
+        var sum = 0;
+        Action<Added>[] handlers = [.. Enumerable.Range(1, 16).Select(n => (Action<Added>)(a => sum += a.Value * n))];
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < handlers.Length; i++) bus.Subscribe(handlers[i]);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        bus.Fire(new Added(1));
+        Assert.Equal(136, sum);
+    }
+
     [Fact]
     public void Firing_a_struct_signal_allocates_nothing()
     {
@@ -130,29 +145,5 @@ public class SignalBusTests
         expected[index] = during ? 1 : 0;
         Assert.Equal(expected, calls);
         Assert.Equal(during ? 5 : 4, bus.SubscriberCount<Added>());
-    }
-
-    // Subscribers there already, and the room reserved for those to come → whether the later ones allocate.
-    [Theory]
-    [InlineData(4, 0, true)]
-    [InlineData(4, 3, false)]
-    [InlineData(0, 5, false)]
-    // A small reservation leaves no less room than a first subscription makes.
-    [InlineData(0, 1, false)]
-    public void Room_reserved_ahead_lets_later_subscriptions_allocate_nothing(int there, int reserved, bool grows)
-    {
-        var bus = Bus();
-        var calls = new int[there + 3];
-        Action<Added>[] handlers = [.. Enumerable.Range(0, calls.Length).Select(i => (Action<Added>)(a => calls[i] += a.Value))];
-        for (var i = 0; i < there; i++) bus.Subscribe(handlers[i]);
-        bus.Reserve<Added>(reserved);
-
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = there; i < handlers.Length; i++) bus.Subscribe(handlers[i]);
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-
-        Assert.Equal(grows, allocated > 0);
-        bus.Fire(new Added(1));
-        Assert.All(calls, c => Assert.Equal(1, c));
     }
 }

@@ -24,6 +24,21 @@ public class UiEventTests
         Assert.Equal(["first1", "once1", "first2", "late2"], log);
     }
 
+    // A page first woken in play adds its buttons' listeners then: each event has room for the first few.
+    [Fact]
+    public void Adding_the_first_listeners_allocates_nothing()
+    {
+        var e = new UiEvent();
+        var calls = 0;
+        Action[] listeners = [() => calls += 1, () => calls += 10, () => calls += 100, () => calls += 1000];
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < listeners.Length; i++) e.AddListener(listeners[i]);
+        e.Invoke();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(1111, calls);
+    }
+
     [Fact]
     public void Removing_takes_out_one_registration_and_clearing_takes_all()
     {
@@ -39,6 +54,8 @@ public class UiEventTests
 
         Assert.False(e.RemoveListener(() => calls++));
         e.RemoveAllListeners();
+        Assert.False(e.RemoveListener(count));
+        Assert.False(new UiEvent().RemoveListener(count));
         e.Invoke();
         Assert.Equal((1, 0), (calls, e.ListenerCount));
     }
