@@ -58,6 +58,18 @@ public sealed class SignalBus
 
     public bool IsDeclared<T>() => _declarations.ContainsKey(typeof(T));
 
+    /// <summary>
+    /// Room for <paramref name="more"/> subscriptions to <typeparamref name="T"/> beyond those there now, made
+    /// ahead by something that subscribes in play (a first game start), so subscribing then grows nothing.
+    /// </summary>
+    public void Reserve<T>(int more)
+    {
+        var d = Get<T>();
+        var needed = d.Length + more;
+        // Never less than a first subscription makes, so a reservation leaves no less room than none would.
+        if (d.Items.Length < needed) Array.Resize(ref d.Items, Math.Max(Math.Max(4, needed), 2 * d.Items.Length));
+    }
+
     public void Subscribe<T>(Action<T> handler) => Add(handler, handler, null);
 
     public void Subscribe<T>(Action handler) => Add<T>(handler, null, handler);

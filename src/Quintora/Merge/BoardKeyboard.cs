@@ -15,6 +15,9 @@ public sealed class BoardKeyboard : Component
 {
     (int x, int y) _focus;
 
+    // The keyboard and the autoplayer press through PlayerPress.
+    public BoardKeyboard() => PlayerPress.Prepare();
+
     public Board? Board { get; set; }
     /// <summary>The frame drawn over the focused cell; hidden until the keyboard is used.</summary>
     public SceneObject? FocusRing { get; set; }

@@ -134,13 +134,26 @@ public sealed class BoosterPanel : Component
 
     // ---- lifecycle ----
 
-    protected override void Awake()
+    /// <summary>
+    /// Hooks the buttons up and makes room for the signals the panel subscribes to when it wakes: the scene
+    /// does it as it builds the panel, which first wakes in play, after the first run's tutorial.
+    /// </summary>
+    public void Wire()
     {
-        ActivateBoost(Booster.None);
+        if (_wired) return;
         BoombMode?.OnClick.AddListener(_onBomb);
         SwitchMode?.OnClick.AddListener(_onSwitch);
         EmptyMode?.OnClick.AddListener(_onEmpty);
+        _signalBus.Reserve<OnLoadedRewardSignal>(1);
+        _signalBus.Reserve<EndTurnSignal>(1);
+        _signalBus.Reserve<StartGame>(1);
         _wired = true;
+    }
+
+    protected override void Awake()
+    {
+        ActivateBoost(Booster.None);
+        Wire();
         UpdateCountView();
         _signalBus.Subscribe<OnLoadedRewardSignal>(_onRewardExist);
         _signalBus.Subscribe<EndTurnSignal>(_onEndTurn);

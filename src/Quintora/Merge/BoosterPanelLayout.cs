@@ -90,6 +90,7 @@ public static class BoosterPanelLayout
         panel.SwitchVideo = swap.Video;
         panel.RowGroup = node.AddComponent<FadeGroup>();
         panel.PickMarker = PickMarker(board.Owner, art);
+        panel.Wire();
         return panel;
     }
 

@@ -14,6 +14,9 @@ public static class PlayerPress
 {
     static readonly PointerEventData Pointer = new();
 
+    /// <summary>Makes what a press hands on, as a screen that presses is built, so the first press in play makes nothing.</summary>
+    public static void Prepare() => _ = Pointer;
+
     /// <summary>Whether a pointer going down at the centre of <paramref name="node"/> would be handled by <paramref name="node"/>.</summary>
     public static bool Reaches<THandler>(SceneObject node) where THandler : class
     {

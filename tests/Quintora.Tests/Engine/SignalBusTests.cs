@@ -146,4 +146,29 @@ public class SignalBusTests
         Assert.Equal(expected, calls);
         Assert.Equal(during ? 5 : 4, bus.SubscriberCount<Added>());
     }
+
+    // Subscribers there already (sixteen fill the room a declared signal has), and the room reserved for those to
+    // come → whether the later ones allocate.
+    [Theory]
+    [InlineData(16, 0, true)]
+    [InlineData(16, 3, false)]
+    [InlineData(0, 5, false)]
+    // A small reservation leaves no less room than a first subscription makes.
+    [InlineData(0, 1, false)]
+    public void Room_reserved_ahead_lets_later_subscriptions_allocate_nothing(int there, int reserved, bool grows)
+    {
+        var bus = Bus();
+        var calls = new int[there + 3];
+        Action<Added>[] handlers = [.. Enumerable.Range(0, calls.Length).Select(i => (Action<Added>)(a => calls[i] += a.Value))];
+        for (var i = 0; i < there; i++) bus.Subscribe(handlers[i]);
+        bus.Reserve<Added>(reserved);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = there; i < handlers.Length; i++) bus.Subscribe(handlers[i]);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(grows, allocated > 0);
+        bus.Fire(new Added(1));
+        Assert.All(calls, c => Assert.Equal(1, c));
+    }
 }

@@ -1,6 +1,4 @@
 using Quintora.Engine.Widgets;
-using Quintora.Core.Signals;
-using Quintora.Engine.Signals;
 
 namespace Quintora.Tests.Merge;
 
@@ -9,8 +7,8 @@ namespace Quintora.Tests.Merge;
 /// first frame on, saves taken out. The first run goes through the tutorial's end into the first game; the
 /// second continues a game just under a thousand, so the score counts past it to a new best; the third also
 /// leaves for the home panel and comes back, and starts a new game from the board's own button. All use both
-/// boosters and go through game overs into new games. Every frame allocates nothing outside its save, but
-/// for those named below; a save stays a few kilobytes.
+/// boosters and go through game overs into new games. Every frame allocates nothing outside its save, and a
+/// save stays a few kilobytes.
 /// </summary>
 [Collection("Game")]
 public class FrameAllocationRunTests
@@ -18,13 +16,6 @@ public class FrameAllocationRunTests
     // A saved game one merge from a new best: every tile 998 but a 999, the best 999.
     static readonly string[] Colours = ["012301", "230123", "301230", "123012", "012301", "230122"];
     static readonly string[] Numbers = [.. Enumerable.Repeat("998 998 998 998 998 998", 5), "998 998 998 998 998 999"];
-
-    // Left out, and why:
-    // - the first two seconds: the ad SDK starts and asks for consent, and the engine makes what it keeps for
-    //   its first press;
-    // - the frame the tutorial closes in: the booster panel, hidden until then, first wakes and subscribes
-    //   its buttons' listeners and its signals.
-    const double SettleSeconds = 2;
 
     // The saved grid's text and what the store keeps of it.
     const int SaveBound = 8 * 1024;
@@ -38,7 +29,7 @@ public class FrameAllocationRunTests
 
     [Theory]
     [MemberData(nameof(Runs))]
-    public void No_frame_but_a_save_allocates_outside_the_named_spans(string run, int seed)
+    public void No_frame_allocates_outside_its_save(string run, int seed)
     {
         var store = new MeasuredStore();
         if (run == "past a thousand")
@@ -75,24 +66,10 @@ public class FrameAllocationRunTests
             return played.Games >= 3 && bombed > 0 && swapped > 0 && restarted && played.Failure is null;
         }
 
-        // What the frames are marked with is made before the count starts; the marks are taken before each frame's count.
-        var bus = (SignalBus)host.Scene.Services!.GetService(typeof(SignalBus))!;
-        var closed = false;
-        bus.Subscribe<TutorialClosed>(() => closed = true);
-        var settledAt = host.Engine.Clock.Time + SettleSeconds;
-        const int Frames = 60 * 900;
-        var left = new bool[Frames];
-        FrameBytes? counted = null;
-        host.FrameEnded += () =>
-        {
-            var i = counted?.Count ?? -1;
-            if (i < 0 || i >= Frames) return;
-            left[i] = closed || host.Engine.Clock.Time < settledAt;
-            closed = false;
-        };
+        // Made before the count starts.
         Func<bool> covered = Covered;
 
-        using var frames = counted = new FrameBytes(host, store, Frames);
+        using var frames = new FrameBytes(host, store, 60 * 900);
         host.RunUntil(covered, 900);
         frames.Dispose();
 
@@ -100,9 +77,8 @@ public class FrameAllocationRunTests
         Assert.True(Settings.TutorialCompleted);
         if (run == "past a thousand") Assert.True(Settings.BestScore > 1000, $"best {Settings.BestScore}");
         Assert.True(frames.Count < frames.Capacity, "every frame counted");
-        var offending = Enumerable.Range(0, frames.Count).Where(i => frames[i] != 0 && !left[i]).ToList();
-        Assert.True(offending.Count == 0,
-            $"{run}: {offending.Count} frames allocated outside a save and the named spans: {frames.Allocating()}");
+        var worst = Enumerable.Range(0, frames.Count).Max(i => frames[i]);
+        Assert.True(worst == 0, $"{run}: a frame allocated {worst} B outside its save; frames that allocated: {frames.Allocating()}");
         var worstSave = Enumerable.Range(0, frames.Count).Max(frames.SavedIn);
         Assert.True(worstSave is > 0 and <= SaveBound, $"{run}: the largest save took {worstSave} B");
     }

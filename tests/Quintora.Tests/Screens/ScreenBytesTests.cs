@@ -11,7 +11,13 @@ public sealed class ScreenBytesTests
 {
     // Visit → the first visit counted. The merge board's save on going to the background makes its writer at
     // its first save (the board's own), so that visit is counted from the second; the rest from the first.
-    public static TheoryData<string, int> Visits => new() { { "settings menu", 1 }, { "help card", 1 }, { "background and back", 2 } };
+    public static TheoryData<string, int> Visits => new()
+    {
+        { "settings menu", 1 }, { "vibration switched twice", 1 }, { "help card", 1 }, { "background and back", 2 },
+    };
+
+    // The vibration setting after each switch, read between frames (reading it allocates nothing; asserting would).
+    static readonly List<bool> Switched = new(16);
 
     static void Visit(MergeGame game, string visit)
     {
@@ -21,6 +27,18 @@ public sealed class ScreenBytesTests
             case "settings menu":
                 host.Tap(game.Home._buttonSettings!.Owner);
                 host.RunFor(1);
+                host.PressKey(Key.Escape);
+                break;
+            case "vibration switched twice":
+                host.Tap(game.Home._buttonSettings!.Owner);
+                host.RunFor(1);
+                var vibration = host.Scene.FindComponent<UISettingsMenu>()!.VibrationToggler!.Button!.Owner;
+                for (var i = 0; i < 2; i++)
+                {
+                    host.Tap(vibration);
+                    host.RunFor(0.5);
+                    Switched.Add(Quintora.Persistence.Settings.Vibration);
+                }
                 host.PressKey(Key.Escape);
                 break;
             case "help card":
@@ -46,6 +64,8 @@ public sealed class ScreenBytesTests
         var menu = game.Host.Scene.FindComponent<UISettingsMenu>()!;
         var card = game.Host.Scene.FindComponent<UIHelpCard>()!;
         var found = new List<string>();
+        Switched.Clear();
+        var vibration = Quintora.Persistence.Settings.Vibration;
         for (var time = 1; time <= 3; time++)
         {
             using var frames = new FrameBytes(game.Host, store);
@@ -55,6 +75,8 @@ public sealed class ScreenBytesTests
             if (time >= counted && frames.Total != 0) found.Add($"{visit} {time}: {frames.Allocating()}");
         }
 
+        // Each switch changed the setting, each pair brought it back.
+        if (visit == "vibration switched twice") Assert.Equal([!vibration, vibration, !vibration, vibration, !vibration, vibration], Switched);
         Assert.False(menu.IsShown);
         Assert.False(card.IsShown);
         Assert.True(found.Count == 0, string.Join("; ", found));

@@ -26,7 +26,7 @@ public sealed class UIInterstitialPopUp : UIPopUp, IAdvertisingBreak
     public const float AutoStartSeconds = 2f;
 
     readonly AdsManager _adsManager;
-    readonly Action _onFirstStartGame, _onStartGame, _stopTimer, _onInterstitialOver;
+    readonly Action _onFirstStartGame, _onStartGame, _stopTimer, _onInterstitialOver, _startInterstitial;
     // The countdown and the auto start are kept with the pop-up and run again, so a game start or a break allocates nothing.
     readonly CountdownSteps _countdownSteps;
     readonly WaitThen _autoStartSteps;
@@ -54,6 +54,7 @@ public sealed class UIInterstitialPopUp : UIPopUp, IAdvertisingBreak
         _onStartGame = OnStartGame;
         _stopTimer = StopTimer;
         _onInterstitialOver = OnInterstitialOver;
+        _startInterstitial = StartInterstitial;
         _countdownSteps = new CountdownSteps(this);
         _autoStartSteps = new WaitThen(AutoStarted);
     }
@@ -75,7 +76,15 @@ public sealed class UIInterstitialPopUp : UIPopUp, IAdvertisingBreak
     {
         base.Awake();
         _button?.Owner.SetActive(false);
+        // The button is shown only when the break asks to be started by it, so it listens from the start.
+        _button?.OnClick.AddListener(_startInterstitial);
         _signalBus.Subscribe<StartGame>(_onFirstStartGame);
+        // What the first game start sets up (its countdown's handles, the room for its subscriptions) is made now.
+        _countdownRoutine = ReserveRoutine();
+        _autoStartRoutine = ReserveRoutine();
+        _signalBus.Reserve<StartGame>(2);
+        _signalBus.Reserve<EndTurnSignal>(1);
+        _signalBus.Reserve<BackToMainMenu>(1);
     }
 
     protected override void OnDestroy()
@@ -85,7 +94,7 @@ public sealed class UIInterstitialPopUp : UIPopUp, IAdvertisingBreak
         _signalBus.TryUnsubscribe<StartGame>(_onStartGame);
         _signalBus.TryUnsubscribe<EndTurnSignal>(_stopTimer);
         _signalBus.TryUnsubscribe<BackToMainMenu>(_stopTimer);
-        _button?.OnClick.RemoveListener(StartInterstitial);
+        _button?.OnClick.RemoveListener(_startInterstitial);
     }
 
     // Enter or Space press the start button, as a tap would.
@@ -113,11 +122,7 @@ public sealed class UIInterstitialPopUp : UIPopUp, IAdvertisingBreak
         _signalBus.Subscribe<StartGame>(_onStartGame);
         _signalBus.Subscribe<EndTurnSignal>(_stopTimer);
         _signalBus.Subscribe<BackToMainMenu>(_stopTimer);
-        if (_button is { } button)
-        {
-            button.Owner.SetActive(_btnParam != 0);
-            if (_btnParam != 0) button.OnClick.AddListener(StartInterstitial);
-        }
+        _button?.Owner.SetActive(_btnParam != 0);
         AutoStartCaption?.SetActive(_btnParam == 0);
         Debugging.LogFormat("UIInterstitialPopUp - is initialized! Start Break time: {0}, Delay time: {1}, Button status: {2}",
             _startBreakTime, _delayTime, _btnParam);

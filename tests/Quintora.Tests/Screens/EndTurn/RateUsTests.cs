@@ -103,4 +103,33 @@ public sealed class RateUsTests
         Assert.Single(game.Events(), e => e == "rate_us_no");
         Assert.Empty(game.Fixture.UrlOpener.Opened);
     }
+
+    [Theory]
+    [InlineData("its decline button")]
+    [InlineData("a tap beside the card")]
+    [InlineData("the back key")]
+    public void Declining_by_any_way_allocates_nothing_on_any_frame(string by)
+    {
+        var game = new EndTurnGame();
+        GameController.IsDebugMode = false;
+        game.EndTurnToGameOver(score: 70, best: 20);
+        game.Host.RunFor(1);
+        var dialog = game.View.ConfirmDialog;
+        var beside = game.View.RestartButton.Owner;
+
+        using var frames = new FrameBytes(game.Host, new MeasuredStore());
+        switch (by)
+        {
+            case "its decline button": game.Host.Tap(dialog.DeclineButton.Owner); break;
+            case "a tap beside the card": game.Host.Tap(beside); break;
+            default: game.Host.PressKey(Key.Escape); break;
+        }
+        game.Host.RunFor(1);
+        frames.Dispose();
+
+        Assert.False(dialog.IsShowing);
+        Assert.True(game.Page.IsShown);
+        Assert.True(frames.Total == 0, $"frames that allocated: {frames.Allocating()}");
+        Assert.Single(game.Events(), e => e == "rate_us_no");
+    }
 }
