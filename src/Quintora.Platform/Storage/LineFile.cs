@@ -10,7 +10,8 @@ namespace Quintora.Platform.Storage;
 public sealed class LineFile : IDisposable
 {
     readonly Stream _stream;
-    byte[] _buffer = new byte[1024];
+    // Room for the longest line a game in play writes (an ad impression's analytics record), so none grows it then.
+    byte[] _buffer = new byte[8192];
     // Set when a failed write could not be cut back: the next line must start on a line of its own.
     bool _mayBeTorn;
 

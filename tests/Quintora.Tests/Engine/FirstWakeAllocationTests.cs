@@ -22,10 +22,21 @@ public class FirstWakeAllocationTests
 
     sealed class Quiet : Component;
 
+    // Listens to its button from its first wake, as a screen's script does, with a delegate made with it.
+    sealed class Listener : Component
+    {
+        readonly Action _pressed;
+        public int Presses;
+
+        public Listener() => _pressed = () => Presses++;
+
+        protected override void Awake() => GetComponent<Button>()!.OnClick.AddListener(_pressed);
+    }
+
     public static TheoryData<string, bool> Shapes => new()
     {
-        { "wide", true }, { "deep", true }, { "layout", true },
-        { "wide", false }, { "deep", false }, { "layout", false },
+        { "wide", true }, { "deep", true }, { "layout", true }, { "listeners", true },
+        { "wide", false }, { "deep", false }, { "layout", false }, { "listeners", false },
     };
 
     static void Build(string shape, SceneObject page)
@@ -47,6 +58,15 @@ public class FirstWakeAllocationTests
                 {
                     node = node.CreateChild($"Level{i}");
                     node.AddComponent<Ticker>();
+                }
+                break;
+            case "listeners":
+                for (var i = 0; i < 30; i++)
+                {
+                    var b = Box(page, $"Button{i}", 40);
+                    b.AddComponent<Button>();
+                    b.AddComponent<Listener>();
+                    b.AddComponent<Ticker>();
                 }
                 break;
             case "layout":
@@ -97,5 +117,10 @@ public class FirstWakeAllocationTests
 
         Assert.All(tickers, t => Assert.Equal((1, 1, 1, 3), (t.Awakes, t.Enables, t.Starts, t.Updates)));
         Assert.Equal(0, allocated);
+        // The listeners added at the first wake hear their buttons.
+        var listeners = new List<Listener>();
+        page.GetComponentsInChildren(listeners);
+        foreach (var l in listeners) l.GetComponent<Button>()!.Press();
+        Assert.All(listeners, l => Assert.Equal(1, l.Presses));
     }
 }

@@ -91,7 +91,8 @@ sealed class PanelGame
     /// <summary>The game time of the game scene's first frame.</summary>
     public double StartedAt { get; }
     /// <summary>The panels' signals as they came: name and game time.</summary>
-    public List<(string Name, double Time)> Seen { get; } = [];
+    // Room for a test's signals, so recording them adds nothing to the frames a test counts.
+    public List<(string Name, double Time)> Seen { get; } = new(256);
 
     void Record<T>() => Bus.Subscribe<T>(() => Seen.Add((typeof(T).Name, Host.Clock.Time)));
 

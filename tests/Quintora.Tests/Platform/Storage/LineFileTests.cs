@@ -45,6 +45,25 @@ public class LineFileTests
         Assert.Equal(after, File.ReadAllText(temp["f"]));
     }
 
+    // Line lengths: a short one, and an ad impression's analytics record (its report in Base64, about 2 KB).
+    [Theory]
+    [InlineData(40)]
+    [InlineData(2300)]
+    public void Appending_even_a_long_line_first_allocates_nothing(int length)
+    {
+        var stream = new MemoryStream(8 * 1024);
+        using var file = new LineFile(stream);
+        var line = new byte[length];
+        line.AsSpan().Fill((byte)'x');
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        file.Append(line);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(length + 1, stream.Length);
+    }
+
     [Fact]
     public void A_write_that_fails_halfway_is_cut_back_off()
     {
