@@ -229,8 +229,29 @@ public sealed class DesktopNotificationService : ILocalNotificationService
         return due + interval * missed;
     }
 
+    public void BeginChanges() => _changing++;
+
+    public void EndChanges()
+    {
+        if (_changing == 0) return;
+        if (--_changing == 0 && _unsaved)
+        {
+            _unsaved = false;
+            Save();
+        }
+    }
+
+    // Inside a change batch the plan is stored once, at its end.
+    int _changing;
+    bool _unsaved;
+
     void Save()
     {
+        if (_changing > 0)
+        {
+            _unsaved = true;
+            return;
+        }
         // Notifications that were shown once and whose showing is settled are done.
         _plan.RemoveAll(p => p.Due is null && p.ShownAt is null);
         _file.Save(_plan);

@@ -30,6 +30,14 @@ public interface ILocalNotificationService
 
     void Cancel(int id);
 
+    /// <summary>
+    /// Changes until the matching <see cref="EndChanges"/> are kept as one: a plan of several notifications
+    /// is stored once, when the last is planned. Pairs nest.
+    /// </summary>
+    void BeginChanges();
+
+    void EndChanges();
+
     /// <summary>Afterwards no planned notification remains.</summary>
     void CancelAll();
 

@@ -70,13 +70,22 @@ public sealed class LocalPushNotificationManager : IInitializable, IDisposable
     /// <summary>Plans each reminder, in order, at its delay moved into the daytime window.</summary>
     public void ScheduleLocalNotifications(IReadOnlyList<LocalNotification> notifications)
     {
-        for (var i = 0; i < notifications.Count; i++)
+        // Planned as one change: the service stores the whole plan once (going to the background saves it once, not per reminder).
+        _service.BeginChanges();
+        try
         {
-            var notification = notifications[i];
-            var seconds = CheckTriggerTime(notification.TriggerTime);
-            Debugging.LogFormat("Registered notification: {0}, in {1} sec.", notification.Title, seconds);
-            Debugging.LogFormat("Notification time: {0}", _engine.WallClock.Now.AddSeconds(seconds));
-            ScheduleLocalNotification(seconds, notification.Title, notification.Message, notification.Id);
+            for (var i = 0; i < notifications.Count; i++)
+            {
+                var notification = notifications[i];
+                var seconds = CheckTriggerTime(notification.TriggerTime);
+                Debugging.LogFormat("Registered notification: {0}, in {1} sec.", notification.Title, seconds);
+                Debugging.LogFormat("Notification time: {0}", _engine.WallClock.Now.AddSeconds(seconds));
+                ScheduleLocalNotification(seconds, notification.Title, notification.Message, notification.Id);
+            }
+        }
+        finally
+        {
+            _service.EndChanges();
         }
     }
 

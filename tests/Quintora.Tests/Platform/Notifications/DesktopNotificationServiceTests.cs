@@ -40,6 +40,35 @@ public sealed class DesktopNotificationServiceTests : IDisposable
         Assert.Equal(["--app-name=Quintora", titleArgument, "$(rm -rf ~); `id`"], info.ArgumentList);
     }
 
+    // Reminders planned as one change are stored once, at its end (a nested pair ends with the outer one);
+    // outside a change each is stored as it is planned.
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    public void Reminders_planned_as_one_change_are_stored_once_at_its_end(bool batched, bool nested)
+    {
+        var service = Started();
+        if (batched) service.BeginChanges();
+        if (nested) service.BeginChanges();
+        var stored = new List<bool>();
+        for (var id = 1; id <= 3; id++)
+        {
+            service.Schedule(3600 * id, $"Reminder {id}", "Come back", id, null, ILocalNotificationService.LeaveBadge);
+            stored.Add(File.Exists(_sandbox.RemindersPath));
+        }
+        if (nested) service.EndChanges();
+        var beforeTheEnd = File.Exists(_sandbox.RemindersPath);
+        if (batched) service.EndChanges();
+
+        Assert.Equal([!batched, !batched, !batched], stored);
+        Assert.Equal(!batched, beforeTheEnd);
+        // What was stored is the whole plan: a later run finds all three.
+        var again = _sandbox.Service(_clock);
+        again.Initialize(handleReceivedNotifications: true, firstId: 0, incrementalIds: false);
+        Assert.Equal([1, 2, 3], again.Plan.Select(p => p.Id));
+    }
+
     [Fact]
     public void In_front_a_due_reminder_is_taken_by_the_game_and_never_shown()
     {
