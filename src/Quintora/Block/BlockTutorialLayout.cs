@@ -127,6 +127,7 @@ public static class BlockTutorialLayout
         controller._settingsButton = settings;
         controller.Grid = grid;
         controller.Figures = tray;
+        controller.Combo = combo;
         grid._tutorialController = controller;
         grid._gamePanelGroup = panelGroup;
         tray._tutorialController = controller;

@@ -429,7 +429,14 @@ public partial class GameGridScript : Component
 
     void RestartGameHandler()
     {
-        if (!Owner.ActiveInHierarchy || _createdItems is null) return;
+        if (!Owner.ActiveInHierarchy) return;
+        ClearBoard();
+    }
+
+    /// <summary>Every cell free and drawn so at once: no wave, no removal, no shadow or mark left.</summary>
+    protected void ClearBoard()
+    {
+        if (_createdItems is null) return;
         StopWave();
         ClearHints();
         _hintRemoveBlocks.Clear();

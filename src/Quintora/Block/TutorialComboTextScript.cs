@@ -31,6 +31,15 @@ public sealed class TutorialComboTextScript : ComboTextScript
         Play(signal.Combo > 1 ? Owner : null, _reset);
     }
 
+    /// <summary>Nothing showing, as before the first pop-up.</summary>
+    public void Hide()
+    {
+        StopShowing();
+        Reset();
+        _scoreText.Text = "";
+        ShownCombo = 0;
+    }
+
     void Reset()
     {
         Owner.LocalScale = Vector2.One;

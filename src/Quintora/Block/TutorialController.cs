@@ -23,11 +23,12 @@ namespace Quintora.Block;
 /// <see cref="TutorialGridController"/> and <see cref="TutorialFiguresController"/>), the hint line, the
 /// pointing hand, skip, and after the last level the final page whose start button leads into the first
 /// game. It covers the game screen, which sleeps under it. A replay (the tutorial was done before) marks
-/// nothing and reports nothing, and closes after the last level.
+/// nothing and reports nothing, and closes after the last level. The page is made once, with the game scene,
+/// and kept asleep between showings: each showing sets it back to its first level.
 /// </summary>
 public sealed class TutorialController : Component
 {
-    public const float HideDestroyDelay = 2f, StartDelay = 0.1f;
+    public const float StartDelay = 0.1f;
     public const float FinalPageSeconds = 0.5f;
     public const float DragHold = 0.5f, DragMove = 0.5f, DragRest = 1f;
     /// <summary>The hint line's offsets from the top are taken below the row of corner buttons.</summary>
@@ -48,7 +49,7 @@ public sealed class TutorialController : Component
     readonly AdsManager _adsManager;
     readonly DelayActionsManager _delayActions;
     readonly Action _onStartDestroy;
-    readonly Action _skip, _start, _startFirstGame, _destroy, _openSettings;
+    readonly Action _skip, _start, _startFirstGame, _openSettings;
 
     SceneObject? _gameWrapper;
     bool _wrapperHidden, _subscribed;
@@ -70,11 +71,9 @@ public sealed class TutorialController : Component
         _skip = Skip;
         _start = StartFirstGameSoon;
         _startFirstGame = StartFirstGame;
-        _destroy = () => { if (!IsDestroyed) DestroyOwner(); };
         _settled = FinalPageSettled;
         _openSettings = OpenSettings;
         DelayActionsManager.Prepare(StartDelay);
-        DelayActionsManager.Prepare(HideDestroyDelay);
     }
 
     // ---- the scene's references ----
@@ -99,6 +98,7 @@ public sealed class TutorialController : Component
 
     public TutorialGridController? Grid { get; set; }
     public TutorialFiguresController? Figures { get; set; }
+    public TutorialComboTextScript? Combo { get; set; }
     public HomePanelScript? Home { get; set; }
     public UIManager? UIManager { get; set; }
     public Action? ShowSettings { get; set; }
@@ -111,7 +111,7 @@ public sealed class TutorialController : Component
     /// <summary>The tutorial had been done before it started: it marks and reports nothing.</summary>
     public bool IsReplay { get; private set; }
 
-    /// <summary>Screen height over width, when the page was made.</summary>
+    /// <summary>Screen height over width, when the page was last shown.</summary>
     public float aspectRatio { get; private set; }
 
     public Vector2 _mainMenuGridPos { get; set; } = new(0, -150);
@@ -133,40 +133,63 @@ public sealed class TutorialController : Component
     /// <summary>A hand call is waiting.</summary>
     public bool IsHandPending => _pendingHand is not null;
 
+    // The page's own buttons listen for as long as it lives; they do nothing while it is not active.
     protected override void Awake()
     {
-        var screen = Engine.ScreenSize;
-        aspectRatio = screen.X > 0 ? screen.Y / screen.X : 16f / 9f;
         _settingsButton?.OnClick.AddListener(_openSettings);
+        _skipButton?.OnClick.AddListener(_skip);
+        _startButton?.OnClick.AddListener(_start);
+        if (_gamePanel is not null) _panelPlace = _gamePanel.AnchoredPosition;
     }
 
-    // The page's own buttons go with it, listeners and all.
+    Vector2 _panelPlace;
+
     protected override void OnDestroy() => Unsubscribe();
+
+    /// <summary>
+    /// Made with the scene, asleep: the page lays its texts out now, not when each first shows; the hint's
+    /// texts of every level too.
+    /// </summary>
+    public void Prepare()
+    {
+        WarmLabels(Owner);
+        if (_hintText is not { } hint) return;
+        var shown = hint.Text;
+        foreach (var message in hintMessages)
+        {
+            hint.Text = message;
+            hint.WarmUp();
+        }
+        hint.Text = shown;
+        hint.WarmUp();
+    }
 
     void OpenSettings() => ShowSettings?.Invoke();
 
-    /// <summary>Starts the tutorial over the game screen, which sleeps until it is hidden.</summary>
+    /// <summary>
+    /// Shows the tutorial at its first level over the game screen, which sleeps until it is hidden. Whatever an
+    /// earlier showing left (its level, the final page, the hand, a pop-up, the board's place) is set back first.
+    /// </summary>
     public void Init(SceneObject? gameWrapper)
     {
         IsReplay = Settings.TutorialCompleted;
-        var r = aspectRatio;
-        if (_gamePanel is not null) _gamePanel.LocalScale = new Vector2(r < 1.7f ? 0.9f : 1f);
+        IsFinalPage = false;
+        IsFinalPageSettled = false;
+        var screen = Engine.ScreenSize;
+        var r = aspectRatio = screen.X > 0 ? screen.Y / screen.X : 16f / 9f;
+        CancelHandCalls();
+        StopHandTweens();
+        _skipButton?.Owner.SetActive(true);
+        _hintText?.Owner.SetActive(true);
+        _startButton?.Owner.SetActive(false);
+        _titleText?.Owner.SetActive(false);
+        _messageText?.Owner.SetActive(false);
+        _hands?.SetActive(false);
+        if (_backgroundImage is not null) _backgroundImage.Enabled = false;
+        if (_backgroundAspectRatio is not null) _backgroundAspectRatio.Enabled = false;
+        SetMessage(0);
         if (_hintText is not null)
             _hintText.Owner.AnchoredPosition = new Vector2(0, (r < 1.7f ? -150 : r > 1.8f ? -400 : -180) - HintBelowTopBar);
-        // Made after the scene was built, the page lays its texts out now, not when each first shows; the
-        // hint's texts of every level too.
-        WarmLabels(Owner);
-        if (_hintText is { } hint)
-        {
-            var shown = hint.Text;
-            foreach (var message in hintMessages)
-            {
-                hint.Text = message;
-                hint.WarmUp();
-            }
-            hint.Text = shown;
-            hint.WarmUp();
-        }
         _gameWrapper = gameWrapper;
         if (gameWrapper is { ActiveSelf: true })
         {
@@ -174,11 +197,18 @@ public sealed class TutorialController : Component
             _wrapperHidden = true;
         }
         Owner.SetActive(true);
+        if (_gamePanel is { } panel)
+        {
+            Engine.Tweens.Kill(panel);
+            panel.AnchoredPosition = _panelPlace;
+            panel.LocalScale = new Vector2(r < 1.7f ? 0.9f : 1f);
+        }
         IsActive = true;
         _signalBus.Subscribe<StartDestroyGridItem>(_onStartDestroy);
         _subscribed = true;
-        _skipButton?.OnClick.AddListener(_skip);
-        _startButton?.OnClick.AddListener(_start);
+        Combo?.Hide();
+        Grid?.ShowFirstLevel();
+        Figures?.ShowFirstLevel();
     }
 
     /// <summary>Back (Esc) presses the way out on screen: skip, or start on the final page.</summary>
@@ -366,13 +396,12 @@ public sealed class TutorialController : Component
         UIManager?.UnblockClicks();
     }
 
-    /// <summary>Closes the tutorial: the game screen comes back, the banner shows, and the page goes 2 s later.</summary>
+    /// <summary>Closes the tutorial: the game screen comes back, the banner shows, and the page sleeps until it is shown again.</summary>
     public void HideTutorial()
     {
         if (!IsActive) return;
         IsActive = false;
         Owner.SetActive(false);
-        // The buttons keep their listeners: they go with the page, and do nothing once it is no longer active.
         Unsubscribe();
         CancelHandCalls();
         StopHandTweens();
@@ -384,7 +413,6 @@ public sealed class TutorialController : Component
         if (!IsReplay) _signalBus.Fire(new TutorialClosed());
         _adsManager.ShowBanner();
         UIManager?.TutorialHidden(this);
-        _delayActions.Action(_destroy, HideDestroyDelay);
     }
 
     void Unsubscribe()

@@ -52,9 +52,13 @@ public sealed class TutorialFiguresController : FiguresControllerScript
         _subscribed = true;
     }
 
-    protected override void Start()
+    protected override void Start() => PrepareFigures(1);
+
+    /// <summary>Level 0's figure on an empty tray, as a first showing finds it, and its hand.</summary>
+    public void ShowFirstLevel()
     {
-        PrepareFigures(1);
+        _currentLevel = 0;
+        IsDestroing = false;
         CreateFigures(1);
     }
 

@@ -1,9 +1,7 @@
-using System.Collections;
 using Quintora.Core;
 using Quintora.Core.Signals;
 using Quintora.Engine.Scene;
 using Quintora.Engine.Signals;
-using Quintora.Engine.Timing;
 using Quintora.Engine.Widgets;
 using Quintora.Persistence;
 using Quintora.Screens;
@@ -94,21 +92,28 @@ public sealed class TutorialGridController : GameGridScript
         _subscribed = true;
     }
 
-    protected override void Start()
-    {
-        Rules.Clear();
-        CreateItems();
-        UpdateGrid(create: true);
-        StartRoutine(TakeInputNextFrame());
-    }
+    // The page lays its cells out each time it shows (ShowFirstLevel), not once at its start.
+    protected override void Start() { }
 
     protected override void OnDestroy() => Unsubscribe();
 
-    IEnumerator TakeInputNextFrame()
+    /// <summary>
+    /// Level 0 on cells as a first showing finds them: no wave, smile or removal left from an earlier one,
+    /// every cell clear and fading into the level; the board takes input a frame later.
+    /// </summary>
+    public void ShowFirstLevel()
     {
-        yield return Wait.NextFrame;
-        if (_gamePanelGroup is not null) _gamePanelGroup.ReceivesInput = true;
+        IsSmiling = false;
+        _currentLevel = 0;
+        ClearBoard();
+        Rules.Clear();
+        CreateItems();
+        UpdateGrid(create: true);
+        if (_gamePanelGroup is not null) _gamePanelGroup.ReceivesInput = false;
+        _inputFrame = Engine.Clock.FrameCount;
     }
+
+    int _inputFrame = -1;
 
     void Unsubscribe()
     {
@@ -161,6 +166,11 @@ public sealed class TutorialGridController : GameGridScript
     // The wave runs only while the tutorial does; the smile, once begun, plays to its end.
     protected override void Update()
     {
+        if (_inputFrame >= 0 && Engine.Clock.FrameCount > _inputFrame)
+        {
+            _inputFrame = -1;
+            if (_gamePanelGroup is not null) _gamePanelGroup.ReceivesInput = true;
+        }
         if (IsSmiling) StepSmile();
         if (_tutorialController is { IsActive: true }) base.Update();
     }

@@ -14,7 +14,8 @@ namespace Quintora.Screens;
 /// Click-blocking hooks around screen transitions, and the board's tutorial: at start, when it is due, it
 /// is made from its template under this object. The merge tutorial plays on the game screen, which is woken
 /// at once; the block tutorial covers it, and the game screen wakes when it closes. The settings menu's
-/// tutorial button replays the block tutorial over the game in progress.
+/// tutorial button replays the block tutorial over the game in progress. The block tutorial's page is made
+/// once, as the scene starts, and kept asleep between showings, so a replay makes nothing.
 /// </summary>
 public sealed class UIManager : Component
 {
@@ -53,7 +54,13 @@ public sealed class UIManager : Component
     /// <summary>Called as a screen transition ends.</summary>
     public void UnblockClicks() { }
 
-    protected override void Start() => StartRoutine(StartTutorial());
+    TutorialController? _blockPage;
+
+    protected override void Start()
+    {
+        if (BlockTutorialTemplate is { } template) _blockPage = MakeBlockTutorial(template);
+        StartRoutine(StartTutorial());
+    }
 
     IEnumerator StartTutorial()
     {
@@ -158,15 +165,27 @@ public sealed class UIManager : Component
 
     void OpenBlockTutorial()
     {
-        var template = BlockTutorialTemplate!;
+        var tutorial = _blockPage ??= MakeBlockTutorial(BlockTutorialTemplate!);
+        BlockTutorial = tutorial;
+        tutorial.Init(GameWrapper);
+    }
+
+    // Asleep from the start: nothing on it wakes until it is first shown.
+    TutorialController MakeBlockTutorial(Template template)
+    {
+        void Asleep(SceneObject root)
+        {
+            template(root);
+            root.SetActive(false);
+        }
         var tutorial = GlobalInstantiater.Instance is { } instantiater
-            ? instantiater.Instantiate<TutorialController>(template, Owner, "TutorialController")
-            : Scene.Instantiate<TutorialController>(template, Owner, "TutorialController");
+            ? instantiater.Instantiate<TutorialController>(Asleep, Owner, "TutorialController")
+            : Scene.Instantiate<TutorialController>(Asleep, Owner, "TutorialController");
         tutorial.Home = Home;
         tutorial.UIManager = this;
         tutorial.ShowSettings = ShowSettings;
-        BlockTutorial = tutorial;
-        tutorial.Init(GameWrapper);
+        tutorial.Prepare();
+        return tutorial;
     }
 
     /// <summary>The block tutorial has closed.</summary>

@@ -36,7 +36,7 @@ public sealed class BlockFrameAllocationTests
         host.RunFrames(2);
         var bus = (SignalBus)host.Scene.Services!.GetService(typeof(SignalBus))!;
         var tutorial = host.Scene.FindComponent<TutorialController>()!;
-        bool finalPage = false, tornDown = false, sdkSettled = false;
+        bool finalPage = false, asleep = false, sdkSettled = false;
         var interstitials = 0;
         MopubWrapper.Instance!.Sdk.InterstitialShown += (_, _, _, _) => interstitials++;
 
@@ -71,7 +71,7 @@ public sealed class BlockFrameAllocationTests
             if (frames is null) return;
             sdkSettled |= MopubWrapper.Instance is { IsInitialized: true } ads && ads.Sdk.CurrentConsentStatus == ConsentStatus.Consented;
             finalPage |= tutorial.IsFinalPage;
-            tornDown |= tutorial.IsDestroyed;
+            asleep |= !tutorial.IsActive && !tutorial.Owner.ActiveInHierarchy;
             tray ??= host.Scene.FindComponent<FiguresControllerScript>();
             if (tray is null || tutorial.IsActive) return;
             var figures = tray.CreatedFigures;
@@ -84,7 +84,7 @@ public sealed class BlockFrameAllocationTests
         frames.Dispose();
 
         Assert.Null(run.Failure);
-        Assert.True(Settings.TutorialCompleted && finalPage && closed && tornDown && sdkSettled);
+        Assert.True(Settings.TutorialCompleted && finalPage && closed && asleep && sdkSettled);
         Assert.True(ads ? interstitials >= 1 : interstitials == 0, $"{interstitials} interstitials");
         Assert.True(combos >= 1 && gameOvers >= 3 && revives >= 1 && games >= 3 && turned > 0 && moves >= 100,
             $"{combos} combos, {gameOvers} game overs, {revives} revives, {games} new games, {moves} moves, {turned} turned");

@@ -44,7 +44,7 @@ public class BlockTutorialTests
                 .Where(e => e.TryGetProperty("event", out _)).Select(e => e.GetProperty("event").GetString()!)]
             : [];
 
-    static Vector2 CentreOver(GameGridScript grid, byte[,] matrix, int x, int y)
+    internal static Vector2 CentreOver(GameGridScript grid, byte[,] matrix, int x, int y)
     {
         var (w, h) = matrix.GetSize();
         var root = grid._rootItems!;
@@ -89,9 +89,12 @@ public class BlockTutorialTests
     {
         game.Host.RunUntil(() => Settings.IsCanPlay && game.GamePanel.IsInPlay && game.Tray.CreatedFigures.Count == 3, 10);
         Assert.True(game.Tray.AnyFits);
-        Assert.False(game.Host.Scene.FindComponent<TutorialController>() is { IsActive: true });
-        game.Host.RunFor(TutorialController.HideDestroyDelay + 0.1);
-        Assert.Null(game.Host.Scene.FindComponent<TutorialController>());
+        var tutorial = game.Host.Scene.FindComponent<TutorialController>()!;
+        Assert.False(tutorial.IsActive);
+        // The page sleeps, kept for a replay.
+        game.Host.RunFor(2);
+        Assert.False(tutorial.Owner.ActiveInHierarchy);
+        Assert.Same(tutorial, game.Host.Scene.FindComponent<TutorialController>());
         // And the tray plays: the first figure goes down on the empty board.
         var cells = GameFigure.CellCount(game.Figure(0).Matrix);
         game.DropAt(0, 0, 0);
