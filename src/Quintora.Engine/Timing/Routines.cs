@@ -25,8 +25,16 @@ public abstract class Wait
         }
     }
 
+    /// <summary>
+    /// A wait of its own for a routine whose length changes from run to run (a countdown's rest, a remote
+    /// value), set with <see cref="SecondsWait.For"/>; the lengths <see cref="Seconds"/> hands out are shared
+    /// and never change.
+    /// </summary>
+    public static SecondsWait Changeable() => new(0) { _changeable = true };
+
     const int MaxCachedLengths = 256;
-    static readonly Dictionary<float, SecondsWait> SecondsCache = [];
+    // Made at its full size: a length first asked for in play adds its wait and nothing more.
+    static readonly Dictionary<float, SecondsWait> SecondsCache = new(MaxCachedLengths);
 
     public static Wait Until(Func<bool> condition) => new UntilWait(condition);
     public static Wait While(Func<bool> condition) => new UntilWait(() => !condition());
@@ -37,7 +45,17 @@ public abstract class Wait
 
 public sealed class SecondsWait(float seconds) : Wait
 {
-    public float Duration { get; } = seconds;
+    internal bool _changeable;
+
+    public float Duration { get; private set; } = seconds;
+
+    /// <summary>Sets the length of a wait made by <see cref="Wait.Changeable"/>; read when a routine yields it.</summary>
+    public SecondsWait For(float seconds)
+    {
+        if (!_changeable) throw new InvalidOperationException("this wait's length is fixed: make one with Wait.Changeable to change it");
+        Duration = seconds;
+        return this;
+    }
 }
 
 public sealed class UntilWait(Func<bool> condition) : Wait

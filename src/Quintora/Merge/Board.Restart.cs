@@ -78,38 +78,19 @@ public sealed partial class Board
         {
             // One wait for play is enough: a start while it waits shows the same hints.
             var hint = _hintOncePlaying;
-            hint.Begin();
+            hint.Begin(Playing);
             _hintRoutine = StartRoutine(hint, _hintRoutine);
         }
     }
 
-    readonly HintOncePlaying _hintOncePlaying;
+    // Waits for play, then the hints start again; kept with the board, so a start allocates nothing.
+    readonly WaitThen _hintOncePlaying;
+    static readonly Wait Playing = Wait.Until(static () => Settings.IsCanPlay);
     Routine? _hintRoutine;
 
-    /// <summary>Waits for play, then the hints start again; kept with the board, so a start allocates nothing.</summary>
-    sealed class HintOncePlaying(Board board) : IEnumerator
+    void HintOnPlay()
     {
-        readonly Wait _playing = Wait.Until(static () => Settings.IsCanPlay);
-        bool _waited;
-
-        public object? Current { get; private set; }
-
-        public void Begin() => (_waited, Current) = (false, null);
-
-        public bool MoveNext()
-        {
-            if (!_waited)
-            {
-                _waited = true;
-                Current = _playing;
-                return true;
-            }
-            Current = null;
-            if (!board.UILock && !Settings.IsGameOver) board.RestartHelpers();
-            return false;
-        }
-
-        public void Reset() => Begin();
+        if (!UILock && !Settings.IsGameOver) RestartHelpers();
     }
 
     /// <summary>Ends the game: the save is cleared, GAME OVER shows for two seconds, then EndTurnSignal.</summary>

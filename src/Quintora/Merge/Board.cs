@@ -62,7 +62,7 @@ public sealed partial class Board : Component, IApplicationEvents
         _writeGrid = WriteGrid;
         _writeFinished = WriteFinishedMove;
         _mergeTurn = new MergeTurn(this);
-        _hintOncePlaying = new HintOncePlaying(this);
+        _hintOncePlaying = new WaitThen(HintOnPlay);
         _gameOver = new GameOverAnimation(this);
         // The board's routines run in handles made with it, so the first move, game over or hint makes none.
         (_moveRoutine, _switchProcessing, _hintRoutine, _gameOverRoutine) = (ReserveRoutine(), ReserveRoutine(), ReserveRoutine(), ReserveRoutine());

@@ -94,7 +94,12 @@ sealed class PanelGame
     // Room for a test's signals, so recording them adds nothing to the frames a test counts.
     public List<(string Name, double Time)> Seen { get; } = new(256);
 
-    void Record<T>() => Bus.Subscribe<T>(() => Seen.Add((typeof(T).Name, Host.Clock.Time)));
+    void Record<T>()
+    {
+        // A type's name is made the first time it is asked for: here, not in a frame a test counts.
+        var name = typeof(T).Name;
+        Bus.Subscribe<T>(() => Seen.Add((name, Host.Clock.Time)));
+    }
 
     public double[] TimesOf<T>() => Seen.Where(s => s.Name == typeof(T).Name).Select(s => s.Time).ToArray();
 

@@ -153,6 +153,8 @@ public sealed class UIInterstitialPopUp : UIPopUp, IAdvertisingBreak
     {
         float _seconds;
         int _step;
+        // The break's lengths come from remote values and a paused countdown's rest: any length at all.
+        readonly SecondsWait _wait = Wait.Changeable();
 
         public object? Current { get; private set; }
 
@@ -172,7 +174,7 @@ public sealed class UIInterstitialPopUp : UIPopUp, IAdvertisingBreak
                         popUp.localBreakTime = _seconds;
                         Debugging.LogFormat("UIInterstitialPopUp - Start timer: {0}", _seconds);
                         _step = 1;
-                        Current = Wait.Seconds(_seconds);
+                        Current = _wait.For(_seconds);
                         return true;
                     case 1:
                         Debugging.Log("UIInterstitialPopUp - Time is out. Start waiting end of destroy animation or end of dragging figure.");

@@ -14,6 +14,7 @@ public sealed class PopUpBytesTests
     [InlineData("reward, nothing to show")]
     [InlineData("advertising break")]
     [InlineData("first game start")]
+    [InlineData("break paused and resumed")]
     public void Offers_and_breaks_allocate_nothing_on_any_frame(string visit)
     {
         var game = new PopUpGame(breakTime: visit == "advertising break" ? "3" : "600", delay: "3",
@@ -23,6 +24,7 @@ public sealed class PopUpBytesTests
         var first = visit == "first game start";
         var main = game.Game.Home.MainButton!;
         Func<bool> inPlay = () => game.Game.GamePanel.IsInPlay;
+        var paused = visit == "break paused and resumed";
         if (!first) game.Play();
         host.RunFor(1);
         // Everything the test touches between frames is found or made before counting.
@@ -54,6 +56,13 @@ public sealed class PopUpBytesTests
                     host.RunUntil(inPlay, 3);
                     host.RunFor(1);
                     break;
+                case "break paused and resumed":
+                    // Each resume counts down what was left, a length not seen before.
+                    host.RunFor(1.3 + time);
+                    game.Break.Pause();
+                    host.RunFor(0.4);
+                    game.Break.Unpause();
+                    break;
                 case "advertising break":
                     host.RunUntil(breakShown, 10);
                     host.RunFor(0.5);
@@ -67,7 +76,8 @@ public sealed class PopUpBytesTests
         frames.Dispose();
 
         var after = PopUpGame.Counters();
-        if (first) Assert.True(game.Break.IsCountingDown);
+        if (first || paused) Assert.True(game.Break.IsCountingDown);
+        else if (paused) Assert.Equal(before, after);
         else if (visit == "advertising break") Assert.Equal((byte)(before.Interstitials + 3), after.Interstitials);
         else Assert.Equal((3, 3, before.Revives - 3), (rewards, closes, after.Revives));
         Assert.False(game.Reward.IsShown);
