@@ -66,6 +66,10 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         _delete = Prepare("DELETE FROM prefs WHERE key = $key", "$key");
         _checkpoint = Prepare("PRAGMA wal_checkpoint(FULL)");
         _upsert = PrepareRaw(UpsertSql);
+        // The empty text is bound another way (see Bind), first in play when a game ends and clears its save: the
+        // first bind of it, and the first clearing of bindings, make what they keep here instead.
+        Bind(_upsert, 3, default);
+        raw.sqlite3_clear_bindings(_upsert);
         _begin = PrepareRaw("BEGIN IMMEDIATE");
         _commit = PrepareRaw("COMMIT");
         _rollback = PrepareRaw("ROLLBACK");

@@ -199,6 +199,23 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
         Assert.Empty(_warnings);
     }
 
+    // A game's end clears its saved grid: the first empty text in a process is bound another way than any text before.
+    [Fact]
+    public void A_text_first_emptied_in_play_allocates_nothing()
+    {
+        using (var store = Open())
+        {
+            store.SetString("grid", "1 2 3");
+            store.SetString("grid", "1 2 4");
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            store.SetString("grid", "");
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        using var reopened = Open();
+        Assert.Equal((PreferenceKind.String, ""), (reopened.KindOf("grid"), reopened.GetString("grid")));
+        Assert.Empty(_warnings);
+    }
+
     [Fact]
     public void A_write_that_cannot_be_saved_is_a_warning_and_the_game_keeps_the_value()
     {
