@@ -15,7 +15,22 @@ namespace Quintora.Engine.Text;
 /// </summary>
 public class Label : Graphic
 {
-    static readonly Vector2[] OutlineOffsets = MakeOutlineOffsets();
+    // The outline's eight directions, a turn of 45 degrees apart. Worked out where they are used, not kept in
+    // an array a static constructor makes: the native build runs that at the first outlined text drawn, in play.
+    const int OutlineDirections = 8;
+    const float Diagonal = 0.70710677f;
+
+    static Vector2 OutlineOffset(int k) => k switch
+    {
+        0 => new Vector2(1f, 0f),
+        1 => new Vector2(Diagonal, Diagonal),
+        2 => new Vector2(0f, 1f),
+        3 => new Vector2(-Diagonal, Diagonal),
+        4 => new Vector2(-1f, 0f),
+        5 => new Vector2(-Diagonal, -Diagonal),
+        6 => new Vector2(0f, -1f),
+        _ => new Vector2(Diagonal, -Diagonal),
+    };
 
     readonly List<RichTextItem> _items = [];
     readonly TextLayout _layout = new();
@@ -306,8 +321,8 @@ public class Label : Graphic
             {
                 var outline = material.OutlineColor.WithAlpha(material.OutlineColor.A * alpha);
                 var reach = material.Thickness * p.Size;
-                for (var k = 0; k < OutlineOffsets.Length; k++)
-                    renderer.DrawText(style.Font, text, Vector2.Transform(p.TopLeft + OutlineOffsets[k] * reach, m), sizePx, rotation, outline);
+                for (var k = 0; k < OutlineDirections; k++)
+                    renderer.DrawText(style.Font, text, Vector2.Transform(p.TopLeft + OutlineOffset(k) * reach, m), sizePx, rotation, outline);
             }
             renderer.DrawText(style.Font, text, Vector2.Transform(p.TopLeft, m), sizePx, rotation, color);
         }
@@ -379,16 +394,5 @@ public class Label : Graphic
         if (EqualityComparer<T>.Default.Equals(field, value)) return;
         field = value;
         _revision++;
-    }
-
-    static Vector2[] MakeOutlineOffsets()
-    {
-        var offsets = new Vector2[8];
-        for (var i = 0; i < offsets.Length; i++)
-        {
-            var angle = i * MathF.PI / 4;
-            offsets[i] = new Vector2(MathF.Cos(angle), MathF.Sin(angle));
-        }
-        return offsets;
     }
 }
