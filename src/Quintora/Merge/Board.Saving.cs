@@ -41,7 +41,7 @@ public sealed partial class Board
         // A replay of the tutorial drops the same tiles as the first run.
         FallTutorialData.Clear();
         FallTutorialData.AddRange(TutorialFalls);
-        SetGridFromData(TutorialMergeController.GetTutorialData());
+        SetGridFromData(TutorialMergeController.TutorialData);
         OnBoardInitialize?.Invoke();
         // The tutorial shows the boosters again when it closes.
         BoosterPanel?.Owner.SetActive(false);
@@ -189,7 +189,7 @@ public sealed partial class Board
     public bool LoadGrid()
     {
         var (rows, columns) = (Grid!.Rows, Grid.Columns);
-        if (!BoardData.TryParse(Settings.SaveGrid, rows, columns, out var grid, out var problem))
+        if (!BoardData.TryParse(Settings.SaveGrid, rows, columns, out var grid, out var problem, _loaded))
         {
             Engine.Log.Warning($"The saved merge game cannot be restored: {problem}. A new game starts.");
             Settings.SaveGrid = string.Empty;
@@ -205,6 +205,10 @@ public sealed partial class Board
         if (MaxItem!.Number < Settings.Score) MaxItem.Number = Settings.Score;
         return true;
     }
+
+    // The saved grid is read into these cells, made with the board, so bringing a game back (after a replayed
+    // tutorial) makes nothing.
+    BoardData[,]? _loaded;
 
     /// <summary>Puts tiles where <paramref name="grid"/> has them; the flagged one becomes the highest tile. No gravity, no refill.</summary>
     public void SetGridFromData(BoardData[,] grid)

@@ -349,6 +349,9 @@ public sealed partial class Board : Component, IApplicationEvents
 
         var (rows, columns) = BoardSize;
         Grid = new MergeGrid<Item>(rows, columns);
+        _loaded = new BoardData[rows, columns];
+        for (var row = 0; row < rows; row++)
+            for (var column = 0; column < columns; column++) _loaded[row, column] = BoardData.Empty();
         MakeFinishedCells(rows, columns);
         var layout = LayoutGroup!;
         layout.Constraint = GridConstraint.FixedColumnCount;

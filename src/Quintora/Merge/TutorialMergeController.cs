@@ -16,9 +16,10 @@ namespace Quintora.Merge;
 /// <summary>
 /// The merge board's first-run tutorial: two guided taps on the fixed board with a pointing hand and a
 /// caption per step, then free play until the next accepted tap or the start button. Skip closes it from
-/// any step while no turn runs. Created by the UIManager on a first run; gone once the tutorial is done.
-/// The settings menu can play it again over a game in progress (<see cref="IsReplay"/>): then it reports
-/// and marks nothing, and hands the board back through <see cref="Replayed"/>.
+/// any step while no turn runs. Made once by the UIManager as the scene starts and kept asleep between
+/// showings: each showing (<see cref="Show"/>) starts again at step 0. The settings menu can play it again
+/// over a game in progress (<see cref="IsReplay"/>): then it reports and marks nothing, and hands the board
+/// back through <see cref="Replayed"/>.
 /// <para>
 /// Steps: 0 tap (2, 1) → 1 tap (2, 0) → 2 free play → 3 closed. A step ends when the board accepts a tap
 /// (OnItemSelect) and the next one is set up when that turn ends (OnItemSelectEnded).
@@ -43,9 +44,13 @@ public sealed class TutorialMergeController : Component
         _signalBus = signalBus;
         _analyticsManager = analyticsManager;
         _adsManager = adsManager;
-        _onSelected = _ => StateComplete();
-        _onSelectEnded = StartState;
+        // Listening from the first showing on; between showings the board's taps are not the tutorial's.
+        _onSelected = _ => { if (IsShown) StateComplete(); };
+        _onSelectEnded = () => { if (IsShown) StartState(); };
     }
+
+    /// <summary>The first-run board, made once: each showing deals it (read, never changed).</summary>
+    public static readonly BoardData[,] TutorialData = GetTutorialData();
 
     /// <summary>The first-run board: 6 by 6 tiles of number 1 in a fixed pattern of colour types.</summary>
     public static BoardData[,] GetTutorialData()
@@ -82,13 +87,38 @@ public sealed class TutorialMergeController : Component
     /// <summary>Runs as a replay closes, to bring the game in progress back.</summary>
     public Action? Replayed { get; set; }
 
+    /// <summary>On screen, from <see cref="Show"/> until it closes.</summary>
+    public bool IsShown { get; private set; }
+
+    bool _begun, _attached;
+
+    /// <summary>Shows the tutorial at step 0; the first showing begins at the page's start, a later one at once.</summary>
+    public void Show()
+    {
+        IsShown = true;
+        Owner.SetActive(true);
+        if (_begun) Begin();
+    }
+
     protected override void Start()
+    {
+        _begun = true;
+        Begin();
+    }
+
+    void Begin()
     {
         var board = TutorialBoard = Board.runtime ?? throw new InvalidOperationException("the tutorial needs the merge board");
         if (Group is not null) Group.Alpha = 1;
+        currentState = 0;
+        SetShown(SkipBtn, true);
         StartState();
-        board.OnItemSelect += _onSelected;
-        board.OnItemSelectEnded += _onSelectEnded;
+        if (!_attached)
+        {
+            _attached = true;
+            board.OnItemSelect += _onSelected;
+            board.OnItemSelectEnded += _onSelectEnded;
+        }
         SetShown(StartBtn, false);
         if (!IsReplay) _analyticsManager.app_game_started(AnalyticsManager.StartGamePlacement.main);
         // The buttons sit where the banner goes: a replay takes the banner away until it closes.
@@ -180,13 +210,13 @@ public sealed class TutorialMergeController : Component
     /// <summary>Ends the tutorial. Whatever goes wrong with the view, the tutorial still counts as done.</summary>
     public void Close()
     {
-        if (IsDestroyed) return;
+        if (IsDestroyed || !IsShown) return;
+        IsShown = false;
         try
         {
-            Detach();
             _signalBus.Fire(new TutorialClosed());
             TutorialBoard?.BoosterPanel?.Owner.SetActive(true);
-            _handTransform?.Destroy();
+            HideHand();
             if (TutorialBoard is { } board) SetSelectable(board, true);
         }
         catch (Exception e)
@@ -201,7 +231,8 @@ public sealed class TutorialMergeController : Component
             _analyticsManager.tutorial_completed();
         }
         _adsManager.ShowBanner();
-        DestroyOwner();
+        // Asleep until it is shown again.
+        Owner.SetActive(false);
     }
 
     // ---- helpers ----
@@ -237,7 +268,8 @@ public sealed class TutorialMergeController : Component
 
     void Detach()
     {
-        if (TutorialBoard is not { } board) return;
+        if (!_attached || TutorialBoard is not { } board) return;
+        _attached = false;
         board.OnItemSelect -= _onSelected;
         board.OnItemSelectEnded -= _onSelectEnded;
     }

@@ -44,7 +44,7 @@ public sealed class UIManager : Component
     public TutorialController? BlockTutorial { get; private set; }
 
     /// <summary>A tutorial of either board is on screen.</summary>
-    public bool IsTutorialRunning => BlockTutorial is { IsActive: true } || _mergeTutorial is { IsDestroyed: false };
+    public bool IsTutorialRunning => BlockTutorial is { IsActive: true } || _mergeTutorial is { IsShown: true };
 
     TutorialMergeController? _mergeTutorial;
 
@@ -56,9 +56,11 @@ public sealed class UIManager : Component
 
     TutorialController? _blockPage;
 
+    // Each board's tutorial is made once, asleep, and kept for every showing.
     protected override void Start()
     {
         if (BlockTutorialTemplate is { } template) _blockPage = MakeBlockTutorial(template);
+        if (TutorialTemplate is { } merge) MakeMergeTutorial(merge);
         StartRoutine(StartTutorial());
     }
 
@@ -73,7 +75,7 @@ public sealed class UIManager : Component
         }
         if (!Persistence.Settings.TutorialCompleted && TutorialTemplate is { } template)
         {
-            MakeMergeTutorial(template).Owner.SetActive(true);
+            (_mergeTutorial ?? MakeMergeTutorial(template)).Show();
             while (AnalyticsManager.Instance is null) yield return Wait.NextFrame;
             AnalyticsManager.Instance.tutorial_start();
         }
@@ -139,23 +141,43 @@ public sealed class UIManager : Component
         // The goal card shows the tutorial's first goal, as on a first run.
         if (board.MaxItem is { } max) board.SetGoals(max.Number);
         foreach (var control in panel.HiddenDuringTutorial) control.SetActive(false);
-        var tutorial = MakeMergeTutorial(template);
+        var tutorial = _mergeTutorial ?? MakeMergeTutorial(template);
         tutorial.IsReplay = true;
-        tutorial.Replayed = () => EndMergeReplay(board, score);
-        tutorial.Owner.SetActive(true);
+        _replayBoard = board;
+        _replayScore = score;
+        tutorial.Replayed = _endMergeReplay;
+        tutorial.Show();
         return true;
     }
 
-    // Through the container's instantiator, so the tutorial gets its services like a scene object.
-    TutorialMergeController MakeMergeTutorial(Template template) =>
-        _mergeTutorial = GlobalInstantiater.Instance is { } instantiater
-            ? instantiater.Instantiate<TutorialMergeController>(template, Owner, "TutorialMergeController")
-            : Scene.Instantiate<TutorialMergeController>(template, Owner, "TutorialMergeController");
+    Board? _replayBoard;
+    int _replayScore;
+    readonly Action _endMergeReplay;
 
-    void EndMergeReplay(Board board, int score)
+    public UIManager() => _endMergeReplay = EndMergeReplay;
+
+    // Through the container's instantiator, so the tutorial gets its services like a scene object; asleep
+    // until it is first shown.
+    TutorialMergeController MakeMergeTutorial(Template template)
+    {
+        var tutorial = GlobalInstantiater.Instance is { } instantiater
+            ? instantiater.Instantiate<TutorialMergeController>(Asleep(template), Owner, "TutorialMergeController")
+            : Scene.Instantiate<TutorialMergeController>(Asleep(template), Owner, "TutorialMergeController");
+        return _mergeTutorial = tutorial;
+    }
+
+    static Template Asleep(Template template) => root =>
+    {
+        template(root);
+        root.SetActive(false);
+    };
+
+    void EndMergeReplay()
     {
         Persistence.Settings.TutorialReplay = false;
-        if (board.IsDestroyed) return;
+        if (_replayBoard is not { IsDestroyed: false } board) return;
+        var score = _replayScore;
+        _replayBoard = null;
         var bus = Scene.Services?.GetService(typeof(Engine.Signals.SignalBus)) as Engine.Signals.SignalBus;
         // The score label shows the tutorial's score: it counts its way back to the game's, and stores it.
         var back = score - Persistence.Settings.Score;
@@ -173,14 +195,9 @@ public sealed class UIManager : Component
     // Asleep from the start: nothing on it wakes until it is first shown.
     TutorialController MakeBlockTutorial(Template template)
     {
-        void Asleep(SceneObject root)
-        {
-            template(root);
-            root.SetActive(false);
-        }
         var tutorial = GlobalInstantiater.Instance is { } instantiater
-            ? instantiater.Instantiate<TutorialController>(Asleep, Owner, "TutorialController")
-            : Scene.Instantiate<TutorialController>(Asleep, Owner, "TutorialController");
+            ? instantiater.Instantiate<TutorialController>(Asleep(template), Owner, "TutorialController")
+            : Scene.Instantiate<TutorialController>(Asleep(template), Owner, "TutorialController");
         tutorial.Home = Home;
         tutorial.UIManager = this;
         tutorial.ShowSettings = ShowSettings;

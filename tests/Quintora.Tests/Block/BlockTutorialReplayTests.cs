@@ -60,13 +60,7 @@ public sealed class BlockTutorialReplayTests
 
     // First showing → how the second one ends: played to its end, or skipped by Esc on level 1 once the
     // three stands upright (a turned figure, the drag's hint and hand left behind).
-    public static TheoryData<string, string> Cases => new()
-    {
-        { "first run", "played" },
-        { "first run", "skipped on level 1" },
-        { "replay", "played" },
-        { "replay", "skipped on level 1" },
-    };
+    public static TheoryData<string, string> Cases => FrameBytes.ShowingCases("skipped on level 1");
 
     [Theory]
     [MemberData(nameof(Cases))]
@@ -156,10 +150,7 @@ public sealed class BlockTutorialReplayTests
         Assert.Equal(TutorialController.hintMessages[0], seen[0, 0].Hint);
         Assert.Matches("^[.]{36}[0-9]{4}o[0-9]{4}[.]{36}$", new string(seen[0, 0].Cells));
         Assert.Equal(("Drag", false, false), (seen[0, 0].Gesture, seen[0, 0].Start, seen[0, 0].Card));
-        var found = new List<string>();
-        for (var showing = 1; showing < Showings; showing++)
-            for (var i = starts[showing]; i < starts[showing + 1]; i++)
-                if (frames[i] != 0) found.Add($"showing {showing + 1}, frame {i}: {frames[i]} B");
+        var found = frames.AllocatingAfterFirst(starts);
         Assert.True(found.Count == 0, string.Join(", ", found));
     }
 

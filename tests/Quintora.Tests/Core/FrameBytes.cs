@@ -85,6 +85,28 @@ public sealed class FrameBytes : IDisposable
         return string.Join(", ", listed) + (frames.Count > most ? $" and {frames.Count - most} more" : "");
     }
 
+    /// <summary>
+    /// The frames of the second showing on of something shown again and again (showing k's frames from
+    /// <paramref name="starts"/>[k]; the last entry where the last showing ends) that allocated outside a save.
+    /// </summary>
+    public List<string> AllocatingAfterFirst(int[] starts)
+    {
+        var found = new List<string>();
+        for (var showing = 1; showing < starts.Length - 1; showing++)
+            for (var i = starts[showing]; i < starts[showing + 1]; i++)
+                if (_bytes[i] != 0) found.Add(string.Create(CultureInfo.InvariantCulture, $"showing {showing + 1}, frame {i}: {_bytes[i]} B"));
+        return found;
+    }
+
+    /// <summary>A tutorial shown three times: first on a first run or as a replay; the second played, or skipped at <paramref name="skipped"/>.</summary>
+    public static TheoryData<string, string> ShowingCases(string skipped) => new()
+    {
+        { "first run", "played" },
+        { "first run", skipped },
+        { "replay", "played" },
+        { "replay", skipped },
+    };
+
     void OnFrameEnded()
     {
         var now = GC.GetAllocatedBytesForCurrentThread();

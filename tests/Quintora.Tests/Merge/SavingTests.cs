@@ -351,4 +351,43 @@ public sealed class SavingTests : IDisposable
             Assert.True(game.Board.findMerges.Count >= 2);
         }
     }
+
+    // A saved grid as the game writes it, and texts that differ from that: the board's kept cells take only the
+    // first in place; every text reads as the full reader reads it, with the same grid or the same reason.
+    public static TheoryData<string, bool> SavedTexts
+    {
+        get
+        {
+            var written = MergeGame.SavedGrid(OnePair, OnePairNumbers, (5, 0));
+            return new()
+            {
+                { written, true },
+                { written.Replace(",", ", ", StringComparison.Ordinal), false },
+                { written.Replace("\"colorId\":2", "\"colorId\":9", StringComparison.Ordinal), false },
+                { written.Replace("\"number\":12", "\"number\":0", StringComparison.Ordinal), false },
+                { written.Replace("\"number\":12", "\"number\":012", StringComparison.Ordinal), false },
+                { written[..written.LastIndexOf(",[", StringComparison.Ordinal)] + "]", false },
+                { written + " ", false },
+            };
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(SavedTexts))]
+    public void A_saved_grid_reads_into_the_kept_cells_only_as_the_game_writes_it(string text, bool inPlace)
+    {
+        var kept = new BoardData[6, 6];
+        for (var r = 0; r < 6; r++)
+            for (var c = 0; c < 6; c++) kept[r, c] = BoardData.Empty();
+        var read = BoardData.TryParse(text, 6, 6, out var full, out var problem);
+        BoardData.TryParse(text, 6, 6, out _, out _, kept);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var readInto = BoardData.TryParse(text, 6, 6, out var into, out var problemInto, kept);
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal((read, problem), (readInto, problemInto));
+        Assert.Equal(inPlace, ReferenceEquals(into, kept));
+        if (inPlace) Assert.Equal(0, bytes);
+        if (read) Assert.Equal(BoardData.Serialize(full), BoardData.Serialize(into));
+    }
 }

@@ -15,7 +15,9 @@ public class TutorialTests
         return game;
     }
 
-    static TutorialMergeController? Tutorial(MergeGame game) => game.Host.Scene.FindComponent<TutorialMergeController>();
+    // The tutorial on screen; its page sleeps between showings.
+    static TutorialMergeController? Tutorial(MergeGame game) =>
+        game.Host.Scene.FindComponent<TutorialMergeController>() is { IsShown: true } tutorial ? tutorial : null;
 
     static TutorialMergeController Running(MergeGame game) => Tutorial(game) ?? throw new InvalidOperationException("no tutorial");
 
@@ -153,8 +155,10 @@ public class TutorialTests
         }
 
         Assert.Null(Tutorial(game));
-        Assert.True(tutorial.IsDestroyed);
-        Assert.True(hand.IsDestroyed);
+        // The page sleeps, kept for a replay, its hand back on it and hidden rather than left on a tile.
+        Assert.False(tutorial.Owner.ActiveInHierarchy);
+        Assert.Same(tutorial.Owner, hand.Parent);
+        Assert.False(hand.ActiveSelf);
         Assert.Equal(1, closed);
         Assert.True(Settings.TutorialCompleted);
         Assert.Equal("1", game.Store.GetString("TutorialCompleted"));

@@ -201,7 +201,7 @@ public sealed class GamePanelTests
         Assert.Empty(game.TimesOf<EndGame>());
         Assert.True(Settings.IsCanPlay);
         Assert.Equal(0f, game.Home._canvasGroup!.Alpha);
-        Assert.Null(game.Host.Scene.FindComponent<TutorialMergeController>());
+        Assert.False(game.Host.Scene.FindComponent<TutorialMergeController>() is { IsShown: true });
         Assert.True(Settings.TutorialCompleted);
     }
 

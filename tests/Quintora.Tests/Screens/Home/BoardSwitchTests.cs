@@ -102,7 +102,7 @@ public sealed class BoardSwitchTests
         Switch(game, BoardKind.Block);
 
         Assert.False(Settings.TutorialCompleted);
-        Assert.True(game.Host.Scene.FindComponent<TutorialMergeController>() is not null);
+        Assert.True(game.Host.Scene.FindComponent<TutorialMergeController>() is { IsShown: true });
         Assert.False(game.Host.Scene.FindComponent<HomePanelScript>()!.IsShown);
         Assert.True(_merge.HasKey("TutorialCompleted"));
     }
