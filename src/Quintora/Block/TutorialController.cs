@@ -152,6 +152,10 @@ public sealed class TutorialController : Component
     /// </summary>
     public void Prepare()
     {
+        // The board's and the tray's first lay-out too, so the first showing only lays them out again.
+        Grid?.ShowFirstLevel();
+        Figures?.ShowFirstLevel();
+        CancelHandCalls();
         WarmLabels(Owner);
         if (_hintText is not { } hint) return;
         var shown = hint.Text;
