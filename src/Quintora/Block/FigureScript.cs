@@ -510,8 +510,7 @@ public class FigureScript : Component, IPointerDownHandler, IPointerUpHandler, I
     {
         _draggable = false;
         _isLongPressed = false;
-        _gameGrid?.ClearHints();
-        _gameGrid?.ClearHintRemoveBlock();
+        _gameGrid?.ClearPreview();
         Engine.Tweens.Kill(_pivotCursor);
         Engine.Tweens.MoveLocal(_pivotCursor, Vector2.Zero, TweenSeconds);
         if (!_zooming) return;

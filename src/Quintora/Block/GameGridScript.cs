@@ -245,9 +245,19 @@ public partial class GameGridScript : Component
     /// </summary>
     public bool CheckGameFigure(Vector2 figurePosition, byte[,] matrix, byte colorId)
     {
-        ClearHints();
-        ClearHintRemoveBlock();
-        var blocked = CheckGridItems(figurePosition, matrix, colorId, _selectedItems);
+        ClearPreview();
+        return DrawPreview(CheckGridItems(figurePosition, matrix, colorId, _selectedItems), colorId);
+    }
+
+    /// <summary>The preview at a grid offset (the keyboard's ghost).</summary>
+    public bool CheckGameFigure(int px, int py, byte[,] matrix, byte colorId)
+    {
+        ClearPreview();
+        return DrawPreview(CheckGridItems(px, py, matrix, colorId, _selectedItems), colorId);
+    }
+
+    bool DrawPreview(bool blocked, byte colorId)
+    {
         if (!blocked)
         {
             DrawHint();
@@ -256,18 +266,11 @@ public partial class GameGridScript : Component
         return blocked;
     }
 
-    /// <summary>The preview at a grid offset (the keyboard's ghost).</summary>
-    public bool CheckGameFigure(int px, int py, byte[,] matrix, byte colorId)
+    /// <summary>No landing shadow and no marked blocks: the figure is no longer held over the board.</summary>
+    public void ClearPreview()
     {
         ClearHints();
         ClearHintRemoveBlock();
-        var blocked = CheckGridItems(px, py, matrix, colorId, _selectedItems);
-        if (!blocked)
-        {
-            DrawHint();
-            DrawHintRemoveBlock(colorId);
-        }
-        return blocked;
     }
 
     public void ClearHints()
@@ -460,8 +463,7 @@ public partial class GameGridScript : Component
     void BackToMainMenuHandler()
     {
         FinishWaveNow();
-        ClearHints();
-        ClearHintRemoveBlock();
+        ClearPreview();
         if (_createdItems is not null) SaveGrid();
     }
 
