@@ -12,12 +12,12 @@ namespace Quintora.Engine.Input;
 public sealed class EventSystem
 {
     // Made with the type rather than cached at their first use, so the first tap of a run makes none.
-    static readonly Action<IPointerDownHandler, PointerEventData> PointerDown = static (h, e) => h.OnPointerDown(e);
-    static readonly Action<IPointerUpHandler, PointerEventData> PointerUp = static (h, e) => h.OnPointerUp(e);
-    static readonly Action<IPointerClickHandler, PointerEventData> PointerClick = static (h, e) => h.OnPointerClick(e);
-    static readonly Action<IBeginDragHandler, PointerEventData> BeginDrag = static (h, e) => h.OnBeginDrag(e);
-    static readonly Action<IDragHandler, PointerEventData> Drag = static (h, e) => h.OnDrag(e);
-    static readonly Action<IEndDragHandler, PointerEventData> EndDrag = static (h, e) => h.OnEndDrag(e);
+    static readonly Action<Component, PointerEventData> PointerDown = static (h, e) => ((IPointerDownHandler)h).OnPointerDown(e);
+    static readonly Action<Component, PointerEventData> PointerUp = static (h, e) => ((IPointerUpHandler)h).OnPointerUp(e);
+    static readonly Action<Component, PointerEventData> PointerClick = static (h, e) => ((IPointerClickHandler)h).OnPointerClick(e);
+    static readonly Action<Component, PointerEventData> BeginDrag = static (h, e) => ((IBeginDragHandler)h).OnBeginDrag(e);
+    static readonly Action<Component, PointerEventData> Drag = static (h, e) => ((IDragHandler)h).OnDrag(e);
+    static readonly Action<Component, PointerEventData> EndDrag = static (h, e) => ((IEndDragHandler)h).OnEndDrag(e);
 
     // An explicit static constructor runs those when the engine makes its event system, not at the first tap.
     static EventSystem() { }
@@ -90,9 +90,9 @@ public sealed class EventSystem
         _data.EligibleForClick = true;
         _data.Delta = Vector2.Zero;
         _startScreen = _data.ScreenPosition;
-        _data.PointerDrag = Handler<IDragHandler>(hit);
-        var pressed = Execute(hit, PointerDown);
-        _data.PointerPress = pressed ?? Handler<IPointerClickHandler>(hit);
+        _data.PointerDrag = Handler(hit, PointerHandlers.Drag);
+        var pressed = Execute(hit, PointerHandlers.Down, PointerDown);
+        _data.PointerPress = pressed ?? Handler(hit, PointerHandlers.Click);
     }
 
     void Move(Scene.Scene scene)
@@ -103,10 +103,10 @@ public sealed class EventSystem
         {
             _data.Dragging = true;
             _data.EligibleForClick = false;
-            ExecuteOn(drag, BeginDrag);
+            ExecuteOn(drag, PointerHandlers.BeginDrag, BeginDrag);
         }
         if (_data.Dragging && _data.Delta != Vector2.Zero && !drag.IsDestroyed)
-            ExecuteOn(drag, Drag);
+            ExecuteOn(drag, PointerHandlers.Drag, Drag);
     }
 
     void Up(Scene.Scene scene, Vector2 canvas)
@@ -115,18 +115,18 @@ public sealed class EventSystem
         // edge is judged against the button as it is drawn at rest.
         var press = _data.PointerPress;
         if (press is not null && !press.IsDestroyed)
-            ExecuteOn(press, PointerUp);
+            ExecuteOn(press, PointerHandlers.Up, PointerUp);
         var hit = Raycast(scene, canvas);
         _data.Hovered = hit;
 
-        var clickOwner = Handler<IPointerClickHandler>(_data.PressTarget);
+        var clickOwner = Handler(_data.PressTarget, PointerHandlers.Click);
         if (_data.EligibleForClick && clickOwner is not null && !clickOwner.IsDestroyed &&
-            clickOwner == Handler<IPointerClickHandler>(hit))
-            ExecuteOn(clickOwner, PointerClick);
+            clickOwner == Handler(hit, PointerHandlers.Click))
+            ExecuteOn(clickOwner, PointerHandlers.Click, PointerClick);
 
         var drag = _data.PointerDrag;
         if (_data.Dragging && drag is not null && !drag.IsDestroyed)
-            ExecuteOn(drag, EndDrag);
+            ExecuteOn(drag, PointerHandlers.EndDrag, EndDrag);
         Reset();
     }
 
@@ -140,30 +140,30 @@ public sealed class EventSystem
         _data.EligibleForClick = false;
     }
 
-    /// <summary>The first object from <paramref name="start"/> upwards with an active handler of T.</summary>
-    public static SceneObject? Handler<T>(SceneObject? start) where T : class
+    /// <summary>The first object from <paramref name="start"/> upwards with an active component that takes <paramref name="kind"/>.</summary>
+    public static SceneObject? Handler(SceneObject? start, PointerHandlers kind)
     {
         for (var n = start; n is not null; n = n.Parent)
         {
             var list = n.ComponentList;
             for (var i = 0; i < list.Count; i++)
-                if (list[i] is T && list[i].IsActiveAndEnabled) return n;
+                if ((list[i].PointerHandlers & kind) != 0 && list[i].IsActiveAndEnabled) return n;
         }
         return null;
     }
 
-    SceneObject? Execute<T>(SceneObject? start, Action<T, PointerEventData> call) where T : class
+    SceneObject? Execute(SceneObject? start, PointerHandlers kind, Action<Component, PointerEventData> call)
     {
-        var target = Handler<T>(start);
-        if (target is not null) ExecuteOn(target, call);
+        var target = Handler(start, kind);
+        if (target is not null) ExecuteOn(target, kind, call);
         return target;
     }
 
-    void ExecuteOn<T>(SceneObject target, Action<T, PointerEventData> call) where T : class
+    void ExecuteOn(SceneObject target, PointerHandlers kind, Action<Component, PointerEventData> call)
     {
         // Handlers may add or remove components; call the ones present when the event arrived.
         using var list = new Snapshot<Component>(target.ComponentList);
         for (var i = 0; i < list.Count; i++)
-            if (list[i] is T h && list[i].IsActiveAndEnabled) call(h, _data);
+            if ((list[i].PointerHandlers & kind) != 0 && list[i].IsActiveAndEnabled) call(list[i], _data);
     }
 }

@@ -33,5 +33,37 @@ public interface IBeginDragHandler { void OnBeginDrag(PointerEventData e); }
 public interface IDragHandler { void OnDrag(PointerEventData e); }
 public interface IEndDragHandler { void OnEndDrag(PointerEventData e); }
 
+/// <summary>
+/// The pointer events a component takes, found once as it is made, so routing an event tests bits rather
+/// than types (a type test in generic code goes through the runtime's table of cast results, which
+/// native builds grow, allocating, when a new pair of types first meets).
+/// </summary>
+[Flags]
+public enum PointerHandlers : byte
+{
+    None = 0,
+    Down = 1,
+    Up = 2,
+    Click = 4,
+    BeginDrag = 8,
+    Drag = 16,
+    EndDrag = 32,
+}
+
+static class PointerHandlerKinds
+{
+    public static PointerHandlers Of(object c)
+    {
+        var kinds = PointerHandlers.None;
+        if (c is IPointerDownHandler) kinds |= PointerHandlers.Down;
+        if (c is IPointerUpHandler) kinds |= PointerHandlers.Up;
+        if (c is IPointerClickHandler) kinds |= PointerHandlers.Click;
+        if (c is IBeginDragHandler) kinds |= PointerHandlers.BeginDrag;
+        if (c is IDragHandler) kinds |= PointerHandlers.Drag;
+        if (c is IEndDragHandler) kinds |= PointerHandlers.EndDrag;
+        return kinds;
+    }
+}
+
 /// <summary>One sample of the pointer: where it is in screen pixels and whether it is pressed.</summary>
 public record struct PointerSample(Vector2 ScreenPosition, bool Pressed, bool Present = true);

@@ -22,7 +22,14 @@ public abstract class Component
     bool _enabled = true;
     readonly int _kindBits;
 
-    protected Component() => _kindBits = WalkedKinds.BitsOf(this);
+    protected Component()
+    {
+        _kindBits = WalkedKinds.BitsOf(this);
+        PointerHandlers = Input.PointerHandlerKinds.Of(this);
+    }
+
+    /// <summary>The pointer events this component takes.</summary>
+    public Input.PointerHandlers PointerHandlers { get; }
 
     /// <summary>Whether this is a component of <paramref name="kind"/>: a bit test in place of a type test, for the per-frame walks.</summary>
     internal bool Is(WalkedKind kind) => (_kindBits & (1 << (int)kind)) != 0;

@@ -412,7 +412,11 @@ public sealed class SceneObject
 
     // ---- components ----
 
-    public T AddComponent<[DynamicallyAccessedMembers(Component.Constructors)] T>() where T : Component => (T)AddComponent(typeof(T));
+    public T AddComponent<[DynamicallyAccessedMembers(Component.Constructors)] T>() where T : Component
+    {
+        SealedComponent<T>.Note();
+        return (T)AddComponent(typeof(T));
+    }
 
     public Component AddComponent([DynamicallyAccessedMembers(Component.Constructors)] Type type)
     {
@@ -426,6 +430,7 @@ public sealed class SceneObject
     public T AddComponent<T>(T component) where T : Component
     {
         if (IsDestroyed) throw new InvalidOperationException($"'{Name}' is destroyed");
+        SealedComponent<T>.Note();
         Attach(component);
         return component;
     }
@@ -457,7 +462,7 @@ public sealed class SceneObject
     {
         var list = _components;
         for (var i = 0; i < list.Count; i++)
-            if (list[i] is T t && !list[i].IsDestroyed) return t;
+            if (SealedComponent<T>.Match(list[i]) is { } t && !list[i].IsDestroyed) return t;
         return null;
     }
 
@@ -486,7 +491,7 @@ public sealed class SceneObject
     {
         if (!includeInactive && !ActiveInHierarchy) return;
         foreach (var c in _components)
-            if (c is T t && !c.IsDestroyed) results.Add(t);
+            if (SealedComponent<T>.Match(c) is { } t && !c.IsDestroyed) results.Add(t);
         foreach (var c in _children) c.GetComponentsInChildren(results, includeInactive);
     }
 
@@ -533,6 +538,30 @@ public sealed class SceneObject
     }
 
     public override string ToString() => Name;
+}
+
+/// <summary>
+/// Whether <typeparamref name="T"/> is a sealed component type, noted as one is first added (as scenes are
+/// built), so a lookup of it compares exact types. A type test in shared generic code (<c>is T</c>) asks
+/// the runtime's table of cast results for every other component it passes, and a native build grows
+/// that table, allocating, when a bucket of it fills: in play that was a frame of 24 KB now and then.
+/// </summary>
+static class SealedComponent<T> where T : class
+{
+    static bool _noted, _sealed;
+
+    public static void Note()
+    {
+        if (_noted) return;
+        _sealed = typeof(T).IsSealed;
+        _noted = true;
+    }
+
+    public static T? Match(Component c)
+    {
+        if (!_sealed) return c as T;
+        return c.GetType() == typeof(T) ? System.Runtime.CompilerServices.Unsafe.As<T>(c) : null;
+    }
 }
 
 /// <summary>The kinds of component that the engine's per-frame walks (layout, drawing, hits) look for.</summary>

@@ -36,8 +36,6 @@ public sealed class BlockAutoplayer : Component
     readonly BlockGrid _savedGrid = new();
     readonly List<(byte[,] Matrix, byte ColorId)> _savedTray = new(8);
     SceneObject? _ads;
-    UIInterstitialPopUp? _break;
-    UIRewardPopUp? _reward;
     // Half the game overs that offer a revive take it.
     readonly Func<bool> _reviveNowAndThen;
     double _nextAction;
@@ -49,6 +47,9 @@ public sealed class BlockAutoplayer : Component
     public FiguresControllerScript? Figures { get; set; }
     public HomePanelScript? Home { get; set; }
     public EndTurnScript? EndTurn { get; set; }
+    // Handed over as the scene is built: looking them up in play would test every component's type.
+    public UIInterstitialPopUp? Break { get; set; }
+    public UIRewardPopUp? Reward { get; set; }
     /// <summary>Where the tutorial runs, when one does.</summary>
     public Screens.UIManager? UIManager { get; set; }
 
@@ -78,7 +79,7 @@ public sealed class BlockAutoplayer : Component
             return;
         }
         if (Grid?.CreatedItems is null || Figures is null) return;
-        if (AutoplayScreens.CloseAd(Scene, ref _ads) || AutoplayScreens.HandlePopUps(Scene, ref _break, ref _reward)) return;
+        if (AutoplayScreens.CloseAd(Scene, ref _ads) || AutoplayScreens.HandlePopUps(Break, Reward)) return;
         var input = Engine.Input;
         if (input.FedCount > 0 || input.IsPressed) return;
         var now = Engine.Clock.Time;

@@ -90,6 +90,8 @@ public static class BlockScene
                 player.Figures = screen.Figures;
                 player.Home = game.Home;
                 player.EndTurn = game.EndTurn;
+                player.Break = game.Break;
+                player.Reward = game.Reward;
                 player.UIManager = game.Panel.UIManager;
             },
         };

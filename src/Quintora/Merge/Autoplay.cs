@@ -50,8 +50,6 @@ public sealed class MergeAutoplayer(SignalBus signalBus) : Component
     // Room for a whole board's group, so looking for a move never grows it.
     readonly List<Item> _group = new(64);
     SceneObject? _ads;
-    UIInterstitialPopUp? _break;
-    UIRewardPopUp? _reward;
     double _nextAction;
     int _seenSteps;
     bool _boosted;
@@ -60,6 +58,9 @@ public sealed class MergeAutoplayer(SignalBus signalBus) : Component
     public Board? Board { get; set; }
     public HomePanelScript? Home { get; set; }
     public EndTurnScript? EndTurn { get; set; }
+    // Handed over as the scene is built: looking them up in play would test every component's type.
+    public UIInterstitialPopUp? Break { get; set; }
+    public UIRewardPopUp? Reward { get; set; }
     /// <summary>The board's own new-game button.</summary>
     public Button? Restart { get; set; }
 
@@ -86,7 +87,7 @@ public sealed class MergeAutoplayer(SignalBus signalBus) : Component
     protected override void Update()
     {
         if (Run is not { Failure: null } || Board is not { Grid: { } grid } board) return;
-        if (CloseAd() || AutoplayScreens.HandlePopUps(Scene, ref _break, ref _reward)) return;
+        if (CloseAd() || AutoplayScreens.HandlePopUps(Break, Reward)) return;
         var now = Engine.Clock.Time;
         if (now < _nextAction) return;
 
@@ -229,10 +230,8 @@ public static class AutoplayScreens
     /// The advertising break's start is pressed when it has one; the reward offer's wait is sat out. True while
     /// either pop-up is up, so nothing under it is played.
     /// </summary>
-    public static bool HandlePopUps(Scene scene, ref UIInterstitialPopUp? adBreak, ref UIRewardPopUp? reward)
+    public static bool HandlePopUps(UIInterstitialPopUp? adBreak, UIRewardPopUp? reward)
     {
-        adBreak ??= scene.FindComponent<UIInterstitialPopUp>();
-        reward ??= scene.FindComponent<UIRewardPopUp>();
         if (adBreak is { IsShown: true })
         {
             if (adBreak._button is { Owner.ActiveInHierarchy: true } start) PlayerPress.PressButton(start);

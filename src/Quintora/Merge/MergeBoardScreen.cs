@@ -29,6 +29,8 @@ public static class MergeBoardScreen
                 player.Board = screen.Board;
                 player.Home = game.Home;
                 player.EndTurn = game.EndTurn;
+                player.Break = game.Break;
+                player.Reward = game.Reward;
                 player.Restart = screen.Restart;
             },
         };

@@ -18,20 +18,20 @@ public static class PlayerPress
     public static void Prepare() => _ = Pointer;
 
     /// <summary>Whether a pointer going down at the centre of <paramref name="node"/> would be handled by <paramref name="node"/>.</summary>
-    public static bool Reaches<THandler>(SceneObject node) where THandler : class
+    public static bool Reaches(SceneObject node, PointerHandlers kind)
     {
         if (node.IsDestroyed || !node.ActiveInHierarchy) return false;
         var engine = node.Scene.Engine;
         if (!engine.Input.Enabled) return false;
         var center = Vector2.Transform(node.LocalRect.Center, node.LocalToWorld);
         var hit = engine.Input.Raycast(node.Scene, center);
-        return EventSystem.Handler<THandler>(hit) == node;
+        return EventSystem.Handler(hit, kind) == node;
     }
 
     /// <summary>Pointer down and up on a tile; false when a tap there would not reach it.</summary>
     public static bool PressTile(Item tile)
     {
-        if (tile.IsRemoved || !Reaches<IPointerDownHandler>(tile.Owner)) return false;
+        if (tile.IsRemoved || !Reaches(tile.Owner, PointerHandlers.Down)) return false;
         tile.OnPointerDown(Pointer);
         if (!tile.IsRemoved) tile.OnPointerUp(Pointer);
         return true;
@@ -40,7 +40,7 @@ public static class PlayerPress
     /// <summary>Clicks a button; false when a tap there would not reach it.</summary>
     public static bool PressButton(Button button)
     {
-        if (button.IsDestroyed || !button.Interactable || !Reaches<IPointerClickHandler>(button.Owner)) return false;
+        if (button.IsDestroyed || !button.Interactable || !Reaches(button.Owner, PointerHandlers.Click)) return false;
         button.Press();
         return true;
     }

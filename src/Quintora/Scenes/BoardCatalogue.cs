@@ -49,7 +49,8 @@ public sealed class BoardScreen
 }
 
 /// <summary>The shared pieces of the game screen, handed to <see cref="BoardScreen.Connect"/>.</summary>
-public sealed record GameScreen(SceneObject Root, HomePanelScript Home, EndTurnScript EndTurn, GamePanelScript Panel, AppEnvironment Env);
+public sealed record GameScreen(SceneObject Root, HomePanelScript Home, EndTurnScript EndTurn, GamePanelScript Panel,
+    UIInterstitialPopUp Break, UIRewardPopUp Reward, AppEnvironment Env);
 
 /// <summary>One board as the home panel's choice shows it; without a builder it is "coming soon".</summary>
 public sealed record BoardEntry(BoardKind Kind, string Label, BoardScreenBuilder? Build)

@@ -131,7 +131,7 @@ public static class GameScenes
         help.BoardHeader = screen.Header;
         home.ShowReward = reward => rewardPopUp.ShowReward(reward, null);
         endTurn.ShowReward = reward => rewardPopUp.ShowReward(reward, null);
-        screen.Connect?.Invoke(new GameScreen(root, home, endTurn, panel, env));
+        screen.Connect?.Invoke(new GameScreen(root, home, endTurn, panel, breakPopUp, rewardPopUp, env));
     }
 
     static readonly Vector2 ReferenceScreen = new(1080, 1920);

@@ -333,4 +333,44 @@ public class SceneGraphTests
         Assert.Equal(change is "its object moves under another parent" or "a second one comes with a template under B",
             b.HasLayoutControllerBelow);
     }
+
+    interface IMarked;
+    class Kin : Component;
+    sealed class Leaf : Kin, IMarked;
+    sealed class Plain : Component;
+    sealed class Absent : Component;
+
+    // A sealed type is matched by its exact type, every other by a type test: both must find what a type test finds.
+    [Fact]
+    public void Component_lookups_find_sealed_types_their_bases_and_interfaces_alike()
+    {
+        var (_, root) = WidgetScene.Create();
+        var node = root.CreateChild("Node");
+        var plain = node.AddComponent<Plain>();
+        var leaf = (Leaf)node.AddComponent(typeof(Leaf));
+        var child = node.CreateChild("Child");
+        var kin = child.AddComponent(new Kin());
+        var childLeaf = child.AddComponent(new Leaf());
+        root.CreateChild("Gone").AddComponent<Absent>().Destroy();
+
+        Assert.Same(plain, node.GetComponent<Plain>());
+        Assert.Same(leaf, node.GetComponent<Leaf>());
+        Assert.Same(leaf, node.GetComponent<Kin>());
+        Assert.Same(leaf, node.GetComponent<IMarked>());
+        Assert.Same(plain, node.GetComponent<Component>());
+        Assert.Null(node.GetComponent<Absent>());
+        Assert.Null(child.GetComponent<Plain>());
+        Assert.Same(childLeaf, child.GetComponent<Leaf>());
+        Assert.Same(kin, child.GetComponent<Kin>());
+        Assert.Same(childLeaf, child.GetComponentInParent<Leaf>());
+
+        var leaves = new List<Leaf>();
+        node.GetComponentsInChildren(leaves);
+        Assert.Equal([leaf, childLeaf], leaves);
+        var kins = new List<Kin>();
+        node.GetComponentsInChildren(kins);
+        Assert.Equal([leaf, kin, childLeaf], kins);
+        Assert.Null(root.Scene.FindComponent<Absent>());
+        Assert.Same(childLeaf, child.GetComponentInChildren<IMarked>());
+    }
 }

@@ -121,8 +121,8 @@ public class TutorialTests
         Assert.True(lastHand > lastNumber, "the hand is drawn after the tiles' numbers");
 
         // The hand covers the guided tile's lower half and the tile under it; both still take the pointer.
-        Assert.True(PlayerPress.Reaches<IPointerDownHandler>(game.Tile(2, 1).Owner));
-        Assert.True(PlayerPress.Reaches<IPointerDownHandler>(game.Tile(3, 1).Owner));
+        Assert.True(PlayerPress.Reaches(game.Tile(2, 1).Owner, PointerHandlers.Down));
+        Assert.True(PlayerPress.Reaches(game.Tile(3, 1).Owner, PointerHandlers.Down));
     }
 
     [Theory]

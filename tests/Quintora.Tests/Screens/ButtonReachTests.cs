@@ -68,7 +68,7 @@ public sealed class ButtonReachTests
 
     // The object whose click handler a pointer down at this canvas point would reach.
     static SceneObject? Reached(HeadlessHost host, Vector2 canvasPoint) =>
-        EventSystem.Handler<IPointerClickHandler>(host.Engine.Input.Raycast(host.Scene, canvasPoint));
+        EventSystem.Handler(host.Engine.Input.Raycast(host.Scene, canvasPoint), PointerHandlers.Click);
 
     // The centre of every piece the button draws, and points towards the edges of each (a label's run of text).
     static IEnumerable<Vector2> DrawnPoints(SceneObject button)

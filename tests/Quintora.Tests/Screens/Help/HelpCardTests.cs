@@ -106,7 +106,7 @@ public sealed class HelpCardTests
         game.Host.RunFor(0.5);
         var at = Vector2.Transform(card.OpenButton!.Owner.LocalRect.Center, card.OpenButton.Owner.LocalToWorld);
         var hit = game.Host.Engine.Input.Raycast(game.Host.Scene, at);
-        Assert.NotSame(card.OpenButton.Owner, Quintora.Engine.Input.EventSystem.Handler<IPointerClickHandler>(hit));
+        Assert.NotSame(card.OpenButton.Owner, Quintora.Engine.Input.EventSystem.Handler(hit, Quintora.Engine.Input.PointerHandlers.Click));
         game.Host.Tap(card.OpenButton.Owner);
         Assert.False(card.IsShown);
     }
