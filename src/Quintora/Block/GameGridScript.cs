@@ -373,7 +373,7 @@ public partial class GameGridScript : Component
         // for a release past the last movement, whose preview was of another place (it fell back to a corner).
         var center = (0, 0);
         foreach (var p in _groups.Cells)
-            if (placed.Contains(p))
+            if (Holds(placed, p))
             {
                 center = p;
                 break;
@@ -384,6 +384,14 @@ public partial class GameGridScript : Component
         _signalBus.Fire(new UpdateScoreSignal(combo * cleared));
         _signalBus.Fire(new ShowComboSignal(cleared, combo, CellPosition(center.Item1, center.Item2)));
         DoDestroyAction(_groups.Cells, center, colorId);
+    }
+
+    // Compared by hand: a list's own lookup makes the tuple's default comparer the first time, in play.
+    static bool Holds(List<(int x, int y)> cells, (int x, int y) cell)
+    {
+        foreach (var c in cells)
+            if (c == cell) return true;
+        return false;
     }
 
     /// <summary>

@@ -77,11 +77,14 @@ sealed class BlockGame
     public string[] Rows() => Pictures.Rows(Grid.Rules);
 
     /// <summary>The canvas point where a figure of this matrix has its centre when its lower left cell is at (x, y).</summary>
-    public Vector2 CentreOver(byte[,] matrix, int x, int y)
+    public Vector2 CentreOver(byte[,] matrix, int x, int y) => CentreOver(Grid, matrix, x, y);
+
+    /// <summary>The same on <paramref name="grid"/> (the tutorial's board, say).</summary>
+    public static Vector2 CentreOver(GameGridScript grid, byte[,] matrix, int x, int y)
     {
         var (w, h) = matrix.GetSize();
-        var root = Grid._rootItems!;
-        var pitch = Grid.GetPointSize();
+        var root = grid._rootItems!;
+        var pitch = grid.GetPointSize();
         var size = root.Size;
         return Vector2.Transform(new Vector2(-size.X / 2 + (x + w / 2f) * pitch.X, -size.Y / 2 + (y + h / 2f) * pitch.Y), root.LocalToWorld);
     }

@@ -5,8 +5,8 @@ namespace Quintora.Tests.Block;
 
 /// <summary>
 /// The block tutorial shown three times in one process: the page is the same one each time, every showing
-/// looks and plays as the first did, level by level, whatever the one before left behind, and from the
-/// second showing on no frame allocates.
+/// looks and plays as the first did, level by level, whatever the one before left behind, and no frame of a
+/// showing allocates but the first run's own.
 /// </summary>
 [Collection("Game")]
 public sealed class BlockTutorialReplayTests
@@ -64,7 +64,7 @@ public sealed class BlockTutorialReplayTests
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void Every_showing_looks_and_plays_as_the_first_and_from_the_second_on_allocates_nothing(string first, string second)
+    public void Every_showing_looks_and_plays_as_the_first_and_only_a_first_run_allocates(string first, string second)
     {
         var firstRun = first == "first run";
         var store = new MeasuredStore();
@@ -82,6 +82,8 @@ public sealed class BlockTutorialReplayTests
             for (var l = 0; l < Levels; l++) seen[s, l] = new Seen();
         var starts = new int[Showings + 1];
         var level = 0;
+        // The drops' table too (the class's statics are made at their first reading).
+        var drops = Drops;
         Func<bool> ready = () => board._currentLevel == level && !board.IsWaveRunning && tutorial.IsHandShown;
         Func<bool> finalPage = () => tutorial.IsFinalPageSettled;
         Func<bool> closed = () => !tutorial.IsActive;
@@ -110,7 +112,7 @@ public sealed class BlockTutorialReplayTests
                     host.RunFrames(2);
                     if (skips) break;
                 }
-                host.Drag(figure.Owner, BlockTutorialTests.CentreOver(board, figure.Matrix, Drops[level].X, Drops[level].Y) - new Vector2(0, figure._YMouse), 20);
+                host.Drag(figure.Owner, BlockGame.CentreOver(board, figure.Matrix, drops[level].X, drops[level].Y) - new Vector2(0, figure._YMouse), 20);
             }
             if (skips)
             {
@@ -126,9 +128,9 @@ public sealed class BlockTutorialReplayTests
             else host.RunUntil(closed, 5);
             host.RunFor(1);
             if (showing > 0) continue;
-            // Reading the records makes their texts: the frame that follows carries those bytes, so it is the first showing's.
+            // Reading the records makes their texts, which no frame of the game made.
             events = Analytics(game).Count;
-            host.RunFrames(1);
+            frames.Rebase();
         }
         starts[Showings] = frames.Count;
         frames.Dispose();
@@ -150,7 +152,8 @@ public sealed class BlockTutorialReplayTests
         Assert.Equal(TutorialController.hintMessages[0], seen[0, 0].Hint);
         Assert.Matches("^[.]{36}[0-9]{4}o[0-9]{4}[.]{36}$", new string(seen[0, 0].Cells));
         Assert.Equal(("Drag", false, false), (seen[0, 0].Gesture, seen[0, 0].Start, seen[0, 0].Card));
-        var found = frames.AllocatingAfterFirst(starts);
+        // A replay's first showing makes nothing either: the page was built, asleep, with the scene.
+        var found = frames.AllocatingFrom(firstRun ? 1 : 0, starts);
         Assert.True(found.Count == 0, string.Join(", ", found));
     }
 

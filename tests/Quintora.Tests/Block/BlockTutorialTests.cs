@@ -44,20 +44,11 @@ public class BlockTutorialTests
                 .Where(e => e.TryGetProperty("event", out _)).Select(e => e.GetProperty("event").GetString()!)]
             : [];
 
-    internal static Vector2 CentreOver(GameGridScript grid, byte[,] matrix, int x, int y)
-    {
-        var (w, h) = matrix.GetSize();
-        var root = grid._rootItems!;
-        var pitch = grid.GetPointSize();
-        var size = root.Size;
-        return Vector2.Transform(new Vector2(-size.X / 2 + (x + w / 2f) * pitch.X, -size.Y / 2 + (y + h / 2f) * pitch.Y), root.LocalToWorld);
-    }
-
     /// <summary>Drags the tutorial's figure so that its lower left cell lands on (x, y) and lets go.</summary>
     static void DropAt(BlockGame game, int x, int y)
     {
         var figure = Figure(game);
-        game.Host.Drag(figure.Owner, CentreOver(Board(game), figure.Matrix, x, y) - new Vector2(0, figure._YMouse), 20);
+        game.Host.Drag(figure.Owner, BlockGame.CentreOver(Board(game), figure.Matrix, x, y) - new Vector2(0, figure._YMouse), 20);
     }
 
     static void UntilLevel(BlockGame game, int level) =>
@@ -298,7 +289,7 @@ public class BlockTutorialTests
         Assert.Equal("Tap", tutorial.HandGesture);
 
         // A drag takes nothing to the board, and a long press does not pick it up.
-        game.Host.Drag(figure.Owner, CentreOver(Board(game), Pictures.Figure("#/#/#"), 4, 3) - new Vector2(0, figure._YMouse), 20);
+        game.Host.Drag(figure.Owner, BlockGame.CentreOver(Board(game), Pictures.Figure("#/#/#"), 4, 3) - new Vector2(0, figure._YMouse), 20);
         game.Host.RunFor(0.5);
         Assert.Equal(LevelBoards[1], Rows(game));
         Assert.Equal("###", Pictures.Picture(figure.Matrix));

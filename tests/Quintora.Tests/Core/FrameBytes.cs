@@ -86,13 +86,14 @@ public sealed class FrameBytes : IDisposable
     }
 
     /// <summary>
-    /// The frames of the second showing on of something shown again and again (showing k's frames from
-    /// <paramref name="starts"/>[k]; the last entry where the last showing ends) that allocated outside a save.
+    /// The frames of something shown again and again, from showing <paramref name="from"/> (0 the first) on,
+    /// that allocated outside a save (showing k's frames from <paramref name="starts"/>[k]; the last entry
+    /// where the last showing ends).
     /// </summary>
-    public List<string> AllocatingAfterFirst(int[] starts)
+    public List<string> AllocatingFrom(int from, int[] starts)
     {
         var found = new List<string>();
-        for (var showing = 1; showing < starts.Length - 1; showing++)
+        for (var showing = from; showing < starts.Length - 1; showing++)
             for (var i = starts[showing]; i < starts[showing + 1]; i++)
                 if (_bytes[i] != 0) found.Add(string.Create(CultureInfo.InvariantCulture, $"showing {showing + 1}, frame {i}: {_bytes[i]} B"));
         return found;
@@ -106,6 +107,9 @@ public sealed class FrameBytes : IDisposable
         { "replay", "played" },
         { "replay", skipped },
     };
+
+    /// <summary>Leaves what the test itself allocated since the last frame ended out of the next frame's count.</summary>
+    public void Rebase() => _last = GC.GetAllocatedBytesForCurrentThread();
 
     void OnFrameEnded()
     {

@@ -5,7 +5,7 @@ namespace Quintora.Tests.Merge;
 /// <summary>
 /// The merge tutorial shown three times in one process: the page is the same one each time, every showing
 /// looks and plays as the first did, step by step, whatever the one before left behind, the game in progress
-/// comes back after each replay, and from the second showing on no frame allocates.
+/// comes back after each replay, and no frame of a showing allocates but the first run's own.
 /// </summary>
 [Collection("Game")]
 public sealed class TutorialReplayTests
@@ -52,7 +52,7 @@ public sealed class TutorialReplayTests
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void Every_showing_looks_and_plays_as_the_first_and_from_the_second_on_allocates_nothing(string first, string second)
+    public void Every_showing_looks_and_plays_as_the_first_and_only_a_first_run_allocates(string first, string second)
     {
         var firstRun = first == "first run";
         string[] rows = ["001122", "112233", "223344", "334455", "445500", "550011"];
@@ -125,7 +125,8 @@ public sealed class TutorialReplayTests
         Assert.Equal("023320012200001031220101312310102102", new string(start.Colours));
         Assert.Equal(".............#......................", new string(start.Selectable));
         Assert.Equal((true, true, (2, 1), true, false), (start.Hand, start.Tapping, start.HandOn, start.Skip, start.Start));
-        var found = frames.AllocatingAfterFirst(starts);
+        // A replay's first showing makes nothing either: the page was built, asleep, with the scene.
+        var found = frames.AllocatingFrom(firstRun ? 1 : 0, starts);
         Assert.True(found.Count == 0, string.Join(", ", found));
     }
 }
