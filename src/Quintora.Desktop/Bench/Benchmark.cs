@@ -86,7 +86,7 @@ public static class Benchmark
         {
             if (options.BenchPlay)
             {
-                frames = new FrameLog(host, () => backend.PresentTicks);
+                frames = new FrameLog(host, () => backend.PresentTicks, () => backend.GlyphsAdded);
                 return;
             }
             var reported = false;

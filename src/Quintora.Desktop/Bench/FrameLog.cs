@@ -10,7 +10,8 @@ namespace Quintora.Desktop.Bench;
 /// Every frame of a played game: its CPU time without the buffer swap, the managed bytes the frame's
 /// thread allocated, and whether the game was saved in it. Its own bookkeeping is kept out of both.
 /// The frames that allocated most are kept with their bytes split by the host's phases, and a saving
-/// frame's save taken apart from the rest, so a report says where to look.
+/// frame's save taken apart from the rest, and the slowest frames with their time split the same way,
+/// so a report says where to look.
 /// </summary>
 internal sealed class FrameLog : IFrameProbe
 {
@@ -25,13 +26,15 @@ internal sealed class FrameLog : IFrameProbe
 
     readonly GameHost _host;
     readonly Func<long> _presentTicks;
+    readonly Func<int> _glyphs;
+    int _lastGlyphs;
     readonly float[] _cpuMs = new float[Capacity];
     readonly int[] _bytes = new int[Capacity];
     readonly float[] _time = new float[Capacity];
     readonly bool[] _saved = new bool[Capacity];
-    /// <summary>The thread's allocated bytes as each phase of the current frame ended.</summary>
-    readonly long[] _marks;
-    readonly long[] _split;
+    /// <summary>The thread's allocated bytes, and the stopwatch, as each phase of the current frame ended.</summary>
+    readonly long[] _marks, _tickMarks;
+    readonly long[] _split, _tickSplit;
     int _count;
     long _lastEnd;
     long _lastPresent;
@@ -39,10 +42,11 @@ internal sealed class FrameLog : IFrameProbe
     int _lastSaves;
     long _lastSaveBytes;
 
-    /// <summary>Frames with their split by phase, the one with the most bytes first.</summary>
+    /// <summary>Frames with their split by phase, the one with the most bytes (or ticks) first.</summary>
     internal sealed class Ranking(int size, int phases)
     {
         public readonly float[] Time = new float[size];
+        /// <summary>What the frames are ranked by: bytes, or stopwatch ticks for the slowest.</summary>
         public readonly long[] Bytes = new long[size];
         public readonly long[] SaveBytes = new long[size];
         /// <summary>Each frame's bytes by phase, then those after the last phase.</summary>
@@ -81,15 +85,27 @@ internal sealed class FrameLog : IFrameProbe
     /// <summary>Settled frames that saved.</summary>
     internal Ranking Saving { get; }
 
+    /// <summary>
+    /// The slowest settled frames, ranked and split by stopwatch ticks (the buffer swap left out), each
+    /// with the glyphs it rasterised in the place of a save's bytes.
+    /// </summary>
+    internal Ranking Slowest { get; }
+
     /// <param name="presentTicks">Stopwatch ticks spent in buffer swaps so far, taken out of a frame's CPU time.</param>
-    public FrameLog(GameHost host, Func<long> presentTicks)
+    /// <param name="glyphs">Glyphs rasterised so far, told with the slowest frames.</param>
+    public FrameLog(GameHost host, Func<long> presentTicks, Func<int>? glyphs = null)
     {
         _host = host;
         _presentTicks = presentTicks;
+        _glyphs = glyphs ?? (static () => 0);
+        _lastGlyphs = _glyphs();
         _marks = new long[PhaseCount];
+        _tickMarks = new long[PhaseCount];
         _split = new long[PhaseCount + 1];
+        _tickSplit = new long[PhaseCount + 1];
         Unsaved = new Ranking(Worst, PhaseCount);
         Saving = new Ranking(Worst, PhaseCount);
+        Slowest = new Ranking(Worst, PhaseCount);
         host.FrameEnded += OnFrameEnded;
         host.Probe = this;
         _lastEnd = Stopwatch.GetTimestamp();
@@ -98,7 +114,11 @@ internal sealed class FrameLog : IFrameProbe
         _lastBytes = GC.GetAllocatedBytesForCurrentThread();
     }
 
-    public void PhaseEnded(FramePhase phase) => _marks[(int)phase] = GC.GetAllocatedBytesForCurrentThread();
+    public void PhaseEnded(FramePhase phase)
+    {
+        _marks[(int)phase] = GC.GetAllocatedBytesForCurrentThread();
+        _tickMarks[(int)phase] = Stopwatch.GetTimestamp();
+    }
 
     void OnFrameEnded()
     {
@@ -110,9 +130,11 @@ internal sealed class FrameLog : IFrameProbe
         var saveBytes = GameSave.SaveBytes;
         var frameBytes = bytes - _lastBytes;
         var time = (float)_host.Clock.Time;
+        var swap = present - _lastPresent;
+        var ticks = now - _lastEnd - swap;
         if (_count < Capacity)
         {
-            _cpuMs[_count] = (float)((now - _lastEnd - (present - _lastPresent)) * 1000.0 / Stopwatch.Frequency);
+            _cpuMs[_count] = (float)(ticks * 1000.0 / Stopwatch.Frequency);
             _bytes[_count] = (int)Math.Min(int.MaxValue, frameBytes);
             _time[_count] = time;
             _saved[_count] = saves != _lastSaves;
@@ -132,6 +154,20 @@ internal sealed class FrameLog : IFrameProbe
             if (saves != _lastSaves) Saving.Offer(time, frameBytes, saveBytes - _lastSaveBytes, _split);
             else Unsaved.Offer(time, frameBytes, 0, _split);
         }
+        if (time > SettleSeconds)
+        {
+            var previous = _lastEnd;
+            for (var p = 0; p < PhaseCount; p++)
+            {
+                var mark = Math.Max(previous, _tickMarks[p]);
+                _tickSplit[p] = mark - previous;
+                previous = mark;
+            }
+            _tickSplit[(int)FramePhase.Present] = Math.Max(0, _tickSplit[(int)FramePhase.Present] - swap);
+            _tickSplit[PhaseCount] = now - previous;
+            Slowest.Offer(time, ticks, _glyphs() - _lastGlyphs, _tickSplit);
+        }
+        _lastGlyphs = _glyphs();
         _lastSaves = saves;
         _lastSaveBytes = saveBytes;
         _lastPresent = present;
@@ -185,7 +221,34 @@ internal sealed class FrameLog : IFrameProbe
             $"  managed bytes a frame after the first second: worst {worstBytes} B; on the {saves} frames that saved at most {worstSave} B; on the others at most {worstUnsaved} B{others}");
         if (Unsaved.Count > 0) yield return "  the most outside a save, by phase: " + Describe(Unsaved);
         if (Saving.Count > 0) yield return "  the most among saving frames, by phase: " + Describe(Saving);
+        if (Slowest.Count > 0) yield return "  the slowest after the first second, by phase (ms): " + DescribeTimes(Slowest);
     }
+
+    /// <summary>"27.16 s 13.87 ms (draw 12.10, components 1.20)", phases under a hundredth of a millisecond left out.</summary>
+    static string DescribeTimes(Ranking ranking)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        var text = new StringBuilder();
+        for (var i = 0; i < ranking.Count; i++)
+        {
+            if (i > 0) text.Append("; ");
+            text.Append(inv, $"{ranking.Time[i]:F2} s {Ms(ranking.Bytes[i]):F2} ms (");
+            var first = true;
+            for (var p = 0; p < PhaseNames.Length; p++)
+            {
+                var ms = Ms(ranking.Split[i, p]);
+                if (ms < 0.01) continue;
+                if (!first) text.Append(", ");
+                first = false;
+                text.Append(inv, $"{PhaseNames[p]} {ms:F2}");
+            }
+            if (ranking.SaveBytes[i] > 0) text.Append(inv, $"; {ranking.SaveBytes[i]} glyphs rasterised");
+            text.Append(')');
+        }
+        return text.ToString();
+    }
+
+    static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
 
     /// <summary>"35.11 s 16936 B (handovers 16936)"; a saving frame also names its save's share of those bytes.</summary>
     static string Describe(Ranking ranking)

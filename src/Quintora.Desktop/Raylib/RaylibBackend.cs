@@ -46,6 +46,9 @@ public sealed class RaylibBackend : IHostBackend, IDisposable
     /// <summary>Time spent inside the buffer swap (vsync and frame pacing), in stopwatch ticks.</summary>
     public long PresentTicks { get; private set; }
 
+    /// <summary>Glyphs rasterised into the text atlases so far, first uses of an atlas included.</summary>
+    public int GlyphsAdded => _fonts.GlyphsAdded;
+
     /// <summary>Raised once, right after the first frame is on screen.</summary>
     public event Action? FirstPresent;
 

@@ -174,7 +174,13 @@ public sealed class RoutineScheduler(IFrameClock clock)
     {
         if (!routine.IsRunning) return;
         routine.IsRunning = false;
-        _running.Remove(routine);
+        // By reference: the list's own lookup makes the type's default comparer at its first use.
+        for (var i = _running.Count - 1; i >= 0; i--)
+            if (ReferenceEquals(_running[i], routine))
+            {
+                _running.RemoveAt(i);
+                break;
+            }
         if (!routine.Stepping) Unwind(routine);
     }
 
