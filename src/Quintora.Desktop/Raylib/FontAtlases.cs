@@ -15,8 +15,10 @@ namespace Quintora.Desktop.Raylib;
 /// an <see cref="IconSprite"/> was made for (all made while the scenes are built). A glyph asked for
 /// later is rasterised alone and written into free room of the atlas texture, so an atlas is never
 /// built again in play; only a full atlas is copied once into one at least twice its height.
-/// An atlas is as tall as its glyphs need, and its pixels live only in the texture: one byte of
-/// coverage a pixel where the GL can show it as white with that alpha, else grey and alpha.
+/// An atlas is as tall as its glyphs need: one byte of coverage a pixel where the GL can show it as
+/// white with that alpha, else grey and alpha. Its pixels are kept beside the texture, so a full atlas
+/// grows into a taller texture without reading the old one back (a read-back waits for the GPU to
+/// finish the frame's drawing so far: 2 to 7 ms a grow under software GL, in the frame that needed it).
 /// </summary>
 public sealed unsafe class FontAtlases : IDisposable
 {
@@ -108,6 +110,8 @@ public sealed unsafe class FontAtlases : IDisposable
         public int Capacity;
         /// <summary>0 until the first glyphs are placed and the texture made.</summary>
         public int Height;
+        /// <summary>The texture's pixels, in its format, <see cref="Width"/> by <see cref="Height"/>.</summary>
+        public byte* Pixels;
         // Shelf packing: rows of glyphs, each row as high as its first glyph needed.
         public int ShelfY, ShelfX, ShelfHeight;
         /// <summary>Whether its atlas has been made (entries are made with the font, atlases at first use).</summary>
@@ -135,7 +139,9 @@ public sealed unsafe class FontAtlases : IDisposable
 
     readonly Func<string, bool> _isIconFont;
     readonly Action<string> _warn;
-    readonly Action? _beforeReload;
+    // Textures a grow replaced, unloaded once the frame that still draws with them is presented: unloading
+    // one mid-frame would first have the GPU draw everything queued with it.
+    readonly List<Texture2D> _retired = new(16);
     readonly List<FontEntry> _entries = [];
     // Room for a long text's new characters at once, and a kept copy of them for the rasteriser: a new
     // size first drawn in play allocates nothing on the managed heap.
@@ -143,14 +149,11 @@ public sealed unsafe class FontAtlases : IDisposable
     int[] _wanted = new int[1024];
     readonly List<int> _icons = [];
 
-    /// <param name="beforeReload">Called before an atlas texture is replaced, to flush draws that use the old one.</param>
     /// <param name="traceLevel">Raylib's reporting level, put back after rasterising.</param>
-    public FontAtlases(Func<string, bool> isIconFont, Action<string> warn, Action? beforeReload = null,
-        TraceLogLevel traceLevel = TraceLogLevel.Warning)
+    public FontAtlases(Func<string, bool> isIconFont, Action<string> warn, TraceLogLevel traceLevel = TraceLogLevel.Warning)
     {
         _isIconFont = isIconFont;
         _warn = warn;
-        _beforeReload = beforeReload;
         _traceLevel = traceLevel;
     }
 
@@ -294,22 +297,18 @@ public sealed unsafe class FontAtlases : IDisposable
     int BytesPerPixel => _coverageOnly == true ? 1 : 2;
 
     /// <summary>
-    /// Makes the atlas texture <paramref name="height"/> rows tall, holding <paramref name="pixels"/> (the
-    /// old atlas's rows, or null) and transparent white below them; the pixels are freed here.
+    /// Makes the atlas texture <paramref name="height"/> rows tall from its kept pixels (the rows it had,
+    /// and transparent white below them).
     /// </summary>
-    bool LoadAtlas(Entry entry, int height, byte* pixels, int keptRows)
+    bool LoadAtlas(Entry entry, int height)
     {
         _coverageOnly ??= CoverageSwizzle.Works();
         var bpp = BytesPerPixel;
         var size = (uint)(entry.Width * height * bpp);
-        var kept = (uint)(entry.Width * keptRows * bpp);
-        var grown = (byte*)MemRealloc(pixels, size);
-        if (grown == null)
-        {
-            MemFree(pixels);
-            return false;
-        }
-        pixels = grown;
+        var kept = (uint)(entry.Width * entry.Height * bpp);
+        var pixels = (byte*)NativeMemory.Realloc(entry.Pixels, size);
+        if (pixels == null) return false;
+        entry.Pixels = pixels;
         // Transparent where no glyph is, and white, so filtering never darkens an edge.
         if (bpp == 1)
         {
@@ -325,7 +324,6 @@ public sealed unsafe class FontAtlases : IDisposable
         }
         var image = new Image { Data = pixels, Width = entry.Width, Height = height, Mipmaps = 1, Format = Format };
         var texture = LoadTextureFromImage(image);
-        MemFree(pixels);
         if (texture.Id == 0) return false;
         SetTextureFilter(texture, TextureFilter.Bilinear);
         if (bpp == 1) CoverageSwizzle.Apply(texture.Id);
@@ -421,7 +419,7 @@ public sealed unsafe class FontAtlases : IDisposable
         }
         var needed = Math.Min(MaxAtlasHeight, RoundUp(Math.Max(1, y + shelf)));
         if (needed <= entry.Height) return true;
-        if (entry.Height == 0) return LoadAtlas(entry, needed, null, 0);
+        if (entry.Height == 0) return LoadAtlas(entry, needed);
         return Grow(entry, Math.Min(MaxAtlasHeight, Math.Max(needed, entry.Height * 2)));
     }
 
@@ -464,7 +462,20 @@ public sealed unsafe class FontAtlases : IDisposable
     void Upload(Entry entry, byte* coverage, int x, int y, int w, int h)
     {
         var area = new Rectangle(x, y, w, h);
-        if (BytesPerPixel == 1)
+        var bpp = BytesPerPixel;
+        for (var row = 0; row < h; row++)
+        {
+            var to = entry.Pixels + ((y + row) * entry.Width + x) * bpp;
+            var from = coverage + row * w;
+            if (bpp == 1) new ReadOnlySpan<byte>(from, w).CopyTo(new Span<byte>(to, w));
+            else
+                for (var i = 0; i < w; i++)
+                {
+                    to[i * 2] = 255;
+                    to[i * 2 + 1] = from[i];
+                }
+        }
+        if (bpp == 1)
         {
             UpdateTextureRec(entry.Font.Texture, area, coverage);
             return;
@@ -483,22 +494,28 @@ public sealed unsafe class FontAtlases : IDisposable
         UpdateTextureRec(entry.Font.Texture, area, _upload);
     }
 
-    /// <summary>Copies a full atlas into a taller one: the one time an atlas texture is replaced.</summary>
+    /// <summary>Makes a full atlas's texture again, taller: the one time an atlas texture is replaced.</summary>
     bool Grow(Entry entry, int height)
     {
         if (height <= entry.Height) return false;
-        _beforeReload?.Invoke();
         var old = entry.Font.Texture;
-        var pixels = (byte*)Rlgl.ReadTexturePixels(old.Id, entry.Width, entry.Height, Format);
-        if (pixels == null) return false;
-        if (!LoadAtlas(entry, height, pixels, entry.Height))
+        if (!LoadAtlas(entry, height))
         {
             entry.Font.Texture = old;
             return false;
         }
-        UnloadTexture(old);
+        // Draws queued this frame keep the old texture, which holds every glyph they use.
+        if (_retired.Count < _retired.Capacity) _retired.Add(old);
+        else UnloadTexture(old);
         Regrowths++;
         return true;
+    }
+
+    /// <summary>After the frame is presented: the textures grows replaced in it go.</summary>
+    public void FramePresented()
+    {
+        foreach (var texture in _retired) UnloadTexture(texture);
+        _retired.Clear();
     }
 
     void Fail(Entry entry)
@@ -509,6 +526,7 @@ public sealed unsafe class FontAtlases : IDisposable
 
     public void Dispose()
     {
+        FramePresented();
         foreach (var font in _entries)
         {
             foreach (var e in font.Atlases)
@@ -518,8 +536,10 @@ public sealed unsafe class FontAtlases : IDisposable
                 if (e.Font.Glyphs != null) UnloadFontData(e.Font.Glyphs, e.Font.GlyphCount);
                 if (e.Font.Recs != null) MemFree(e.Font.Recs);
                 if (e.Basic != null) NativeMemory.Free(e.Basic);
+                NativeMemory.Free(e.Pixels);
                 e.Font = default;
                 e.Basic = null;
+                e.Pixels = null;
             }
         }
         _entries.Clear();

@@ -26,7 +26,7 @@ public sealed class RaylibBackend : IHostBackend, IDisposable
     {
         _window = window;
         _warn = warn;
-        _fonts = new FontAtlases(IsIconFont, warn, beforeReload: Rlgl.DrawRenderBatchActive, traceLevel: window.TraceLevel);
+        _fonts = new FontAtlases(IsIconFont, warn, traceLevel: window.TraceLevel);
         _renderer = new RaylibRenderer(_fonts);
     }
 
@@ -116,6 +116,7 @@ public sealed class RaylibBackend : IHostBackend, IDisposable
         var start = Stopwatch.GetTimestamp();
         EndDrawing();
         PresentTicks += Stopwatch.GetTimestamp() - start;
+        _fonts.FramePresented();
         _renderer.FramePresented();
         if (FirstPresent is { } first)
         {
