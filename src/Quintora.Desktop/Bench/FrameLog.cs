@@ -221,54 +221,38 @@ internal sealed class FrameLog : IFrameProbe
             $"  managed bytes a frame after the first second: worst {worstBytes} B; on the {saves} frames that saved at most {worstSave} B; on the others at most {worstUnsaved} B{others}");
         if (Unsaved.Count > 0) yield return "  the most outside a save, by phase: " + Describe(Unsaved);
         if (Saving.Count > 0) yield return "  the most among saving frames, by phase: " + Describe(Saving);
-        if (Slowest.Count > 0) yield return "  the slowest after the first second, by phase (ms): " + DescribeTimes(Slowest);
-    }
-
-    /// <summary>"27.16 s 13.87 ms (draw 12.10, components 1.20)", phases under a hundredth of a millisecond left out.</summary>
-    static string DescribeTimes(Ranking ranking)
-    {
-        var inv = CultureInfo.InvariantCulture;
-        var text = new StringBuilder();
-        for (var i = 0; i < ranking.Count; i++)
-        {
-            if (i > 0) text.Append("; ");
-            text.Append(inv, $"{ranking.Time[i]:F2} s {Ms(ranking.Bytes[i]):F2} ms (");
-            var first = true;
-            for (var p = 0; p < PhaseNames.Length; p++)
-            {
-                var ms = Ms(ranking.Split[i, p]);
-                if (ms < 0.01) continue;
-                if (!first) text.Append(", ");
-                first = false;
-                text.Append(inv, $"{PhaseNames[p]} {ms:F2}");
-            }
-            if (ranking.SaveBytes[i] > 0) text.Append(inv, $"; {ranking.SaveBytes[i]} glyphs rasterised");
-            text.Append(')');
-        }
-        return text.ToString();
+        if (Slowest.Count > 0) yield return "  the slowest after the first second, by phase (ms): " + Describe(Slowest, times: true);
     }
 
     static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
 
-    /// <summary>"35.11 s 16936 B (handovers 16936)"; a saving frame also names its save's share of those bytes.</summary>
-    static string Describe(Ranking ranking)
+    /// <summary>
+    /// "35.11 s 16936 B (handovers 16936)", a saving frame also with its save's share of those bytes; with
+    /// <paramref name="times"/> "27.16 s 13.87 ms (draw 12.10, components 1.20; 102 glyphs rasterised)",
+    /// phases under a hundredth of a millisecond left out.
+    /// </summary>
+    static string Describe(Ranking ranking, bool times = false)
     {
         var inv = CultureInfo.InvariantCulture;
         var text = new StringBuilder();
         for (var i = 0; i < ranking.Count; i++)
         {
             if (i > 0) text.Append("; ");
-            text.Append(inv, $"{ranking.Time[i]:F2} s {ranking.Bytes[i]} B");
-            if (ranking.SaveBytes[i] > 0) text.Append(inv, $", its save {ranking.SaveBytes[i]}");
+            if (times) text.Append(inv, $"{ranking.Time[i]:F2} s {Ms(ranking.Bytes[i]):F2} ms");
+            else text.Append(inv, $"{ranking.Time[i]:F2} s {ranking.Bytes[i]} B");
+            if (!times && ranking.SaveBytes[i] > 0) text.Append(inv, $", its save {ranking.SaveBytes[i]}");
             text.Append(" (");
             var first = true;
             for (var p = 0; p < PhaseNames.Length; p++)
             {
-                if (ranking.Split[i, p] == 0) continue;
+                var value = ranking.Split[i, p];
+                if (times ? Ms(value) < 0.01 : value == 0) continue;
                 if (!first) text.Append(", ");
                 first = false;
-                text.Append(inv, $"{PhaseNames[p]} {ranking.Split[i, p]}");
+                if (times) text.Append(inv, $"{PhaseNames[p]} {Ms(value):F2}");
+                else text.Append(inv, $"{PhaseNames[p]} {value}");
             }
+            if (times && ranking.SaveBytes[i] > 0) text.Append(inv, $"; {ranking.SaveBytes[i]} glyphs rasterised");
             text.Append(')');
         }
         return text.ToString();
