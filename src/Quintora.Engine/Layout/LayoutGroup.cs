@@ -32,7 +32,9 @@ public abstract class LayoutGroup : Component, ILayoutController
     Padding _padding;
     ChildAlignment _childAlignment = ChildAlignment.UpperLeft;
 
-    private protected LayoutGroup() { }
+    // Children are asked for their layout element in play, most of them without one: noted sealed here,
+    // the lookup compares exact types even in a scene that has not added one yet.
+    private protected LayoutGroup() => SealedComponent<LayoutElement>.Note();
 
     public Padding Padding { get => _padding; set => SetLayoutValue(ref _padding, value); }
     public ChildAlignment ChildAlignment { get => _childAlignment; set => SetLayoutValue(ref _childAlignment, value); }

@@ -466,6 +466,15 @@ public sealed class SceneObject
         return null;
     }
 
+    /// <summary>The first live component of <paramref name="kind"/>: a bit test, where a lookup of an abstract type tests types.</summary>
+    internal Component? FirstOf(WalkedKind kind)
+    {
+        var list = _components;
+        for (var i = 0; i < list.Count; i++)
+            if (list[i].Is(kind) && !list[i].IsDestroyed) return list[i];
+        return null;
+    }
+
     public bool TryGetComponent<T>(out T component) where T : class
     {
         component = GetComponent<T>()!;

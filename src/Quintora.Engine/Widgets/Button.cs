@@ -131,7 +131,7 @@ public class Button : Component, IPointerDownHandler, IPointerUpHandler, IPointe
 
     Graphic? ResolveTarget()
     {
-        if (!_targetChosen && _tint.Target is null && OwnerOrNull is { } o) _tint.SetTarget(o.GetComponent<Graphic>());
+        if (!_targetChosen && _tint.Target is null && OwnerOrNull is { } o) _tint.SetTarget((Graphic?)o.FirstOf(WalkedKind.Graphic));
         return _tint.Target;
     }
 }
