@@ -250,9 +250,18 @@ public static class AutoplayScreens
             var card = ads.GetChild(i);
             if (!card.ActiveInHierarchy || card.Find("Column/Close") is not { } close) continue;
             if (card.Find("Column/Card/Track/Fill")?.GetComponent<Image>() is { FillAmount: < 1f }) return true;
-            if (close.ActiveInHierarchy && close.GetComponent<Button>() is { } button) PlayerPress.PressButton(button);
+            if (close.ActiveInHierarchy && ButtonOn(close) is { } button) PlayerPress.PressButton(button);
             return true;
         }
         return false;
+    }
+
+    // A plain type test: the generic lookup would ask the runtime's cast table about the card's image.
+    static Button? ButtonOn(SceneObject node)
+    {
+        var components = node.Components;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is Button button) return button;
+        return null;
     }
 }
