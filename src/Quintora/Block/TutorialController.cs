@@ -183,12 +183,7 @@ public sealed class TutorialController : Component
         var r = aspectRatio = screen.X > 0 ? screen.Y / screen.X : 16f / 9f;
         CancelHandCalls();
         StopHandTweens();
-        _skipButton?.Owner.SetActive(true);
-        _hintText?.Owner.SetActive(true);
-        _startButton?.Owner.SetActive(false);
-        _titleText?.Owner.SetActive(false);
-        _messageText?.Owner.SetActive(false);
-        _hands?.SetActive(false);
+        ShowControlsOf(finalPage: false);
         if (_backgroundImage is not null) _backgroundImage.Enabled = false;
         if (_backgroundAspectRatio is not null) _backgroundAspectRatio.Enabled = false;
         SetMessage(0);
@@ -367,6 +362,17 @@ public sealed class TutorialController : Component
 
     // ---- the end ----
 
+    // Levels show the skip button and the hint; the final page its start button, title, message and hands.
+    void ShowControlsOf(bool finalPage)
+    {
+        _skipButton?.Owner.SetActive(!finalPage);
+        _hintText?.Owner.SetActive(!finalPage);
+        _startButton?.Owner.SetActive(finalPage);
+        _titleText?.Owner.SetActive(finalPage);
+        _messageText?.Owner.SetActive(finalPage);
+        _hands?.SetActive(finalPage);
+    }
+
     /// <summary>The last level cleared on a first run: the board draws a smile, then the final page.</summary>
     public void ShowFinalPage()
     {
@@ -374,12 +380,7 @@ public sealed class TutorialController : Component
         IsFinalPage = true;
         Settings.TutorialCompleted = true;
         if (!IsReplay) _analyticsManager.tutorial_completed();
-        _skipButton?.Owner.SetActive(false);
-        _hintText?.Owner.SetActive(false);
-        _startButton?.Owner.SetActive(true);
-        _titleText?.Owner.SetActive(true);
-        _messageText?.Owner.SetActive(true);
-        _hands?.SetActive(true);
+        ShowControlsOf(finalPage: true);
         if (_gamePanel is { } panel)
         {
             var tweens = Engine.Tweens;

@@ -142,19 +142,13 @@ public sealed class BlockTutorialReplayTests
         // A replay reports nothing of the tutorial.
         Assert.DoesNotContain(Analytics(game).Skip(events), line => line.Contains("tutorial", StringComparison.Ordinal));
         if (firstRun) Assert.Contains(Analytics(game).Take(events), line => line.Contains("app_tutorial_completed", StringComparison.Ordinal));
-        for (var showing = 1; showing < Showings; showing++)
-            for (var l = 0; l < Levels; l++)
-            {
-                if (showing == 1 && second == "skipped on level 1" && l == 2) continue;
-                Assert.Equal(seen[0, l].ToString(), seen[showing, l].ToString());
-            }
+        FrameBytes.AssertLaterShowingsLikeFirst(seen, secondEndsEarly: second == "skipped on level 1");
         // The first level as a player first sees it.
         Assert.Equal(TutorialController.hintMessages[0], seen[0, 0].Hint);
         Assert.Matches("^[.]{36}[0-9]{4}o[0-9]{4}[.]{36}$", new string(seen[0, 0].Cells));
         Assert.Equal(("Drag", false, false), (seen[0, 0].Gesture, seen[0, 0].Start, seen[0, 0].Card));
         // A replay's first showing makes nothing either: the page was built, asleep, with the scene.
-        var found = frames.AllocatingFrom(firstRun ? 1 : 0, starts);
-        Assert.True(found.Count == 0, string.Join(", ", found));
+        frames.AssertNoneAllocating(firstRun ? 1 : 0, starts);
     }
 
     static IReadOnlyList<string> Analytics(BlockGame game) =>

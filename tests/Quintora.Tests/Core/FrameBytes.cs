@@ -108,6 +108,28 @@ public sealed class FrameBytes : IDisposable
         { "replay", skipped },
     };
 
+    /// <summary>No frame of the showings from <paramref name="from"/> on allocated outside a save (see <see cref="AllocatingFrom"/>).</summary>
+    public void AssertNoneAllocating(int from, int[] starts)
+    {
+        var found = AllocatingFrom(from, starts);
+        Assert.True(found.Count == 0, string.Join(", ", found));
+    }
+
+    /// <summary>
+    /// Every later showing's steps read as the first's (<paramref name="seen"/>[showing, step]); a second
+    /// showing that <paramref name="secondEndsEarly"/> has no last step to compare.
+    /// </summary>
+    public static void AssertLaterShowingsLikeFirst<T>(T[,] seen, bool secondEndsEarly) where T : notnull
+    {
+        var steps = seen.GetLength(1);
+        for (var showing = 1; showing < seen.GetLength(0); showing++)
+            for (var step = 0; step < steps; step++)
+            {
+                if (showing == 1 && secondEndsEarly && step == steps - 1) continue;
+                Assert.Equal(seen[0, step].ToString(), seen[showing, step].ToString());
+            }
+    }
+
     /// <summary>Leaves what the test itself allocated since the last frame ended out of the next frame's count.</summary>
     public void Rebase() => _last = GC.GetAllocatedBytesForCurrentThread();
 

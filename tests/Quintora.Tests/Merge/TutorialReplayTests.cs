@@ -114,19 +114,13 @@ public sealed class TutorialReplayTests
         Assert.Equal(back[0], back[1]);
         Assert.Equal(back[0], back[2]);
         if (!firstRun) Assert.Equal(rows, game.Colours());
-        for (var showing = 1; showing < Showings; showing++)
-            for (var step = 0; step < Steps; step++)
-            {
-                if (showing == 1 && second == "skipped at step 1" && step == 2) continue;
-                Assert.Equal(seen[0, step].ToString(), seen[showing, step].ToString());
-            }
+        FrameBytes.AssertLaterShowingsLikeFirst(seen, secondEndsEarly: second == "skipped at step 1");
         // The first step as a first run shows it: the hand tapping on (2, 1), the only tile that takes a tap.
         var start = seen[0, 0];
         Assert.Equal("023320012200001031220101312310102102", new string(start.Colours));
         Assert.Equal(".............#......................", new string(start.Selectable));
         Assert.Equal((true, true, (2, 1), true, false), (start.Hand, start.Tapping, start.HandOn, start.Skip, start.Start));
         // A replay's first showing makes nothing either: the page was built, asleep, with the scene.
-        var found = frames.AllocatingFrom(firstRun ? 1 : 0, starts);
-        Assert.True(found.Count == 0, string.Join(", ", found));
+        frames.AssertNoneAllocating(firstRun ? 1 : 0, starts);
     }
 }
